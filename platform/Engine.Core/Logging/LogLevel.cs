@@ -1,0 +1,9 @@
+namespace Engine.Logging;
+
+/// <summary>Severity of one log console line.</summary>
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
