@@ -1,0 +1,160 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+
+namespace Engine.Data;
+
+/// <summary>
+/// Sets the public fields and properties of an object from a JSON object, as scene and template
+/// files do. A string names a resource where the member is a template or a data asset.
+/// </summary>
+public static class FieldBinder
+{
+    /// <summary>Applies every key of <paramref name="values"/> except "type" to <paramref name="target"/>.</summary>
+    public static void Apply(object target, JsonObject values, BuiltinResources? resources, string where)
+    {
+        var options = OptionsFor(resources);
+        var type = target.GetType();
+        foreach (var (key, value) in values)
+        {
+            if (key == "type")
+            {
+                continue;
+            }
+
+            var member = (MemberInfo?)type.GetField(key, BindingFlags.Public | BindingFlags.Instance)
+                ?? type.GetProperty(key, BindingFlags.Public | BindingFlags.Instance);
+            if (member == null)
+            {
+                throw new FormatException($"{where}: {type.Name} has no public member '{key}'.");
+            }
+
+            Type memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+            object? converted;
+            try
+            {
+                converted = value?.Deserialize(memberType, options);
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+            {
+                throw new FormatException($"{where}: '{key}' cannot be read as {memberType.Name}: {e.Message}", e);
+            }
+
+            switch (member)
+            {
+                case FieldInfo field:
+                    field.SetValue(target, converted);
+                    break;
+                case PropertyInfo { CanWrite: true } prop:
+                    prop.SetValue(target, converted);
+                    break;
+                default:
+                    throw new FormatException($"{where}: '{key}' of {type.Name} cannot be set.");
+            }
+        }
+    }
+
+    /// <summary>Serializer options that read this engine's value types.</summary>
+    public static JsonSerializerOptions OptionsFor(BuiltinResources? resources)
+    {
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = false,
+        };
+        options.Converters.Add(new JsonStringEnumConverter());
+        options.Converters.Add(new ColorConverter());
+        options.Converters.Add(new Vector2Converter());
+        options.Converters.Add(new Vector3Converter());
+        options.Converters.Add(new TemplateConverter(resources));
+        options.Converters.Add(new DataAssetConverterFactory(resources));
+        return options;
+    }
+
+    private sealed class ColorConverter : JsonConverter<Color>
+    {
+        public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.String)
+            {
+                string text = reader.GetString()!;
+                return Color.TryParse(text, out var c) ? c : throw new JsonException($"'{text}' is not a colour.");
+            }
+
+            var f = JsonSerializer.Deserialize<float[]>(ref reader, options) ?? [];
+            return new Color(At(f, 0), At(f, 1), At(f, 2), f.Length > 3 ? f[3] : 1f);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options) => writer.WriteStringValue(value.ToHex());
+    }
+
+    private sealed class Vector2Converter : JsonConverter<Vector2>
+    {
+        public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var f = JsonSerializer.Deserialize<float[]>(ref reader, options) ?? [];
+            return new Vector2(At(f, 0), At(f, 1));
+        }
+
+        public override void Write(Utf8JsonWriter writer, Vector2 value, JsonSerializerOptions options) =>
+            JsonSerializer.Serialize(writer, new[] { value.X, value.Y }, options);
+    }
+
+    private sealed class Vector3Converter : JsonConverter<Vector3>
+    {
+        public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var f = JsonSerializer.Deserialize<float[]>(ref reader, options) ?? [];
+            return new Vector3(At(f, 0), At(f, 1), At(f, 2));
+        }
+
+        public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options) =>
+            JsonSerializer.Serialize(writer, new[] { value.X, value.Y, value.Z }, options);
+    }
+
+    private sealed class TemplateConverter(BuiltinResources? resources) : JsonConverter<ObjectTemplate>
+    {
+        public override ObjectTemplate? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.String)
+            {
+                string path = reader.GetString()!;
+                if (resources == null)
+                {
+                    throw new JsonException($"Template '{path}' cannot be found without built-in resources.");
+                }
+
+                return resources.LoadTemplate(path) ?? throw new JsonException($"No template at the resource path '{path}'.");
+            }
+
+            var node = JsonNode.Parse(ref reader) as JsonObject ?? throw new JsonException("An inline template must be an object.");
+            return new ObjectTemplate((string?)node["name"] ?? "Template", ObjectData.FromJson(node, "inline template"));
+        }
+
+        public override void Write(Utf8JsonWriter writer, ObjectTemplate value, JsonSerializerOptions options) => writer.WriteStringValue(value.Name);
+    }
+
+    private sealed class DataAssetConverterFactory(BuiltinResources? resources) : JsonConverterFactory
+    {
+        public override bool CanConvert(Type typeToConvert) => typeof(DataAsset).IsAssignableFrom(typeToConvert);
+
+        public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
+            (JsonConverter)Activator.CreateInstance(typeof(DataAssetConverter<>).MakeGenericType(typeToConvert), resources)!;
+    }
+
+    private sealed class DataAssetConverter<T>(BuiltinResources? resources) : JsonConverter<T>
+        where T : DataAsset
+    {
+        public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            string path = reader.GetString() ?? throw new JsonException("A data asset is named by its resource path.");
+            return (T?)resources?.LoadAsset(typeToConvert, path) ?? throw new JsonException($"No {typeToConvert.Name} at '{path}'.");
+        }
+
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteStringValue(value.ResourcePath);
+    }
+
+    private static float At(float[] f, int i) => f.Length > i ? f[i] : 0f;
+}

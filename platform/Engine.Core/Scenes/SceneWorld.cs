@@ -1,0 +1,225 @@
+using Engine.Data;
+using Engine.Logging;
+
+namespace Engine.Scenes;
+
+/// <summary>The loaded scene: its root objects, the objects kept alive, and the hook bookkeeping.</summary>
+internal sealed class SceneWorld
+{
+    private readonly GameHost host;
+    private readonly List<SceneObject> roots = new();
+    private readonly List<SceneComponent> pendingStart = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private string? pendingSceneLoad;
+
+    public SceneWorld(GameHost host) => this.host = host;
+
+    public string? CurrentSceneName { get; private set; }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    public SceneObject CreateRoot(string name)
+    {
+        var o = new SceneObject(name, this);
+        roots.Add(o);
+        return o;
+    }
+
+    public void AddRoot(SceneObject o)
+    {
+        if (!roots.Contains(o))
+        {
+            roots.Add(o);
+        }
+    }
+
+    public void RemoveRoot(SceneObject o) => roots.Remove(o);
+
+    public void OnComponentAdded(SceneComponent c)
+    {
+        if (c.SceneObject.ActiveInHierarchy)
+        {
+            Create(c);
+        }
+    }
+
+    /// <summary>Runs the creation hooks of components that have just come into an active hierarchy.</summary>
+    public void OnActivated(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var c in o.Components.ToArray())
+        {
+            if (!c.Created && !c.IsDestroyed)
+            {
+                Create(c);
+            }
+        }
+
+        foreach (var child in o.Children.ToArray())
+        {
+            OnActivated(child);
+        }
+    }
+
+    public void DestroyComponent(SceneComponent c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        c.IsDestroyed = true;
+        host.Tasks.StopOwnedBy(c);
+        pendingStart.Remove(c);
+        if (c.Created)
+        {
+            Guard(c, "destroy", () => c.OnDestroy());
+        }
+    }
+
+    public void QueueDestroy(SceneObject o)
+    {
+        if (!o.IsDestroyed && !destroyQueue.Contains(o))
+        {
+            destroyQueue.Add(o);
+        }
+    }
+
+    public void RequestSceneLoad(string name) => pendingSceneLoad = name;
+
+    /// <summary>Start hooks of components created since the last frame, in creation order.</summary>
+    public void RunStartHooks()
+    {
+        if (pendingStart.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var c in pendingStart.ToArray())
+        {
+            if (!c.Started && c.IsActiveAndEnabled)
+            {
+                c.Started = true;
+                pendingStart.Remove(c);
+                Guard(c, "start", () => c.OnStart());
+            }
+        }
+    }
+
+    public void RunUpdates()
+    {
+        foreach (var c in AllComponents())
+        {
+            if (c.Started && c.IsActiveAndEnabled)
+            {
+                Guard(c, "update", () => c.OnUpdate());
+            }
+        }
+    }
+
+    public void Broadcast(string what, Action<SceneComponent> hook)
+    {
+        foreach (var c in AllComponents())
+        {
+            if (c.Created && c.IsActiveAndEnabled)
+            {
+                Guard(c, what, () => hook(c));
+            }
+        }
+    }
+
+    /// <summary>End-of-frame work: queued destructions, then a requested scene load.</summary>
+    public void FinishFrame()
+    {
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in batch)
+            {
+                o.DestroyTreeNow();
+            }
+        }
+
+        if (pendingSceneLoad != null)
+        {
+            string name = pendingSceneLoad;
+            pendingSceneLoad = null;
+            LoadSceneNow(name);
+        }
+    }
+
+    /// <summary>Replaces the current scene: every object not kept alive is destroyed first.</summary>
+    public void LoadSceneNow(string name)
+    {
+        var data = host.Resources.LoadScene(name);
+        foreach (var root in roots.ToArray())
+        {
+            if (!root.KeepAlive)
+            {
+                root.DestroyTreeNow();
+            }
+        }
+
+        CurrentSceneName = name;
+        foreach (var objectData in data.Objects)
+        {
+            ObjectBuilder.Build(objectData, null, this, host.Resources);
+        }
+    }
+
+    public List<T> FindAll<T>()
+        where T : class
+    {
+        var found = new List<T>();
+        foreach (var root in roots.ToArray())
+        {
+            found.AddRange(root.GetComponentsInChildren<T>());
+        }
+
+        return found;
+    }
+
+    public void DestroyEverything()
+    {
+        foreach (var root in roots.ToArray())
+        {
+            root.DestroyTreeNow();
+        }
+    }
+
+    private List<SceneComponent> AllComponents()
+    {
+        var all = new List<SceneComponent>();
+        foreach (var root in roots.ToArray())
+        {
+            all.AddRange(root.GetComponentsInChildren<SceneComponent>());
+        }
+
+        return all;
+    }
+
+    private void Create(SceneComponent c)
+    {
+        c.Created = true;
+        pendingStart.Add(c);
+        Guard(c, "create", () => c.OnCreate());
+    }
+
+    private static void Guard(SceneComponent c, string hook, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            // A failing component is logged, never fatal to the frame loop.
+            LogConsole.Error($"{c.GetType().Name} on '{c.SceneObject.Path}' failed in its {hook} hook: {e}");
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using Engine.Logging;
+
+namespace Engine.Tasks;
+
+/// <summary>
+/// Steps every running frame task on the main thread. A task runs until it yields something to
+/// wait on; a yielded iterator is nested and runs at once, and its caller resumes in the frame in
+/// which it finishes.
+/// </summary>
+internal sealed class FrameTaskScheduler
+{
+    private const double TimeEpsilon = 1e-9;
+    private readonly List<TaskHandle> tasks = new();
+    private readonly GameHost host;
+
+    public FrameTaskScheduler(GameHost host) => this.host = host;
+
+    public int RunningCount => tasks.Count(t => t.IsRunning);
+
+    public TaskHandle Start(Scenes.SceneComponent owner, FrameTask routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var handle = new TaskHandle(owner, routine);
+        tasks.Add(handle);
+        Resume(handle);
+        return handle;
+    }
+
+    /// <summary>The frame-task step of a frame: resumes every task whose wait is over.</summary>
+    public void StepFrame()
+    {
+        long frame = host.FrameCount;
+        double now = host.FrameTime;
+        int count = tasks.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = tasks[i];
+            if (!t.IsRunning || t.SteppedInFrame == frame)
+            {
+                continue;
+            }
+
+            bool ready = t.Wait switch
+            {
+                TaskHandle.WaitKind.NextFrame => true,
+                TaskHandle.WaitKind.Seconds => now + TimeEpsilon >= t.ResumeAt,
+                TaskHandle.WaitKind.Poll => !((IFrameWait)t.WaitTarget!).KeepWaiting,
+                TaskHandle.WaitKind.Task => !((TaskHandle)t.WaitTarget!).IsRunning,
+                _ => false,
+            };
+            if (ready)
+            {
+                Resume(t);
+            }
+        }
+
+        tasks.RemoveAll(t => !t.IsRunning);
+    }
+
+    /// <summary>The end-of-frame step: resumes tasks that waited for the end of this frame.</summary>
+    public void StepEndOfFrame()
+    {
+        var waiting = tasks.Where(t => t.IsRunning && t.Wait == TaskHandle.WaitKind.EndOfFrame).ToList();
+        foreach (var t in waiting)
+        {
+            if (t.IsRunning && t.Wait == TaskHandle.WaitKind.EndOfFrame)
+            {
+                // A wait yielded again from here belongs to the next frame's end.
+                t.Wait = TaskHandle.WaitKind.NextFrame;
+                Resume(t);
+            }
+        }
+
+        tasks.RemoveAll(t => !t.IsRunning);
+    }
+
+    public void StopOwnedBy(Scenes.SceneComponent owner)
+    {
+        foreach (var t in tasks.ToArray())
+        {
+            if (ReferenceEquals(t.Owner, owner))
+            {
+                t.Stop();
+            }
+        }
+    }
+
+    public void StopAll()
+    {
+        foreach (var t in tasks.ToArray())
+        {
+            t.Stop();
+        }
+
+        tasks.Clear();
+    }
+
+    private void Resume(TaskHandle t)
+    {
+        t.SteppedInFrame = host.FrameCount;
+        while (t.IsRunning)
+        {
+            var top = t.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                LogConsole.Error($"A frame task of {t.Owner.GetType().Name} failed and was stopped: {e}");
+                t.Stop();
+                return;
+            }
+
+            if (!t.IsRunning)
+            {
+                return;
+            }
+
+            if (!moved)
+            {
+                (t.Stack.Pop() as IDisposable)?.Dispose();
+                if (t.Stack.Count == 0)
+                {
+                    t.Finish();
+                    return;
+                }
+
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case null:
+                    t.Wait = TaskHandle.WaitKind.NextFrame;
+                    return;
+                case FrameTask nested:
+                    t.Stack.Push(nested);
+                    continue;
+                case TaskHandle other:
+                    if (!other.IsRunning)
+                    {
+                        continue;
+                    }
+
+                    t.Wait = TaskHandle.WaitKind.Task;
+                    t.WaitTarget = other;
+                    return;
+                case WaitSeconds seconds:
+                    t.Wait = TaskHandle.WaitKind.Seconds;
+                    t.ResumeAt = host.FrameTime + seconds.Seconds;
+                    return;
+                case WaitEndOfFrame:
+                    // Yielded from the end-of-frame pass itself, it waits for the next frame's end:
+                    // the pass works on a snapshot taken before it started.
+                    t.Wait = TaskHandle.WaitKind.EndOfFrame;
+                    return;
+                case IFrameWait poll:
+                    t.Wait = TaskHandle.WaitKind.Poll;
+                    t.WaitTarget = poll;
+                    return;
+                default:
+                    t.Wait = TaskHandle.WaitKind.NextFrame;
+                    return;
+            }
+        }
+    }
+}
