@@ -1,0 +1,295 @@
+using Engine.Logging;
+using ICSharpCode.SharpZipLib.Checksum;
+using ICSharpCode.SharpZipLib.Zip;
+
+namespace Framework.Inner;
+
+/// <summary>
+/// Packs files and folders into a zip archive and unpacks an archive into a folder, with the
+/// zip format's traditional password encryption. Every call is synchronous and keeps no shared
+/// state, so several unpackings may run at once on worker threads, each into its own folder.
+/// </summary>
+public static class Zip
+{
+    /// <summary>The deflate level of every archive written here.</summary>
+    public const int CompressLevel = 6;
+
+    // Larger than the archive format needs: fewer calls into the inflater and the file system.
+    private const int CopyBufferSize = 128 * 1024;
+
+    /// <summary>Unpacks an archive held in memory into <paramref name="_outputPath"/>.</summary>
+    /// <param name="_fileBytes">The whole archive.</param>
+    /// <param name="_outputPath">The folder to unpack into; created when missing.</param>
+    /// <param name="_unzipCallback">Hears about every entry and the outcome; required.</param>
+    /// <param name="_password">The archive password; null or empty for none.</param>
+    /// <exception cref="ZipException">The archive is damaged or is no zip archive.</exception>
+    public static void DecompressFile(byte[]? _fileBytes, string? _outputPath, IUnzipCallback? _unzipCallback, string? _password)
+    {
+        if (_unzipCallback == null)
+        {
+            LogConsole.Error("[Zip]: unzip callback can not be null!");
+            return;
+        }
+
+        if (_fileBytes == null || string.IsNullOrEmpty(_outputPath))
+        {
+            _unzipCallback.FinishAllUnzip(false);
+            return;
+        }
+
+        DecompressFile(new MemoryStream(_fileBytes, writable: false), _outputPath, _unzipCallback, _password);
+    }
+
+    /// <summary>
+    /// Unpacks an archive file into <paramref name="_outputPath"/>. Reports exactly one
+    /// <see cref="IUnzipCallback.FinishAllUnzip"/>, also when the file cannot be read or is damaged.
+    /// </summary>
+    /// <param name="_filePathName">The archive file.</param>
+    /// <param name="_outputPath">The folder to unpack into; created when missing.</param>
+    /// <param name="_unzipCallback">Hears about every entry and the outcome; required.</param>
+    /// <param name="_password">The archive password; null or empty for none.</param>
+    public static void DecompressFile(string? _filePathName, string? _outputPath, IUnzipCallback? _unzipCallback, string? _password)
+    {
+        if (_unzipCallback == null)
+        {
+            LogConsole.Error("[Zip]: unzip callback can not be null!");
+            return;
+        }
+
+        if (string.IsNullOrEmpty(_filePathName) || string.IsNullOrEmpty(_outputPath))
+        {
+            _unzipCallback.FinishAllUnzip(false);
+            return;
+        }
+
+        try
+        {
+            var file = new FileStream(_filePathName, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+            DecompressFile(file, _outputPath, _unzipCallback, _password);
+        }
+        catch (Exception e)
+        {
+            LogConsole.Error("[ZipUtility.UnzipFile]: " + e);
+            _unzipCallback.FinishAllUnzip(false);
+        }
+    }
+
+    /// <summary>
+    /// Unpacks an archive read from <paramref name="_inputStream"/> into <paramref name="_outputPath"/>,
+    /// entry by entry in archive order, and closes the stream. A failure while writing a file is
+    /// logged and reported as <c>FinishAllUnzip(false)</c>; what was written before it stays.
+    /// </summary>
+    /// <param name="_inputStream">The archive; closed at the end.</param>
+    /// <param name="_outputPath">The folder to unpack into; created when missing.</param>
+    /// <param name="_unzipCallback">Hears about every entry and the outcome; required.</param>
+    /// <param name="_password">The archive password; null or empty for none.</param>
+    /// <exception cref="ZipException">The archive is damaged or is no zip archive.</exception>
+    public static void DecompressFile(Stream? _inputStream, string? _outputPath, IUnzipCallback? _unzipCallback, string? _password)
+    {
+        if (_unzipCallback == null)
+        {
+            LogConsole.Error("[Zip]: unzip callback can not be null!");
+            return;
+        }
+
+        if (_inputStream == null || string.IsNullOrEmpty(_outputPath))
+        {
+            _unzipCallback.FinishAllUnzip(false);
+            return;
+        }
+
+        if (!Directory.Exists(_outputPath))
+        {
+            Directory.CreateDirectory(_outputPath);
+        }
+
+        var buffer = new byte[CopyBufferSize];
+        using (var reader = new ZipEntryReader(_inputStream, _password))
+        {
+            while (reader.NextEntry() is { } entry)
+            {
+                if (string.IsNullOrEmpty(entry.Name) || !_unzipCallback.PreUnzip(entry))
+                {
+                    continue;
+                }
+
+                string? target = ZipEntryPath.Resolve(_outputPath, entry.Name);
+                if (target == null)
+                {
+                    LogConsole.Warning("[Zip]: entry outside the output folder not unzipped: " + entry.Name);
+                    continue;
+                }
+
+                if (entry.IsDirectory)
+                {
+                    Directory.CreateDirectory(target);
+                    continue;
+                }
+
+                if (!UnzipFile(reader, entry, target, buffer, _unzipCallback))
+                {
+                    _unzipCallback.FinishAllUnzip(false);
+                    return;
+                }
+            }
+        }
+
+        _unzipCallback.FinishAllUnzip(true);
+    }
+
+    /// <summary>
+    /// Writes the files and folders of <paramref name="_fileOrDirectoryArray"/> into a new archive at
+    /// <paramref name="_outputPathName"/>, each folder with everything below it. Stops at the first
+    /// path that does not exist or cannot be written; what was written before stays in the archive.
+    /// </summary>
+    /// <param name="_fileOrDirectoryArray">Files and folders, each at the top of the archive.</param>
+    /// <param name="_outputPathName">The archive file, replaced when it exists; its folder must exist.</param>
+    /// <param name="_zipCallback">Hears about every entry and the outcome; required.</param>
+    /// <param name="_password">The archive password; null or empty for none.</param>
+    /// <exception cref="IOException">The archive cannot be created, or a folder's subfolders cannot be listed.</exception>
+    public static void Compress(string[]? _fileOrDirectoryArray, string? _outputPathName, IZipCallback? _zipCallback, string? _password)
+    {
+        if (_zipCallback == null)
+        {
+            LogConsole.Error("[Zip]: zip callback can not be null!");
+            return;
+        }
+
+        if (_fileOrDirectoryArray == null || string.IsNullOrEmpty(_outputPathName))
+        {
+            _zipCallback.FinishAllZip(false);
+            return;
+        }
+
+        bool result = true;
+        using (var zipOutputStream = new ZipOutputStream(File.Create(_outputPathName)))
+        {
+            zipOutputStream.SetLevel(CompressLevel);
+            if (!string.IsNullOrEmpty(_password))
+            {
+                zipOutputStream.Password = _password;
+            }
+
+            foreach (string path in _fileOrDirectoryArray)
+            {
+                bool written = Directory.Exists(path) ? CompressDirectory(path, string.Empty, zipOutputStream, _zipCallback)
+                    : File.Exists(path) && CompressFile(path, string.Empty, zipOutputStream, _zipCallback);
+                if (!written)
+                {
+                    result = false;
+                    break;
+                }
+            }
+
+            zipOutputStream.Finish();
+        }
+
+        _zipCallback.FinishAllZip(result);
+    }
+
+    private static bool UnzipFile(ZipEntryReader reader, ZipEntry entry, string target, byte[] buffer, IUnzipCallback callback)
+    {
+        FileStream? file = null;
+        try
+        {
+            file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+            int read;
+            while ((read = reader.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                file.Write(buffer, 0, read);
+            }
+
+            callback.PostUnzip(entry);
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogConsole.Error("[ZipUtility.UnzipFile]: " + e);
+            return false;
+        }
+        finally
+        {
+            file?.Dispose();
+        }
+    }
+
+    private static bool CompressFile(string _filePathName, string _parentRelPath, ZipOutputStream _zipOutputStream, IZipCallback _zipCallback)
+    {
+        ZipEntry entry;
+        try
+        {
+            string fileName = Path.GetFileName(_filePathName);
+            string entryName = string.IsNullOrEmpty(_parentRelPath) ? fileName : _parentRelPath + "/" + fileName;
+            entry = new ZipEntry(entryName) { DateTime = DateTime.Now };
+            if (!_zipCallback.PreZip(entry))
+            {
+                return true;
+            }
+
+            byte[] bytes = File.ReadAllBytes(_filePathName);
+            entry.Size = bytes.Length;
+
+            // With the checksum known up front the local header carries sizes and checksum and no
+            // data descriptor follows: the unpacker can then hand the inflater exactly the entry.
+            var crc = new Crc32();
+            crc.Update(bytes);
+            entry.Crc = crc.Value;
+
+            _zipOutputStream.PutNextEntry(entry);
+            _zipOutputStream.Write(bytes, 0, bytes.Length);
+        }
+        catch (Exception e)
+        {
+            LogConsole.Error("[ZipUtility.ZipFile]: " + e);
+            return false;
+        }
+
+        _zipCallback.PostZip(entry);
+        return true;
+    }
+
+    private static bool CompressDirectory(string _path, string _parentRelPath, ZipOutputStream _zipOutputStream, IZipCallback _zipCallback)
+    {
+        string folderName = Path.GetFileName(Path.TrimEndingDirectorySeparator(_path));
+        string relPath = Path.Combine(_parentRelPath, folderName);
+        ZipEntry entry;
+        try
+        {
+            entry = new ZipEntry(relPath + "/") { DateTime = DateTime.Now, Size = 0 };
+            if (!_zipCallback.PreZip(entry))
+            {
+                return true;
+            }
+
+            _zipOutputStream.PutNextEntry(entry);
+            _zipOutputStream.Flush();
+
+            foreach (string file in Directory.GetFiles(_path))
+            {
+                if (file.EndsWith(".meta", StringComparison.Ordinal))
+                {
+                    LogConsole.Warning(file + " not to zip");
+                    continue;
+                }
+
+                CompressFile(file, relPath, _zipOutputStream, _zipCallback);
+            }
+        }
+        catch (Exception e)
+        {
+            LogConsole.Error("[ZipUtility.ZipDirectory]: " + e);
+            return false;
+        }
+
+        foreach (string folder in Directory.GetDirectories(_path))
+        {
+            if (!CompressDirectory(folder, relPath, _zipOutputStream, _zipCallback))
+            {
+                return false;
+            }
+        }
+
+        _zipCallback.PostZip(entry);
+        return true;
+    }
+}
