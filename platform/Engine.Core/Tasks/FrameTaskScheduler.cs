@@ -9,7 +9,8 @@ namespace Engine.Tasks;
 /// </summary>
 internal sealed class FrameTaskScheduler
 {
-    private const double TimeEpsilon = 1e-9;
+    // Waits are given in single precision; a frame is never shorter than this.
+    private const double TimeEpsilon = 1e-6;
     private readonly List<TaskHandle> tasks = new();
     private readonly GameHost host;
 

@@ -1,0 +1,146 @@
+using Engine.Tasks;
+using Engine.Testing;
+using Engine.Time;
+
+namespace Engine.Tests.Tasks;
+
+public sealed class FrameTaskTests : IDisposable
+{
+    private readonly TestHost host = new();
+    private readonly List<string> trace = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Each_yield_kind_resumes_when_its_wait_is_over()
+    {
+        var owner = host.CreateObject("owner").AddComponent<Probe>();
+        host.Step();
+        owner.StartTask(Routine());
+        Assert.Equal(["begin@1"], trace);
+
+        host.Step(); // frame 2: after "yield null", then at the end of the same frame
+        Assert.Equal(["begin@1", "next@2", "end-of-frame@2"], trace);
+
+        host.Step(0.25);
+        host.Step(0.25); // 0.5 s since the wait began: not yet (the wait is 0.6 s)
+        Assert.DoesNotContain(trace, t => t.StartsWith("after-wait", StringComparison.Ordinal));
+        host.Step(0.1);
+        Assert.Equal("after-wait@5", trace[^1]);
+
+        FrameTask Routine()
+        {
+            trace.Add($"begin@{Clock.FrameCount}");
+            yield return null;
+            trace.Add($"next@{Clock.FrameCount}");
+            yield return WaitEndOfFrame.Instance;
+            trace.Add($"end-of-frame@{Clock.FrameCount}");
+            yield return new WaitSeconds(0.6f);
+            trace.Add($"after-wait@{Clock.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void A_nested_task_runs_at_once_and_its_caller_resumes_in_the_frame_it_ends()
+    {
+        var owner = host.CreateObject("owner").AddComponent<Probe>();
+        host.Step();
+        var handle = owner.StartTask(Outer());
+        Assert.Equal(["outer-begin@1", "inner-begin@1"], trace);
+        host.Step();
+        Assert.Equal(["outer-begin@1", "inner-begin@1", "inner-end@2", "outer-end@2"], trace);
+        Assert.False(handle.IsRunning);
+
+        FrameTask Outer()
+        {
+            trace.Add($"outer-begin@{Clock.FrameCount}");
+            yield return Inner();
+            trace.Add($"outer-end@{Clock.FrameCount}");
+        }
+
+        FrameTask Inner()
+        {
+            trace.Add($"inner-begin@{Clock.FrameCount}");
+            yield return null;
+            trace.Add($"inner-end@{Clock.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void A_task_waiting_on_a_running_task_resumes_after_that_one_ends()
+    {
+        var owner = host.CreateObject("owner").AddComponent<Probe>();
+        host.Step();
+        var slow = owner.StartTask(Frames(3, "slow"));
+        owner.StartTask(WaitFor(slow));
+        host.StepFrames(3);
+        // Started after the task it waits on, the waiter resumes in the same frame that one ends.
+        Assert.Equal(["slow-done@4", "waiter@4"], trace);
+
+        FrameTask WaitFor(TaskHandle h)
+        {
+            yield return h;
+            trace.Add($"waiter@{Clock.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void Stopping_or_destroying_the_owner_ends_its_tasks_and_runs_their_finally_blocks()
+    {
+        var a = host.CreateObject("a").AddComponent<Probe>();
+        var b = host.CreateObject("b").AddComponent<Probe>();
+        host.Step();
+        var ta = a.StartTask(Forever("a"));
+        var tb = b.StartTask(Forever("b"));
+        a.StopAllTasks();
+        Engine.Scenes.SceneComponent.DestroyNow(b);
+        host.StepFrames(2);
+        Assert.False(ta.IsRunning);
+        Assert.False(tb.IsRunning);
+        Assert.Equal(["a-finally", "b-finally"], trace);
+    }
+
+    [Fact]
+    public void A_failing_task_is_logged_and_stopped_while_the_loop_goes_on()
+    {
+        var owner = host.CreateObject("owner").AddComponent<Probe>();
+        host.Step();
+        var bad = owner.StartTask(Failing());
+        var good = owner.StartTask(Frames(2, "good"));
+        host.StepFrames(3);
+        Assert.False(bad.IsRunning);
+        Assert.Contains("good-done@3", trace);
+        Assert.True(host.Logged("failed and was stopped"));
+
+        static FrameTask Failing()
+        {
+            yield return null;
+            throw new InvalidOperationException("boom");
+        }
+    }
+
+    private FrameTask Frames(int n, string name)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            yield return null;
+        }
+
+        trace.Add($"{name}-done@{Clock.FrameCount}");
+    }
+
+    private FrameTask Forever(string name)
+    {
+        try
+        {
+            while (true)
+            {
+                yield return null;
+            }
+        }
+        finally
+        {
+            trace.Add(name + "-finally");
+        }
+    }
+}
