@@ -28,14 +28,17 @@ public sealed class AssetBundle
     /// <summary>The names of every asset, in file order.</summary>
     public IReadOnlyCollection<string> AssetNames => entries.Keys;
 
-    /// <summary>Opens a bundle file; null when it is missing or not a bundle.</summary>
+    /// <summary>
+    /// Opens a bundle file, or an entry of a package archive named "ARCHIVE!/ENTRY" as on a device;
+    /// null when it is missing or not a bundle.
+    /// </summary>
     public static AssetBundle? LoadFromFile(string path)
     {
         try
         {
-            return LoadFromMemory(File.ReadAllBytes(path));
+            return LoadFromMemory(ReadFileOrArchiveEntry(path));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
         {
             return null;
         }
@@ -135,6 +138,17 @@ public sealed class AssetBundle
 
     /// <summary>The raw bytes of an asset, or null.</summary>
     public byte[]? LoadBytes(string name) => entries.TryGetValue(name, out var e) ? e.Data : null;
+
+    private static byte[] ReadFileOrArchiveEntry(string path)
+    {
+        int bang = path.IndexOf("!/", StringComparison.Ordinal);
+        if (bang > 0 && !File.Exists(path) && File.Exists(path[..bang]))
+        {
+            return Web.PackageArchive.ReadEntry(path[..bang], path[(bang + 2)..]);
+        }
+
+        return File.ReadAllBytes(path);
+    }
 
     private static byte[] ReadExactly(BinaryReader reader, int count)
     {

@@ -20,8 +20,15 @@ public static class PackageArchive
             throw new ArgumentException($"'{jarUrl}' names no entry after '!'.", nameof(jarUrl));
         }
 
+        // Both halves may arrive escaped (a URI's absolute form turns spaces and non-ASCII into %XX).
         string archivePath = Uri.UnescapeDataString(jarUrl[Prefix.Length..bang]);
-        string entryName = jarUrl[(bang + 1)..].TrimStart('/');
+        string entryName = Uri.UnescapeDataString(jarUrl[(bang + 1)..].TrimStart('/'));
+        return ReadEntry(archivePath, entryName);
+    }
+
+    /// <summary>The bytes of an entry of the archive at a plain file path.</summary>
+    public static byte[] ReadEntry(string archivePath, string entryName)
+    {
         using var zip = ZipFile.OpenRead(archivePath);
         var entry = zip.GetEntry(entryName) ?? throw new FileNotFoundException($"The package has no entry '{entryName}'.", entryName);
         using var stream = entry.Open();
