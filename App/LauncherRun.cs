@@ -41,7 +41,7 @@ public sealed class LauncherRun
             return ExitCodes.TimedOut;
         }
 
-        return ExitCodes.QuitFromDialog;
+        return host.StartFailed ? ExitCodes.Failed : ExitCodes.QuitFromDialog;
     }
 
     private static void EnsureWritable(string dir)

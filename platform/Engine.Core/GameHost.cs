@@ -93,6 +93,9 @@ public sealed class GameHost : IDisposable
     /// <summary>True once the quit hooks have run and the loop is over.</summary>
     public bool HasQuit => quitHooksRan;
 
+    /// <summary>True when the first scene could not be loaded.</summary>
+    public bool StartFailed { get; private set; }
+
     /// <summary>Whether the engine's own splash is showing.</summary>
     public bool BuiltinSplashShowing { get; private set; }
 
@@ -154,7 +157,16 @@ public sealed class GameHost : IDisposable
         {
             string name = firstScene;
             firstScene = null;
-            World.LoadSceneNow(name);
+            try
+            {
+                World.LoadSceneNow(name);
+            }
+            catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException)
+            {
+                LogConsole.Error($"The first scene '{name}' cannot be loaded: {e.Message}");
+                StartFailed = true;
+                RequestQuit();
+            }
         }
 
         World.RunStartHooks();

@@ -149,7 +149,15 @@ internal sealed class SceneWorld
         {
             string name = pendingSceneLoad;
             pendingSceneLoad = null;
-            LoadSceneNow(name);
+            try
+            {
+                LoadSceneNow(name);
+            }
+            catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException)
+            {
+                // The scene is read before anything is destroyed, so the current one stays.
+                LogConsole.Error($"The scene '{name}' cannot be loaded: {e.Message}");
+            }
         }
     }
 
