@@ -30,10 +30,10 @@ public static class StoreSdk
         get { lock (Gate) { return current?.Copy(); } }
     }
 
-    /// <summary>Every initialisation so far, oldest first.</summary>
+    /// <summary>Every initialisation so far, oldest first; changing what it returns changes no record.</summary>
     public static IReadOnlyList<StoreInitCall> Calls
     {
-        get { lock (Gate) { return CallRecord.ToArray(); } }
+        get { lock (Gate) { return CallRecord.Select(c => c with { Options = c.Options.Copy() }).ToArray(); } }
     }
 
     /// <summary>
