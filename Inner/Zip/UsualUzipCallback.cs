@@ -1,4 +1,4 @@
-using Engine.Logging;
+using Bridge.Logger;
 using Framework.Inner;
 using ICSharpCode.SharpZipLib.Zip;
 
@@ -25,20 +25,20 @@ public class UsualUzipCallback : IUnzipCallback
     /// <inheritdoc />
     public bool PreUnzip(ZipEntry entry)
     {
-        LogConsole.Info(ZipLogLine.Format(Header, "unzip " + entry.Name));
+        TamskLogger.Log(Header, "unzip " + entry.Name);
         return true;
     }
 
     /// <inheritdoc />
     public void PostUnzip(ZipEntry entry)
     {
-        LogConsole.Info(ZipLogLine.Format(Header, "unzip finished : " + entry.Name));
+        TamskLogger.Log(Header, "unzip finished : " + entry.Name);
     }
 
     /// <inheritdoc />
     public void FinishAllUnzip(bool result)
     {
         finishedAction?.Invoke();
-        LogConsole.Info(ZipLogLine.Format(Header, string.Format(null, "{0} unzip finished : {1}", assetName, result)));
+        TamskLogger.Log(Header, string.Format(null, "{0} unzip finished : {1}", assetName, result));
     }
 }

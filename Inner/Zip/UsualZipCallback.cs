@@ -1,4 +1,4 @@
-using Engine.Logging;
+using Bridge.Logger;
 using ICSharpCode.SharpZipLib.Zip;
 
 namespace Framework.Inner;
@@ -11,19 +11,19 @@ public class UsualZipCallback : IZipCallback
     /// <inheritdoc />
     public bool PreZip(ZipEntry entry)
     {
-        LogConsole.Info(ZipLogLine.Format(Header, "zip item " + entry.Name));
+        TamskLogger.Log(Header, "zip item " + entry.Name);
         return true;
     }
 
     /// <inheritdoc />
     public void PostZip(ZipEntry entry)
     {
-        LogConsole.Info(ZipLogLine.Format(Header, "zip item(" + entry.Name + ") finished"));
+        TamskLogger.Log(Header, "zip item(" + entry.Name + ") finished");
     }
 
     /// <inheritdoc />
     public void FinishAllZip(bool result)
     {
-        LogConsole.Info(ZipLogLine.Format(Header, string.Format(null, "all items zip complete, result : {0}", result)));
+        TamskLogger.Log(Header, string.Format(null, "all items zip complete, result : {0}", result));
     }
 }
