@@ -112,9 +112,7 @@ public static class TamskLogger
 
     /// <summary>Raises an error whose message is the formatted line; nothing is logged.</summary>
     public static void Exception(string? header, string? error) =>
-#pragma warning disable CA2201 // A general error by design: what becomes of it is the caller's choice.
         throw new Exception(Plain(header, error));
-#pragma warning restore CA2201
 
     private static string Plain(string? header, string? text) => string.Format(System.Globalization.CultureInfo.InvariantCulture, InfoFormat, header, text);
 
