@@ -1,0 +1,13 @@
+namespace BridgeScripts.Adapter.App;
+
+/// <summary>The adapter of the application service.</summary>
+public sealed class App : SingletonAdapter<App, AppBase>, IAdapter
+{
+    /// <summary>Installs the phone implementation.</summary>
+    public void SetAdapter() => m_Instnace = new App_Mobile();
+
+    /// <summary>Nothing to prepare.</summary>
+    public void InitAdapter()
+    {
+    }
+}
