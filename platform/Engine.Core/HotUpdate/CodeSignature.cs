@@ -1,0 +1,49 @@
+using System.Security.Cryptography;
+
+namespace Engine.HotUpdate;
+
+/// <summary>
+/// Signatures of downloaded code: ECDSA P-256 over SHA-256, keys as base64 of their standard
+/// encodings (public: SubjectPublicKeyInfo; private: PKCS#8). The pack tool signs with the private key;
+/// the launcher only holds the public key, a build setting, and runs nothing that fails the check.
+/// </summary>
+public static class CodeSignature
+{
+    /// <summary>The file name of the signature that belongs to a file.</summary>
+    public static string SignatureNameFor(string fileName) => fileName + ".sig";
+
+    /// <summary>Creates a key pair: (public, private), each as base64.</summary>
+    public static (string PublicKey, string PrivateKey) CreateKeyPair()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        return (Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()), Convert.ToBase64String(key.ExportPkcs8PrivateKey()));
+    }
+
+    /// <summary>Signs bytes with a private key (base64 PKCS#8).</summary>
+    public static byte[] Sign(byte[] data, string privateKey)
+    {
+        using var key = ECDsa.Create();
+        key.ImportPkcs8PrivateKey(Convert.FromBase64String(privateKey), out _);
+        return key.SignData(data, HashAlgorithmName.SHA256);
+    }
+
+    /// <summary>Whether a signature of bytes holds for a public key (base64 SubjectPublicKeyInfo); any malformed input is false.</summary>
+    public static bool Verify(byte[] data, byte[]? signature, string? publicKey)
+    {
+        if (signature == null || signature.Length == 0 || string.IsNullOrWhiteSpace(publicKey))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var key = ECDsa.Create();
+            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(publicKey), out _);
+            return key.VerifyData(data, signature, HashAlgorithmName.SHA256);
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            return false;
+        }
+    }
+}
