@@ -15,8 +15,8 @@ public sealed class TestHost : IDisposable
     private readonly object logGate = new();
     private readonly string? ownedRoot;
 
-    /// <summary>Creates the host; it becomes the process's current host.</summary>
-    public TestHost(string? dataFolder = null, string? packageFolder = null, string? resourcesFolder = null, long? freeDiskMegabytes = null, double builtinSplashSeconds = 0)
+    /// <summary>Creates the host; it becomes the process's current host. A package archive makes the package assets its "assets/" entries.</summary>
+    public TestHost(string? dataFolder = null, string? packageFolder = null, string? resourcesFolder = null, long? freeDiskMegabytes = null, double builtinSplashSeconds = 0, string? packageArchive = null)
     {
         if (dataFolder == null || packageFolder == null || resourcesFolder == null)
         {
@@ -33,6 +33,7 @@ public sealed class TestHost : IDisposable
         {
             DataFolder = DataFolder,
             PackageFolder = PackageFolder,
+            PackageArchive = packageArchive,
             ResourcesFolder = resourcesFolder ?? Path.Combine(ownedRoot!, "resources"),
             Clock = Clock,
             FreeDiskMegabytesOverride = freeDiskMegabytes,
