@@ -10,7 +10,7 @@ public static class AdSdk
 {
     private static readonly object Gate = new();
     private static readonly List<AdSdkCall> CallRecord = new();
-    private static readonly AdEventThread Events = new("AdSdk events", text => LogWriter?.Invoke(text));
+    private static readonly AdEventThread Events = new("AdSdk events", Log);
     private static AdSdkSettings settings = new();
     private static IAdPresenter presenter = new HeadlessAdPresenter();
     private static bool initialized;
@@ -113,7 +113,19 @@ public static class AdSdk
         }
         catch (Exception e)
         {
-            LogWriter?.Invoke($"[AdSdk] {what} threw {e.GetType().Name}: {e.Message}");
+            Log($"[AdSdk] {what} threw {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private static void Log(string text)
+    {
+        try
+        {
+            LogWriter?.Invoke(text);
+        }
+        catch (Exception)
+        {
+            // A failing log writer has nowhere to be reported; the events go on without it.
         }
     }
 

@@ -48,7 +48,6 @@ public sealed class AnalyticsSdk : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(appId);
         Uri endpoint = EndpointOf(receiverAddress);
-        AnalyticsProject? project;
         lock (gate)
         {
             if (shutDown)
@@ -56,16 +55,17 @@ public sealed class AnalyticsSdk : IDisposable
                 return;
             }
 
-            if (!projects.TryGetValue(appId, out project))
+            if (!projects.TryGetValue(appId, out AnalyticsProject? project))
             {
                 project = new AnalyticsProject(appId);
                 projects.Add(appId, project);
             }
 
             defaultProject ??= project;
-        }
 
-        worker.SetReceiver(project.Key, appId, endpoint);
+            // Under the lock, so that the worker knows the project before any record of it.
+            worker.SetReceiver(project.Key, appId, endpoint);
+        }
     }
 
     /// <summary>Sets the distinct id that the project's later events carry (null: none).</summary>
@@ -101,7 +101,7 @@ public sealed class AnalyticsSdk : IDisposable
             return;
         }
 
-        Send("user_set", null, properties, appId, withSuperProperties: false);
+        Send("user_properties", null, properties, appId, withSuperProperties: false);
     }
 
     /// <summary>

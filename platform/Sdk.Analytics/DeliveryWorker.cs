@@ -94,8 +94,13 @@ internal sealed class DeliveryWorker
             Wake();
             while (!(cyclesCompleted > startedBefore && outstanding == 0 && queue.Count == 0))
             {
+                if (!thread.IsAlive)
+                {
+                    return outstanding == 0 && queue.Count == 0;
+                }
+
                 long left = deadline - clock.ElapsedMilliseconds;
-                if (left <= 0 || !thread.IsAlive)
+                if (left <= 0)
                 {
                     return false;
                 }
@@ -154,24 +159,15 @@ internal sealed class DeliveryWorker
                 active = projects.Values.Select(p => (p, p.Endpoint)).ToList();
             }
 
-            if (now)
+            try
             {
-                diskRetryAt = 0;
-                active.ForEach(a => a.Project.NextAttemptAt = 0);
+                Work(active, stop, now);
             }
-
-            if (stop || clock.ElapsedMilliseconds >= diskRetryAt)
+            catch (Exception e)
             {
-                OpenFolders(active);
-                StoreHeld(active);
-            }
-
-            if (!stop)
-            {
-                foreach (var (project, endpoint) in active)
-                {
-                    DeliverDue(project, endpoint);
-                }
+                // An exception would end the thread and with it the process: wait, then go on.
+                DiskFailed("unexpected failure", e);
+                active.ForEach(a => a.Project.NextAttemptAt = Math.Max(a.Project.NextAttemptAt, diskRetryAt));
             }
 
             lock (gate)
@@ -196,6 +192,29 @@ internal sealed class DeliveryWorker
                         Monitor.Wait(gate, TimeSpan.FromMilliseconds(wait.Value));
                     }
                 }
+            }
+        }
+    }
+
+    private void Work(List<(ProjectDelivery Project, Uri Endpoint)> active, bool stop, bool now)
+    {
+        if (now)
+        {
+            diskRetryAt = 0;
+            active.ForEach(a => a.Project.NextAttemptAt = 0);
+        }
+
+        if (stop || clock.ElapsedMilliseconds >= diskRetryAt)
+        {
+            OpenFolders(active);
+            StoreHeld(active);
+        }
+
+        if (!stop)
+        {
+            foreach (var (project, endpoint) in active)
+            {
+                DeliverDue(project, endpoint);
             }
         }
     }
@@ -423,5 +442,15 @@ internal sealed class DeliveryWorker
         Log($"{what} ({e.GetType().Name}); next try in {diskBackoff.TotalSeconds:0.###} s.");
     }
 
-    private void Log(string text) => options.LogWriter?.Invoke("[AnalyticsSdk] " + text);
+    private void Log(string text)
+    {
+        try
+        {
+            options.LogWriter?.Invoke("[AnalyticsSdk] " + text);
+        }
+        catch (Exception)
+        {
+            // A failing log writer has nowhere to be reported; delivery goes on without it.
+        }
+    }
 }

@@ -39,7 +39,7 @@ public sealed class AnalyticsSdkTests : IDisposable
 
         Assert.True(sdk.Flush(Patience));
         List<JsonObject> events = receiver.AcceptedEvents;
-        Assert.Equal(["track Pomela_Start", "user_set ", "track Pomela_LogIn"], events.Select(e => $"{e["type"]} {e["name"]}"));
+        Assert.Equal(["track Pomela_Start", "user_properties ", "track Pomela_LogIn"], events.Select(e => $"{e["type"]} {e["name"]}"));
         Assert.Equal(("device-1", "user-1"), Identity(events[0]));
         Assert.Equal("""{"channel":"store","level":3,"items":[1,2]}""", events[0]["properties"]!.ToJsonString());
         Assert.Equal(("device-1", "user-2"), Identity(events[1]));
