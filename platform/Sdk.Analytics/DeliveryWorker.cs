@@ -313,9 +313,7 @@ internal sealed class DeliveryWorker
 
             if (failure != null)
             {
-                project.Backoff = project.Backoff == TimeSpan.Zero
-                    ? options.RetryInitialDelay
-                    : TimeSpan.FromTicks(Math.Min(project.Backoff.Ticks * 2, options.RetryMaxDelay.Ticks));
+                project.Backoff = NextBackoff(project.Backoff);
                 project.NextAttemptAt = clock.ElapsedMilliseconds + (long)project.Backoff.TotalMilliseconds;
                 Log($"delivery failed: {failure}; next try in {project.Backoff.TotalSeconds:0.###} s, {project.Pending.Count} batch(es) waiting.");
                 return;
@@ -435,12 +433,15 @@ internal sealed class DeliveryWorker
 
     private void DiskFailed(string what, Exception e)
     {
-        diskBackoff = diskBackoff == TimeSpan.Zero
-            ? options.RetryInitialDelay
-            : TimeSpan.FromTicks(Math.Min(diskBackoff.Ticks * 2, options.RetryMaxDelay.Ticks));
+        diskBackoff = NextBackoff(diskBackoff);
         diskRetryAt = clock.ElapsedMilliseconds + (long)diskBackoff.TotalMilliseconds;
         Log($"{what} ({e.GetType().Name}); next try in {diskBackoff.TotalSeconds:0.###} s.");
     }
+
+    /// <summary>The wait after one more failure: the first wait, then twice the last, up to the limit.</summary>
+    private TimeSpan NextBackoff(TimeSpan last) => last == TimeSpan.Zero
+        ? options.RetryInitialDelay
+        : TimeSpan.FromTicks(Math.Min(last.Ticks * 2, options.RetryMaxDelay.Ticks));
 
     private void Log(string text)
     {
