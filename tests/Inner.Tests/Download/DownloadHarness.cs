@@ -1,0 +1,82 @@
+using Bridge.FileSystem;
+using Engine.Testing;
+using TestServers;
+
+namespace Inner.Tests.Download;
+
+/// <summary>A headless host, a scripted file server and a cache folder, for one download test.</summary>
+internal sealed class DownloadHarness : IDisposable
+{
+    public DownloadHarness()
+    {
+        FileSystem.ResetForTests();
+        global::Download.ResetForTests();
+        Host = new TestHost();
+        Server = ScriptedFileServer.Start();
+        CacheFolder = Path.Combine(Host.DataFolder, "Temp");
+        Directory.CreateDirectory(CacheFolder);
+    }
+
+    public TestHost Host { get; }
+
+    public ScriptedFileServer Server { get; }
+
+    public string CacheFolder { get; }
+
+    /// <summary>Deterministic bytes that are not all alike.</summary>
+    public static byte[] Bytes(int length, int seed = 7)
+    {
+        var data = new byte[length];
+        new Random(seed).NextBytes(data);
+        return data;
+    }
+
+    /// <summary>Builds a resumable download of a served path into the cache folder and starts it.</summary>
+    public Outcome Start(string path, string cacheName = "pack.tmp")
+    {
+        var outcome = new Outcome();
+        var download = new HotUpdateDownload_ForApp(Server.Url(path), CachePath(cacheName), outcome.Succeeded, outcome.Failed);
+        outcome.Download = download;
+        global::Download.Instance.StartNewDownload(download);
+        return outcome;
+    }
+
+    public string CachePath(string cacheName = "pack.tmp") => Path.Combine(CacheFolder, cacheName);
+
+    /// <summary>Steps frames until the download has reported <paramref name="reports"/> times.</summary>
+    public void StepUntilReported(Outcome outcome, int reports = 1) =>
+        Host.StepUntil(() => outcome.Reports >= reports);
+
+    /// <summary>Loses focus and gets it back, one frame each.</summary>
+    public void LoseAndRegainFocus()
+    {
+        Host.SetFocus(false);
+        Host.Step();
+        Host.SetFocus(true);
+        Host.Step();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Server.Dispose();
+        FileSystem.ResetForTests();
+        global::Download.ResetForTests();
+    }
+
+    /// <summary>What one download reported.</summary>
+    internal sealed class Outcome
+    {
+        public IDownload Download { get; set; } = null!;
+
+        public List<byte[]> Successes { get; } = new();
+
+        public List<string> Failures { get; } = new();
+
+        public int Reports => Successes.Count + Failures.Count;
+
+        public void Succeeded(byte[] data) => Successes.Add(data);
+
+        public void Failed(string error) => Failures.Add(error);
+    }
+}
