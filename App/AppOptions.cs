@@ -32,6 +32,12 @@ public sealed class AppOptions
     /// <summary>Where to save a screenshot at each phase change.</summary>
     public string? ScreenshotDir { get; private set; }
 
+    /// <summary>The content the embedded dev CDN publishes (one folder per pack).</summary>
+    public string DevCdnContent { get; private set; } = string.Empty;
+
+    /// <summary>The game version the embedded dev CDN publishes for.</summary>
+    public string ReleaseVersion { get; private set; } = "1.0.0";
+
     /// <summary>Settings given as --set NAME=VALUE.</summary>
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
 
@@ -47,7 +53,9 @@ public sealed class AppOptions
           --timeout S                give up after S seconds (exit code 20)
           --free-disk-mb N           report N free megabytes instead of asking the disk
           --screenshot-dir DIR       save a screenshot at each phase change (window mode)
-          --set NAME=VALUE           override a build setting
+          --dev-cdn-content DIR      content the embedded dev CDN publishes (one folder per pack)
+          --release-version A.B.C    game version the embedded dev CDN publishes for (default 1.0.0)
+          --set NAME=VALUE           override a build setting (env LAUNCHER_SETTING_NAME)
           --help                     this text
         Exit codes: 0 handed over, 10 quit from a dialog, 20 timed out, 2 bad command line.
         """;
@@ -83,6 +91,8 @@ public sealed class AppOptions
                         : throw new ArgumentException($"--free-disk-mb takes a whole number of megabytes, not '{mb}'.");
                     break;
                 case "--screenshot-dir": o.ScreenshotDir = Value(args, ref i, a); break;
+                case "--dev-cdn-content": o.DevCdnContent = Value(args, ref i, a); break;
+                case "--release-version": o.ReleaseVersion = Value(args, ref i, a); break;
                 case "--set":
                     string pair = Value(args, ref i, a);
                     int eq = pair.IndexOf('=', StringComparison.Ordinal);
@@ -113,7 +123,13 @@ public sealed class AppOptions
             o.Cdn = Url(cdn, "LAUNCHER_CDN");
         }
 
+        if (o.DevCdnContent.Length == 0)
+        {
+            o.DevCdnContent = Path.Combine(AppContext.BaseDirectory, "DevCdnContent");
+        }
+
         o.DataDir = Path.GetFullPath(o.DataDir);
+        o.DevCdnContent = Path.GetFullPath(o.DevCdnContent);
         o.PackageDir = Path.GetFullPath(o.PackageDir);
         return o;
     }

@@ -1,13 +1,21 @@
+using Bridge.Settings;
 using Engine;
 using Engine.Logging;
+using Launcher.App.Automation;
 
 namespace Launcher.App;
 
-/// <summary>One run of the launcher: the host, its first scene, and the exit conditions.</summary>
+/// <summary>
+/// One run of the launcher: settings, the CDN (the embedded dev CDN unless --cdn), the host with or
+/// without its window, the first scene, and the exit conditions of the command line.
+/// </summary>
 public sealed class LauncherRun
 {
     /// <summary>The scene the engine opens first.</summary>
     public const string FirstScene = "Splash";
+
+    /// <summary>The package file that holds the public key hot-update code must be signed with.</summary>
+    public const string TrustedKeyFileName = "CodeSigningPublicKey.txt";
 
     private readonly AppOptions options;
 
@@ -25,23 +33,70 @@ public sealed class LauncherRun
             FreeDiskMegabytesOverride = options.FreeDiskMb,
         });
         LogConsole.Info($"App: data folder {options.DataDir}, package folder {options.PackageDir}");
+
+        var settings = BuildSettings.Load();
+        SettingsOverrides.Apply(settings, options.Settings);
+        using var cdn = options.Cdn == null ? EmbeddedCdn.Start(options, settings) : null;
+        settings.CdnHost = options.Cdn ?? cdn!.Url;
+        BuildSettings.Use(settings);
+        ScriptHotUpdate.TrustedCodeKey = ReadTrustedKey(options.PackageDir, options.Settings);
+
+        using var window = options.Headless ? null : WindowSetup.Open(host, options);
+        var answerer = options.Answer is DialogAnswer a ? new DialogAnswerer(a) : null;
+        var phases = new PhaseWatch(host, window, options.ScreenshotDir);
+        host.FrameEnded += () =>
+        {
+            answerer?.Check(host);
+            phases.Check();
+        };
         host.Start(FirstScene);
 
         double startedAt = host.ClockNow;
-        bool timedOut = false;
+        double? handedOverAt = null;
+        int? exit = null;
         host.Run(() =>
         {
-            timedOut = options.Timeout is double t && host.ClockNow - startedAt >= t;
-            return timedOut;
+            double now = host.ClockNow;
+            if (GameEntry.HasHandedOver && handedOverAt == null)
+            {
+                handedOverAt = now;
+                LogConsole.Info($"App: handed over to the game after {now - startedAt:0.00} s.");
+            }
+
+            if (handedOverAt is double h && options.ExitAfterHandover is double wait && now - h >= wait)
+            {
+                exit = ExitCodes.HandedOver;
+                return true;
+            }
+
+            if (options.Timeout is double t && now - startedAt >= t)
+            {
+                LogConsole.Error($"App: gave up after {t} s (--timeout).");
+                exit = ExitCodes.TimedOut;
+                return true;
+            }
+
+            return false;
         });
 
-        if (timedOut)
+        return exit ?? (host.StartFailed ? ExitCodes.Failed : GameEntry.HasHandedOver ? ExitCodes.HandedOver : ExitCodes.QuitFromDialog);
+    }
+
+    private static string? ReadTrustedKey(string packageDir, IReadOnlyDictionary<string, string> overrides)
+    {
+        if (overrides.TryGetValue("CodeSigningPublicKey", out string? key))
         {
-            LogConsole.Error($"App: gave up after {options.Timeout} s (--timeout).");
-            return ExitCodes.TimedOut;
+            return key;
         }
 
-        return host.StartFailed ? ExitCodes.Failed : ExitCodes.QuitFromDialog;
+        string file = Path.Combine(packageDir, TrustedKeyFileName);
+        if (File.Exists(file))
+        {
+            return File.ReadAllText(file).Trim();
+        }
+
+        LogConsole.Warning($"App: the package has no {TrustedKeyFileName}; downloaded game code will not be run.");
+        return null;
     }
 
     private static void EnsureWritable(string dir)

@@ -1,0 +1,55 @@
+using Engine;
+using Engine.Logging;
+
+namespace Launcher.App;
+
+/// <summary>
+/// Notices the launch's phase changes (the scene, the loading screen's main line, the hand-over)
+/// and saves a screenshot at each when asked to.
+/// </summary>
+public sealed class PhaseWatch
+{
+    private readonly GameHost host;
+    private readonly WindowSetup? window;
+    private readonly string? screenshotDir;
+    private string? lastPhase;
+    private int shots;
+
+    /// <summary>Watches a host; screenshots need a window and a folder.</summary>
+    public PhaseWatch(GameHost host, WindowSetup? window, string? screenshotDir)
+    {
+        this.host = host;
+        this.window = window;
+        this.screenshotDir = screenshotDir;
+        if (screenshotDir != null)
+        {
+            Directory.CreateDirectory(screenshotDir);
+        }
+    }
+
+    /// <summary>Called at the end of every frame.</summary>
+    public void Check()
+    {
+        string phase = GameEntry.HasHandedOver ? "handover"
+            : LoadingCanvas.Instance is { IsDestroyed: false } canvas ? "loading-" + canvas.MainInfoText
+            : "scene-" + (Engine.Scenes.Scenes.CurrentSceneName ?? "engine-splash");
+        if (phase == lastPhase)
+        {
+            return;
+        }
+
+        lastPhase = phase;
+        if (window == null || screenshotDir == null)
+        {
+            return;
+        }
+
+        shots++;
+        string file = Path.Combine(screenshotDir, $"{shots:00}-{Sanitize(phase)}.png");
+        window.ScreenshotSoon(file);
+        LogConsole.Info($"App: screenshot {file}");
+    }
+
+    private static string Sanitize(string phase) =>
+        new string(phase.Select(c => char.IsLetterOrDigit(c) || c == '-' ? c : '_').ToArray());
+}

@@ -1,0 +1,44 @@
+using System.Reflection;
+using Bridge.Settings;
+
+namespace Launcher.App;
+
+/// <summary>Applies --set NAME=VALUE and LAUNCHER_SETTING_NAME environment values to the build settings.</summary>
+public static class SettingsOverrides
+{
+    private const string EnvironmentPrefix = "LAUNCHER_SETTING_";
+
+    /// <summary>Sets the named string fields; an unknown name is an <see cref="ArgumentException"/>.</summary>
+    public static void Apply(BuildSettings settings, IReadOnlyDictionary<string, string> values)
+    {
+        var all = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
+        {
+            if (e.Key is string k && k.StartsWith(EnvironmentPrefix, StringComparison.Ordinal) && e.Value is string v)
+            {
+                all[k[EnvironmentPrefix.Length..]] = v;
+            }
+        }
+
+        foreach (var (k, v) in values)
+        {
+            all[k] = v;
+        }
+
+        foreach (var (name, value) in all)
+        {
+            if (name == "CodeSigningPublicKey")
+            {
+                continue;
+            }
+
+            var field = typeof(BuildSettings).GetField(name, BindingFlags.Public | BindingFlags.Instance);
+            if (field == null || field.FieldType != typeof(string))
+            {
+                throw new ArgumentException($"There is no build setting named '{name}'.");
+            }
+
+            field.SetValue(settings, value);
+        }
+    }
+}
