@@ -1,0 +1,17 @@
+namespace Bridge.HotUpdate;
+
+/// <summary>How the server's hot-update configuration is fetched.</summary>
+public abstract class Getter
+{
+    /// <summary>For subclasses.</summary>
+    protected Getter()
+    {
+    }
+
+    /// <summary>
+    /// A frame task that fetches the configuration text of a game version; when it ends it has
+    /// called <paramref name="successAct"/> with the body or <paramref name="failAct"/> with the
+    /// failure kind (2 connection, 3 protocol, 4 data processing) and the error text, when set.
+    /// </summary>
+    public abstract FrameTask GetHotPatchJson(int gameVersionCode, Action<string>? successAct, Action<int, string>? failAct);
+}

@@ -1,0 +1,106 @@
+using Bridge.HotUpdate;
+using SupportBridge.Tests.SdkAdapters;
+using TestServers;
+
+namespace SupportBridge.Tests.HotUpdate;
+
+public sealed class HotPatchGetterTests : IDisposable
+{
+    private const string ConfigPath = "/Tamsk_Lindora/TaptapAndroid/10203/HotUpdateConfig.json";
+
+    private readonly ScriptedFileServer server = ScriptedFileServer.Start();
+    private readonly SdkTestEnvironment env;
+
+    public HotPatchGetterTests()
+    {
+        env = new SdkTestEnvironment(SdkTestEnvironment.SettingsWith(("CdnHost", server.BaseUrl)));
+        env.AddAdManager();
+        env.InstallAdapters();
+        Bridge.Singleton<HotPatchGetter>.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        Bridge.Singleton<HotPatchGetter>.ResetForTests();
+        env.Dispose();
+        server.Dispose();
+    }
+
+    [Fact]
+    public void Each_fetch_asks_for_the_platform_and_version_with_its_own_local_time_and_hands_over_the_body()
+    {
+        const string Body = "{\"ShopVer\":3,\"WxTextureCDN\":\"资源\"}";
+        server.Put(ConfigPath, Body);
+        var bodies = new List<string>();
+
+        long before = DateTime.Now.Ticks;
+        Fetch(10203, bodies.Add, (_, e) => throw new InvalidOperationException(e));
+        Fetch(10203, bodies.Add, (_, e) => throw new InvalidOperationException(e));
+        long after = DateTime.Now.Ticks;
+
+        Assert.Equal([Body, Body], bodies);
+        var requests = server.Requests;
+        Assert.All(requests, r => Assert.Equal(("GET", ConfigPath), (r.Method, r.Path)));
+        long[] stamps = requests.Select(r => long.Parse(r.Query["?t=".Length..], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.All(stamps, t => Assert.InRange(t, before, after));
+        Assert.NotEqual(stamps[0], stamps[1]);
+        Assert.StartsWith("?t=", requests[0].Query, StringComparison.Ordinal);
+
+        string url = server.BaseUrl + ConfigPath + requests[0].Query;
+        Assert.Contains("<b>[HotPathGetter ]</b> : url : " + url, env.Host.LogTexts);
+    }
+
+    public static TheoryData<string, ServerFault, int, string> Failures => new()
+    {
+        { "no file for this version", ServerFault.Status(404), 3, "404" },
+        { "server error", ServerFault.Status(503), 3, "503" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_fetch_reports_the_failure_kind_and_the_error_text_and_no_body(string what, ServerFault fault, int kind, string errorPart)
+    {
+        server.Put(ConfigPath, "{}");
+        server.AddFault(ConfigPath, fault);
+        (int Code, string Error)? failure = null;
+
+        Fetch(10203, _ => Assert.Fail("no body expected: " + what), (c, e) => failure = (c, e));
+
+        Assert.NotNull(failure);
+        Assert.Equal(kind, failure.Value.Code);
+        Assert.Contains(errorPart, failure.Value.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_server_that_does_not_answer_within_30_seconds_fails_the_fetch()
+    {
+        server.Put(ConfigPath, "{}");
+        server.AddFault(ConfigPath, ServerFault.Slow(TimeSpan.FromMinutes(5)));
+        (int Code, string Error)? failure = null;
+        var runner = env.Host.CreateObject("runner").AddComponent<TaskRunner>();
+        var handle = runner.StartTask(HotPatchGetter.Instance.GetHotPatchJson(10203, _ => Assert.Fail("no body expected"), (c, e) => failure = (c, e)));
+        env.Host.StepUntil(() => server.Requests.Count == 1);
+
+        env.Host.StepSeconds(29);
+        Assert.True(handle.IsRunning);
+        env.Host.StepSeconds(1.5);
+        env.Host.StepUntil(() => !handle.IsRunning);
+
+        Assert.Equal(2, failure?.Code);
+        Assert.False(string.IsNullOrEmpty(failure?.Error));
+    }
+
+    [Fact]
+    public void An_unreachable_host_is_a_connection_error()
+    {
+        Bridge.Settings.BuildSettings.Current.CdnHost = "http://127.0.0.1:9";
+        (int Code, string Error)? failure = null;
+
+        Fetch(10203, _ => Assert.Fail("no body expected"), (c, e) => failure = (c, e));
+
+        Assert.Equal(2, failure?.Code);
+    }
+
+    private void Fetch(int versionCode, Action<string> success, Action<int, string> fail) =>
+        TaskRunner.RunToEnd(env.Host, HotPatchGetter.Instance.GetHotPatchJson(versionCode, success, fail));
+}
