@@ -94,7 +94,7 @@ public sealed class PreferencesStore
                 ?? throw new JsonException("the file does not hold a JSON object");
             foreach (var (key, node) in root)
             {
-                if (node is JsonObject e && (string?)e["type"] is "int" or "string" or "float" && e["value"] != null)
+                if (node is JsonObject e && IsReadable(e))
                 {
                     entries[key] = (JsonObject)e.DeepClone();
                 }
@@ -117,6 +117,15 @@ public sealed class PreferencesStore
             LogConsole.Warning(LoadProblem);
         }
     }
+
+    /// <summary>Whether an entry's value reads as its type; one that does not is left out as absent.</summary>
+    private static bool IsReadable(JsonObject e) => (string?)e["type"] switch
+    {
+        "int" => e["value"] is JsonValue v && v.TryGetValue(out int _),
+        "float" => e["value"] is JsonValue v && v.TryGetValue(out float _),
+        "string" => e["value"] is JsonValue v && v.TryGetValue(out string? _),
+        _ => false,
+    };
 
     private void Save()
     {
