@@ -1,0 +1,108 @@
+using Bridge.Adapter.Prefs;
+using Bridge.Adapter.SDK;
+using BridgeScripts.Adapter;
+using Engine.Logging;
+using Engine.Scenes;
+using SupportBridge.Tests.Login;
+using static SupportBridge.Tests.Login.LoopbackServer;
+
+namespace SupportBridge.Tests.SdkAdapters;
+
+public sealed class EditorSdkTests : IAsyncLifetime
+{
+    private LoopbackServer gateway = null!;
+    private SdkTestEnvironment env = null!;
+
+    public async Task InitializeAsync()
+    {
+        gateway = await StartAsync();
+        Start(gateway.BaseUrl);
+    }
+
+    public async Task DisposeAsync()
+    {
+        env.Dispose();
+        await gateway.DisposeAsync();
+    }
+
+    [Fact]
+    public void Success_is_reported_in_the_frame_in_which_the_gateway_login_ends()
+    {
+        gateway.Respond = _ => Answer.Json("""{"code":0,"loginUrl":"ws://game.test:9000"}""");
+
+        env.InstallAdapters();
+        Assert.False(SDK.IsSDKInitOver);
+        Assert.Equal("editor", SDK.OperateSystem);
+        Assert.Equal("a1", SDK.Uid);
+
+        const string line = "<b>[SDK_Editor]</b> : serv login success - ws://game.test:9000";
+        env.Host.StepUntil(() =>
+        {
+            bool ended = env.Host.LogTexts.Contains(line);
+            Assert.Equal(ended, SDK.IsSDKInitOver);
+            Assert.Equal(ended, SDK.IsSDKInitSuccess);
+            return ended;
+        });
+
+        Assert.Equal("ws://game.test:9000", SingletonAdapter<SDK, SDKBase>.Current.MiniGameServUrl);
+        Assert.Equal("""{"platform":"editor","loginAccount":"a1","appId":"","code":"","netType":3}""", System.Text.Encoding.UTF8.GetString(Assert.Single(gateway.Received).Body));
+        Assert.Equal(SDK.DeviceId, PrefsAdapter.Current.GetString("LoginDeviceGUID", string.Empty));
+    }
+
+    [Theory]
+    [InlineData(false, """{"code":7,"msg":"account locked"}""", "serv login failed - account locked")]
+    [InlineData(true, "", "serv login failed - Cannot connect to destination host")]
+    public void A_failed_login_is_logged_and_still_lets_the_launch_go_on(bool gatewayDown, string answer, string text)
+    {
+        if (gatewayDown)
+        {
+            env.Dispose();
+            Start(UnusedAddress(out _));
+        }
+
+        gateway.Respond = _ => Answer.Json(answer);
+
+        env.InstallAdapters();
+        env.Host.StepUntil(() => SDK.IsSDKInitOver);
+
+        Assert.True(SDK.IsSDKInitSuccess);
+        Assert.Contains(env.Host.Logs, l => l.Level == LogLevel.Error && l.Text == "<b>[SDK_Editor]</b> : " + text);
+        Assert.Equal(string.Empty, SingletonAdapter<SDK, SDKBase>.Current.MiniGameServUrl);
+    }
+
+    [Fact]
+    public void A_login_cut_off_by_a_scene_load_still_ends_the_initialisation()
+    {
+        env.WriteEmptyScene("Next");
+        gateway.Respond = _ => Answer.NoAnswer;
+
+        env.InstallAdapters();
+        env.Host.StepUntil(() => gateway.Received.Count == 1);
+        Scenes.Load("Next");
+        env.Host.StepFrames(3);
+
+        Assert.True(SDK.IsSDKInitOver);
+        Assert.True(SDK.IsSDKInitSuccess);
+        Assert.Equal(1, env.CountLogged("serv login failed - " + MiniGameServ.InterruptedMessage));
+        Assert.Equal(1, env.CountLogged("init sdk success."));
+    }
+
+    [Fact]
+    public void A_reinitialisation_logs_in_again_with_the_same_device_id()
+    {
+        gateway.Respond = _ => Answer.Json("""{"code":0,"loginUrl":"u"}""");
+        env.InstallAdapters();
+        env.Host.StepUntil(() => SDK.IsSDKInitOver);
+        string? deviceId = SDK.DeviceId;
+
+        SDK.ReInit();
+        Assert.False(SDK.IsSDKInitOver);
+        env.Host.StepUntil(() => SDK.IsSDKInitOver);
+
+        Assert.Equal(2, gateway.Received.Count);
+        Assert.Equal(deviceId, SDK.DeviceId);
+    }
+
+    private void Start(string gatewayBase) =>
+        env = new SdkTestEnvironment(SdkTestEnvironment.SettingsWith([("SdkAdapter", "SDK_Editor"), .. SdkTestEnvironment.GatewaysAt(gatewayBase)]));
+}
