@@ -1,0 +1,127 @@
+using Bridge;
+using Engine.Logging;
+
+namespace SupportBridge.Tests.Config;
+
+public sealed class ProjectConfigTests : HostTest
+{
+    private static string RepositoryRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
+                {
+                    return dir.FullName;
+                }
+            }
+
+            throw new DirectoryNotFoundException("The repository root was not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    private string ConfigFile => Path.Combine(Host.Host.Resources.Root, "Configs", "ProjectConfig.json");
+
+    private void WriteConfig(string json)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(ConfigFile)!);
+        File.WriteAllText(ConfigFile, json);
+    }
+
+    [Theory]
+    [InlineData("Tamsk_Lindora", PlatformEnv.TaptapAndroid, "com.Tamsk.Lindora")]
+    [InlineData("Tamsk_Lindora", PlatformEnv.Apk, "com.Tamsk.Lindora.gnapk")]
+    [InlineData("Tamsk_Lindora", PlatformEnv.WeChat, "com.Tamsk.Lindora.wxsmall")]
+    [InlineData("Tamsk_Lindora", PlatformEnv.Douyin, "com.Tamsk.Lindora.dysmall")]
+    [InlineData("Tamsk_Lindora", PlatformEnv.iOS, "com.Tamsk.Lindora.gnios")]
+    [InlineData("Tamsk_Lindora", (PlatformEnv)0, "com.Tamsk.Lindora.default")]
+    [InlineData("A_B_C", PlatformEnv.TaptapAndroid, "com.A.B")]
+    [InlineData("_B", PlatformEnv.Apk, "com..B.gnapk")]
+    [InlineData("A_", PlatformEnv.TaptapAndroid, "com.A.")]
+    public void PackageNameIsTheFirstTwoPartsAndThePlatformSuffix(string gameName, PlatformEnv platform, string expected)
+    {
+        var config = new ProjectConfig { GameName = gameName, PlatformEnv = platform };
+        Assert.Equal(expected, config.GetPackName());
+    }
+
+    [Fact]
+    public void AGameNameWithoutTheSeparatorHasNoPackageName()
+    {
+        Assert.Throws<IndexOutOfRangeException>(() => new ProjectConfig { GameName = "Lindora" }.GetPackName());
+    }
+
+    [Theory]
+    [InlineData(1, 2, 3, "1.2.3", 10203)]
+    [InlineData(1, 0, 100, "1.0.100", 10100)]
+    [InlineData(1, 1, 0, "1.1.0", 10100)]
+    [InlineData(0, 0, 7, "0.0.7", 7)]
+    [InlineData(10, 5, 9, "10.5.9", 100509)]
+    public void VersionTextAndCode(int l, int m, int r, string text, int code)
+    {
+        var config = new ProjectConfig { GameVersion_L = l, GameVersion_M = m, GameVersion_R = r };
+        Assert.Equal(text, config.GameVer);
+        Assert.Equal(code, config.VersionCode);
+    }
+
+    [Fact]
+    public void TheBuildsConfigurationLoadsWithItsValues()
+    {
+        RestartHost(resourcesFolder: Path.Combine(RepositoryRoot, "App", "BuiltinResources"));
+
+        var config = ProjectSettings.Config;
+
+        Assert.Equal("Tamsk_Lindora", config.GameName);
+        Assert.Equal(PlatformEnv.TaptapAndroid, config.PlatformEnv);
+        Assert.Equal(CloudServUrl.测试服_Tamsk, config.CloudServUrl);
+        Assert.Equal("1.0.0", config.GameVer);
+        Assert.Equal(10000, config.VersionCode);
+        Assert.Equal("com.Tamsk.Lindora", config.GetPackName());
+        Assert.Equal("Configs/ProjectConfig", config.ResourcePath);
+        Assert.Empty(Host.Logs);
+    }
+
+    [Theory]
+    [InlineData("内网公共1", CloudServUrl.内网公共1)]
+    [InlineData("正式服_Quenby", CloudServUrl.正式服_Quenby)]
+    [InlineData("正式服_Ortisa", CloudServUrl.正式服_Ortisa)]
+    [InlineData("测试服_Tamsk", CloudServUrl.测试服_Tamsk)]
+    public void ChineseEnumerationNamesAreReadByName(string name, CloudServUrl expected)
+    {
+        WriteConfig($"{{\"GameName\":\"A_B\",\"CloudServUrl\":\"{name}\",\"IssueChannel\":\"None\"}}");
+        Assert.Equal(expected, ProjectSettings.Config.CloudServUrl);
+        Assert.Equal(IssueChannel.None, ProjectSettings.Config.IssueChannel);
+    }
+
+    [Fact]
+    public void TheConfigurationIsLoadedOnce()
+    {
+        WriteConfig("{\"GameName\":\"A_B\",\"GameVersion_L\":1}");
+        var first = ProjectSettings.Config;
+        WriteConfig("{\"GameName\":\"C_D\",\"GameVersion_L\":2}");
+
+        Assert.Same(first, ProjectSettings.Config);
+        Assert.Equal("A_B", ProjectSettings.Config.GameName);
+    }
+
+    [Fact]
+    public void AMissingConfigurationNamesTheFileAndIsTriedAgain()
+    {
+        var missing = Assert.Throws<InvalidOperationException>(() => ProjectSettings.Config);
+        Assert.Contains(ConfigFile, missing.Message, StringComparison.Ordinal);
+
+        WriteConfig("{\"GameName\":\"A_B\"}");
+        Assert.Equal("A_B", ProjectSettings.Config.GameName);
+    }
+
+    [Fact]
+    public void AnUnreadableConfigurationIsLoggedAndNamed()
+    {
+        WriteConfig("{\"GameName\":\"A_B\",\"CloudServUrl\":\"测试服_Nobody\"}");
+
+        var e = Assert.Throws<InvalidOperationException>(() => ProjectSettings.Config);
+
+        Assert.Contains("Configs/ProjectConfig", e.Message, StringComparison.Ordinal);
+        Assert.Contains("CloudServUrl", Assert.Single(LinesAt(LogLevel.Error)), StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Text;
+using Bridge.FileSystem;
+using FS = Bridge.FileSystem.FileSystem;
+
+namespace SupportBridge.Tests.FileSystem;
+
+public sealed class FileOperationTests : HostTest
+{
+    private IFileSystem Files => FS.Current;
+
+    private string Data(params string[] parts) => Path.Combine([Host.DataFolder, .. parts]);
+
+    [Fact]
+    public void CurrentIsMadeOnceAndFollowsThePackageLayout()
+    {
+        Assert.IsType<WinFileSystem>(FS.Current);
+        Assert.Same(FS.Current, FS.Current);
+    }
+
+    [Fact]
+    public void AHostWithAPackageArchiveGetsTheAndroidFileSystem()
+    {
+        RestartHost(packageArchive: "/tmp/never-opened.apk");
+        Assert.IsType<AndoridFileSystem>(FS.Current);
+        Assert.Same(FS.Current, FS.Current);
+    }
+
+    [Fact]
+    public void DeleteDirectoryRemovesANestedTreeAndIgnoresAMissingOne()
+    {
+        string root = Data("Pack");
+        Directory.CreateDirectory(Data("Pack", "a", "b", "c"));
+        File.WriteAllText(Data("Pack", "top.txt"), "1");
+        File.WriteAllText(Data("Pack", "a", "mid.txt"), "2");
+        File.WriteAllText(Data("Pack", "a", "b", "c", "deep.txt"), "3");
+        Directory.CreateDirectory(Data("Pack", "empty"));
+        File.WriteAllText(Data("sibling.txt"), "stays");
+
+        Files.DeleteDirectory(root);
+
+        Assert.False(Directory.Exists(root));
+        Assert.Equal("stays", File.ReadAllText(Data("sibling.txt")));
+
+        Files.DeleteDirectory(root);
+        Files.DeleteDirectory(Data("never", "there"));
+        Assert.True(Directory.Exists(Host.DataFolder));
+    }
+
+    [Fact]
+    public void DeleteDirectoryRemovesLinksWithoutTouchingWhatTheyPointAt()
+    {
+        string outside = Path.Combine(Host.PackageFolder, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "keep.txt"), "precious");
+        Directory.CreateDirectory(Data("Pack"));
+        Directory.CreateSymbolicLink(Data("Pack", "linked"), outside);
+        File.CreateSymbolicLink(Data("Pack", "linked.txt"), Path.Combine(outside, "keep.txt"));
+
+        Files.DeleteDirectory(Data("Pack"));
+
+        Assert.False(Directory.Exists(Data("Pack")));
+        Assert.Equal("precious", File.ReadAllText(Path.Combine(outside, "keep.txt")));
+    }
+
+    [Fact]
+    public void FilesAndFoldersAreToldApart()
+    {
+        Files.CreateDirectory(Data("x", "y"));
+        File.WriteAllText(Data("x", "f.txt"), "f");
+
+        Assert.True(Files.DirectoryExist(Data("x", "y")));
+        Assert.False(Files.FileExist(Data("x", "y")));
+        Assert.True(Files.FileExist(Data("x", "f.txt")));
+        Assert.False(Files.DirectoryExist(Data("x", "f.txt")));
+
+        // Deleting a "file" that is a folder, or is missing, changes nothing.
+        Files.DeleteFile(Data("x", "y"));
+        Files.DeleteFile(Data("x", "missing.txt"));
+        Assert.True(Directory.Exists(Data("x", "y")));
+
+        Files.DeleteFile(Data("x", "f.txt"));
+        Assert.False(File.Exists(Data("x", "f.txt")));
+    }
+
+    [Fact]
+    public void CreateDirectoryLeavesAnExistingOneAsItIs()
+    {
+        Files.CreateDirectory(Data("Temp"));
+        File.WriteAllText(Data("Temp", "a.tmp"), "partial");
+        Files.CreateDirectory(Data("Temp"));
+        Assert.Equal("partial", File.ReadAllText(Data("Temp", "a.tmp")));
+    }
+
+    [Fact]
+    public void TextIsWrittenAsUtf8WithoutAMarkAndReadBack()
+    {
+        string path = Data("HotUpdateCfg.json");
+        File.WriteAllText(path, new string('x', 500));
+        const string Text = "{\"AssetName\":\"资源更新完成\"}";
+
+        Files.WriteAllText(path, Text);
+
+        Assert.Equal(Encoding.UTF8.GetBytes(Text), File.ReadAllBytes(path));
+        Assert.Equal(Text, Files.ReadAllText(path));
+    }
+
+    [Fact]
+    public void ReadAllTextDropsAByteOrderMark()
+    {
+        string path = Data("marked.txt");
+        File.WriteAllBytes(path, [.. Encoding.UTF8.Preamble, .. "检查游戏更新"u8]);
+        Assert.Equal("检查游戏更新", Files.ReadAllText(path));
+        Assert.Equal(3 + "检查游戏更新"u8.Length, Files.ReadAllBytes(path).Length);
+    }
+
+    [Fact]
+    public void CopyFileReplacesOnlyWhenAskedTo()
+    {
+        Files.WriteAllText(Data("a.txt"), "new");
+        Files.WriteAllText(Data("b.txt"), "old");
+
+        Assert.Throws<IOException>(() => Files.CopyFile(Data("a.txt"), Data("b.txt"), false));
+        Assert.Equal("old", Files.ReadAllText(Data("b.txt")));
+
+        Files.CopyFile(Data("a.txt"), Data("b.txt"), true);
+        Assert.Equal("new", Files.ReadAllText(Data("b.txt")));
+    }
+
+    [Fact]
+    public void FailuresOfTheFileCallsReachTheCaller()
+    {
+        Assert.Throws<FileNotFoundException>(() => Files.ReadAllText(Data("none.txt")));
+        Assert.Throws<FileNotFoundException>(() => Files.ReadAllBytes(Data("none.txt")));
+        Assert.Throws<FileNotFoundException>(() => Files.CopyFile(Data("none.txt"), Data("to.txt"), true));
+        Assert.Throws<DirectoryNotFoundException>(() => Files.WriteAllText(Data("no-folder", "f.txt"), "x"));
+        Assert.Empty(Host.Logs);
+    }
+
+    [Fact]
+    public void PersistantPathIsTheDataFolderWithoutATrailingSeparator()
+    {
+        string data = Path.Combine(Scratch, "data");
+        RestartHost(dataFolder: data + Path.DirectorySeparatorChar);
+        Assert.Equal(data, FS.Current.PersistantPath());
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Bridge;
+using Engine.Logging;
+
+namespace SupportBridge.Tests.Singletons;
+
+public sealed class SingletonTests : HostTest
+{
+    public SingletonTests()
+    {
+        Counted.ResetForTests();
+        Counted.InitCalls = 0;
+    }
+
+    [Fact]
+    public void InstanceCreatesOneAtTheOriginNamedWithTheFullTypeName()
+    {
+        var instance = MonoSingleton.Instance;
+
+        Assert.Equal("Bridge.MonoSingleton", instance.SceneObject.Name);
+        Assert.Equal(Vector3.Zero, instance.SceneObject.Position);
+        Assert.False(instance.SceneObject.KeepAlive);
+        Assert.Same(instance, MonoSingleton.Instance);
+        Assert.Equal(["<b>[Singleton]</b> : Try create singleton object (MonoSingleton)"], Host.LogTexts);
+    }
+
+    [Fact]
+    public void ACreatedInstanceHasRunItsSetUpWhenInstanceReturns()
+    {
+        var instance = Counted.Instance;
+        Assert.Equal(1, Counted.InitCalls);
+        Assert.Equal(1, instance.InitCallsWhenMade);
+    }
+
+    [Fact]
+    public void ASecondInstanceRemovesItsOwnObjectWithoutSettingUp()
+    {
+        var first = Host.CreateObject("First").AddComponent<Counted>();
+        var secondObject = Host.CreateObject("Second");
+        secondObject.AddComponent<Counted>();
+
+        Host.Step();
+
+        Assert.True(secondObject.IsDestroyed);
+        Assert.False(first.SceneObject.IsDestroyed);
+        Assert.Equal(1, Counted.InitCalls);
+        Assert.Same(first, Counted.Instance);
+    }
+
+    [Fact]
+    public void SeveralFoundWhileUnsetIsLoggedAndTheFirstIsGiven()
+    {
+        var first = Host.CreateObject("First").AddComponent<Counted>();
+        Host.CreateObject("Second").AddComponent<Counted>(); // removes itself at the end of the frame
+        Counted.ResetForTests();
+
+        Assert.Same(first, Counted.Instance);
+
+        var error = Assert.Single(LinesAt(LogLevel.Error));
+        Assert.Equal("<b>[Singleton]</b> : Something went really wrong - there should never be more than 1 singleton! Reopening the scene might fix it." + typeof(Counted).FullName, error);
+        Assert.DoesNotContain(Host.LogTexts, t => t.Contains("Try create", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnInstanceFoundInTheSceneIsUsedAndStillLogged()
+    {
+        var placed = Host.CreateObject("Placed").AddComponent<Counted>();
+        Counted.ResetForTests();
+
+        Assert.Same(placed, Counted.Instance);
+        Assert.Equal(["<b>[Singleton]</b> : Try create singleton object (Counted)"], Host.LogTexts);
+    }
+
+    [Fact]
+    public void ADestroyedInstanceIsReplacedOnNextUse()
+    {
+        var first = MonoSingleton.Instance;
+        first.SceneObject.Destroy();
+        Host.Step();
+
+        var second = MonoSingleton.Instance;
+
+        Assert.NotSame(first, second);
+        Assert.False(second.IsDestroyed);
+    }
+
+    /// <summary>A singleton that counts its set-ups.</summary>
+    public sealed class Counted : Singleton<Counted>
+    {
+        public static int InitCalls { get; set; }
+
+        public int InitCallsWhenMade { get; private set; }
+
+        internal static new void ResetForTests() => Singleton<Counted>.ResetForTests();
+
+        protected override void InitComponent()
+        {
+            InitCalls++;
+            InitCallsWhenMade = InitCalls;
+        }
+    }
+}

@@ -1,0 +1,26 @@
+namespace SupportBridge.Tests;
+
+public sealed class TestComponentTests : HostTest
+{
+    [Fact]
+    public void LogsItsNumbersSortedOnceWhenItStarts()
+    {
+        Host.Step();
+        var test = Host.CreateObject("Dev").AddComponent<Test>();
+        test.Numbers = [10, -3, 7, 7, 0];
+        Assert.Empty(Host.Logs);
+
+        Host.StepFrames(3);
+
+        Assert.Equal(["<b>[Test]</b> : -3, 0, 7, 7, 10"], Host.LogTexts);
+        Assert.Equal([10, -3, 7, 7, 0], test.Numbers);
+    }
+
+    [Fact]
+    public void ItsDefaultNumbersComeOutInOrder()
+    {
+        Host.CreateObject("Dev").AddComponent<Test>();
+        Host.Step();
+        Assert.Equal(["<b>[Test]</b> : 1, 2, 3, 5, 7, 8, 9"], Host.LogTexts);
+    }
+}
