@@ -111,6 +111,8 @@ internal sealed class SdkTestEnvironment : IDisposable
 
     public void Dispose()
     {
+        // The analytics SDK writes into the host's data folder: it stops before the folder goes.
+        ShuShuSDK.ResetForTests();
         Host.Dispose();
         ResetStatics();
         try
