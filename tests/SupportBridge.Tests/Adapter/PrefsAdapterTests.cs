@@ -127,4 +127,26 @@ public sealed class PrefsAdapterTests : HostTest
         Assert.Equal("dflt", prefs.GetString("Bad", "dflt"));
         Assert.Equal("kept", prefs.GetString("Name", ""));
     }
+
+    [Fact]
+    public void AStoreThatCannotBeWrittenSaysSoOnceAndKeepsWhatItHad()
+    {
+        StartOn(null);
+        PrefsAdapter.Current.SetString("LoginDeviceGUID", "before");
+        string saved = File.ReadAllText(PrefsFile);
+        Directory.CreateDirectory(PrefsFile + ".new"); // the replacement file cannot be made
+
+        PrefsAdapter.Current.SetString("LoginDeviceGUID", "after");
+        PrefsAdapter.Current.SetInt("Level", 2);
+
+        Assert.Equal("after", PrefsAdapter.Current.GetString("LoginDeviceGUID", ""));
+        Assert.Contains(PrefsFile, Assert.Single(LinesAt(LogLevel.Error)), StringComparison.Ordinal);
+        Assert.Equal(saved, File.ReadAllText(PrefsFile));
+
+        Directory.Delete(PrefsFile + ".new");
+        PrefsAdapter.Current.SetInt("Level", 3);
+        StartOn(null);
+        Assert.Equal("after", PrefsAdapter.Current.GetString("LoginDeviceGUID", ""));
+        Assert.Equal(3, PrefsAdapter.Current.GetInt("Level", 0));
+    }
 }
