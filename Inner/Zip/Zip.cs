@@ -86,6 +86,12 @@ public static class Zip
     /// <exception cref="ZipException">The archive is damaged or is no zip archive.</exception>
     public static void DecompressFile(Stream? _inputStream, string? _outputPath, IUnzipCallback? _unzipCallback, string? _password)
     {
+        DecompressFile(_inputStream, _outputPath, _unzipCallback, _password, ZipDecryption.Fast);
+    }
+
+    /// <summary>The stream form with a choice of decryptor, for the benchmark.</summary>
+    internal static void DecompressFile(Stream? _inputStream, string? _outputPath, IUnzipCallback? _unzipCallback, string? _password, ZipDecryption decryption)
+    {
         if (_unzipCallback == null)
         {
             LogConsole.Error("[Zip]: unzip callback can not be null!");
@@ -104,7 +110,7 @@ public static class Zip
         }
 
         var buffer = new byte[CopyBufferSize];
-        using (var reader = new ZipEntryReader(_inputStream, _password))
+        using (var reader = new ZipEntryReader(_inputStream, _password, decryption))
         {
             while (reader.NextEntry() is { } entry)
             {

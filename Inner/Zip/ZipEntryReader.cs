@@ -7,11 +7,11 @@ using ICSharpCode.SharpZipLib.Zip;
 namespace Framework.Inner;
 
 /// <summary>
-/// A zip reader whose deflated entries are inflated by the runtime's native deflate instead of
-/// the library's managed inflater, which is several times slower. The library still reads the
-/// headers, owns the position in the archive and decrypts. Entries whose stored size the local
-/// header does not give (a data descriptor follows the data), and stored entries, are read by the
-/// library as they come.
+/// A zip reader whose deflated entries are inflated by the runtime's native deflate instead of the
+/// library's slower managed inflater, and decrypted by our faster decryptor. The library still
+/// reads the headers, owns the position in the archive and derives the keys from the password.
+/// Entries whose stored size the local header does not give (a data descriptor follows the data),
+/// and stored entries, are read by the library as they come.
 /// </summary>
 internal sealed class ZipEntryReader : ZipInputStream
 {
@@ -19,6 +19,7 @@ internal sealed class ZipEntryReader : ZipInputStream
     private const int ReaderBufferSize = 8192;
 
     private readonly Stream archive;
+    private readonly ZipDecryption decryption;
     private ZipEntry? current;
     private EntryDataStream? storedBytes;
     private DeflateStream? inflater;
@@ -30,10 +31,12 @@ internal sealed class ZipEntryReader : ZipInputStream
     /// <summary>Reads the archive <paramref name="archive"/>, which it closes when released.</summary>
     /// <param name="archive">The archive's bytes, read from the current position.</param>
     /// <param name="password">The password of encrypted entries; null or empty for none.</param>
-    public ZipEntryReader(Stream archive, string? password)
+    /// <param name="decryption">Which decryptor the native path uses.</param>
+    public ZipEntryReader(Stream archive, string? password, ZipDecryption decryption = ZipDecryption.Fast)
         : base(archive, ReaderBufferSize)
     {
         this.archive = archive;
+        this.decryption = decryption;
         if (!string.IsNullOrEmpty(password))
         {
             Password = password;
@@ -128,7 +131,9 @@ internal sealed class ZipEntryReader : ZipInputStream
         }
 
         keys ??= PkzipClassic.GenerateKeys(ZipStrings.GetStringCodec().ZipCryptoEncoding.GetBytes(Password));
-        ICryptoTransform decryptor = new PkzipClassicManaged().CreateDecryptor(keys, null);
+        ICryptoTransform decryptor = decryption == ZipDecryption.Fast
+            ? new ZipCryptoDecryptor(keys)
+            : new PkzipClassicManaged().CreateDecryptor(keys, null);
         inputBuffer.CryptoTransform = decryptor;
 
         var header = new byte[CryptoHeaderSize];

@@ -1,0 +1,46 @@
+using Bench.Commands;
+using Bench.Infrastructure;
+
+namespace Bench;
+
+/// <summary>Runs one benchmark, named by the first argument, side by side with a standard tool.</summary>
+public static class Program
+{
+    private static readonly IBenchCommand[] Commands =
+    {
+        new UnzipBenchmark(),
+    };
+
+    /// <summary>Entry point: <c>Bench COMMAND [--option value]...</c>.</summary>
+    public static int Main(string[] args)
+    {
+        IBenchCommand? command = args.Length > 0 ? Commands.FirstOrDefault(c => c.Name == args[0]) : null;
+        if (command == null)
+        {
+            Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Bench -- COMMAND [options]");
+            foreach (IBenchCommand known in Commands)
+            {
+                Console.Error.WriteLine($"  {known.Name,-10} {known.Summary}");
+                foreach (string option in known.OptionHelp)
+                {
+                    Console.Error.WriteLine($"  {string.Empty,-10}   {option}");
+                }
+            }
+
+            return 2;
+        }
+
+        BenchOptions options;
+        try
+        {
+            options = BenchOptions.Parse(args.Skip(1));
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        return command.Run(options);
+    }
+}
