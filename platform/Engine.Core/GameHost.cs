@@ -1,12 +1,14 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Engine.Data;
+using Engine.Input;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Prefs;
 using Engine.Scenes;
 using Engine.Tasks;
 using Engine.Time;
+using Engine.UI;
 using Engine.Web;
 
 namespace Engine;
@@ -19,6 +21,7 @@ public sealed class GameHost : IDisposable
 {
     private readonly ConcurrentQueue<PlatformEvent> events = new();
     private readonly List<WebRequest> timedRequests = new();
+    private readonly UIPointerDispatcher pointer = new();
     private string? firstScene;
     private double splashEndsAt;
     private bool quitHooksRan;
@@ -65,6 +68,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The built-in resources.</summary>
     public BuiltinResources Resources { get; }
+
+    /// <summary>This frame's input; the window (or a test) feeds it between frames.</summary>
+    public InputState Input { get; } = new();
 
     /// <summary>The window, or null when headless.</summary>
     public IHostWindow? Window { get; set; }
@@ -129,7 +135,7 @@ public sealed class GameHost : IDisposable
 
     /// <summary>
     /// One update frame: clock; work posted from other threads; window events and platform events
-    /// (focus, pause, quit); the engine splash; start hooks of new components; per-frame updates;
+    /// (focus, pause, quit); the input snapshot and button clicks; the engine splash; start hooks of new components; per-frame updates;
     /// frame tasks; end-of-frame waits; destructions and scene loads; request time-outs; quit hooks.
     /// </summary>
     public void RunFrame()
@@ -147,6 +153,8 @@ public sealed class GameHost : IDisposable
         MainThread.RunPending(e => LogConsole.Error("Work posted to the main thread failed: " + e));
         Window?.ProcessEvents(this);
         HandlePlatformEvents();
+        Input.BeginFrame();
+        pointer.Dispatch(Input);
 
         if (BuiltinSplashShowing && (BuiltinSplash.TakeStopRequest() || now >= splashEndsAt))
         {

@@ -1,0 +1,391 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.UI;
+using Raylib_cs;
+
+namespace Engine.Window;
+
+/// <summary>
+/// The desktop window of a host: it reads the window's events into the engine once per update
+/// frame and draws the active canvases once per draw frame. The frame is ended by hand (batch
+/// flush and buffer swap, no frame-rate wait), so drawing never blocks the update frames and input
+/// is read only here. One window per process.
+/// </summary>
+public sealed class RaylibWindow : IHostWindow, IDisposable
+{
+    private readonly WindowOptions options;
+    private readonly FontChain fonts;
+    private readonly TextRenderer text;
+    private readonly PictureCache pictures = new();
+    private readonly HashSet<KeyboardKey> held = new();
+    private readonly List<string> screenshotRequests = new();
+    private bool? focused;
+    private bool minimized;
+    private bool closeReported;
+    private bool disposed;
+
+    private RaylibWindow(GameHost host, WindowOptions options, FontChain fonts)
+    {
+        this.options = options;
+        this.fonts = fonts;
+        text = new TextRenderer(fonts);
+        Host = host;
+    }
+
+    /// <summary>The host the window belongs to.</summary>
+    public GameHost Host { get; }
+
+    /// <summary>The fonts in the order they are tried.</summary>
+    public IReadOnlyList<string> FontFiles => fonts.Fonts.Select(f => f.Path).ToList();
+
+    /// <summary>Whether some font covers Chinese.</summary>
+    public bool CoversChinese => fonts.CoversChinese;
+
+    /// <summary>How many glyph atlas pages were made so far; it stays put while only known characters are drawn.</summary>
+    public int GlyphAtlasBuilds => text.AtlasBuilds;
+
+    /// <summary>How many glyphs are cached over all sizes.</summary>
+    public int CachedGlyphs => text.GlyphCount;
+
+    /// <summary>How many frames were drawn.</summary>
+    public long DrawnFrames { get; private set; }
+
+    /// <summary>Why no window can be opened here, or null when a display may be had.</summary>
+    public static string? WhyNoDisplay()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return "no display: DISPLAY is not set (start a virtual X screen, e.g. `Xvfb :99 -screen 0 1280x1600x24 &` and `export DISPLAY=:99`)";
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Opens the window for a host and makes it the host's window; the host's screen takes the
+    /// window's size and safe area. Raises <see cref="WindowUnavailableException"/> when no window
+    /// can be had.
+    /// </summary>
+    public static RaylibWindow Open(GameHost host, WindowOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        options ??= new WindowOptions();
+        if (WhyNoDisplay() is { } reason)
+        {
+            throw new WindowUnavailableException("The window cannot open: " + reason + ".");
+        }
+
+        var chain = FontChain.Load(FontLocator.Candidates(options.FontFiles, host.Resources.Root));
+        foreach (var problem in chain.Problems)
+        {
+            LogConsole.Warning("A font file cannot be used: " + problem);
+        }
+
+        if (!chain.CoversChinese)
+        {
+            LogConsole.Warning(FontLocator.NoChineseFontMessage);
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new WindowUnavailableException("The window cannot open: the graphics device did not start (see the messages above).");
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        if (options.FitToMonitor)
+        {
+            FitToMonitor(options);
+        }
+
+        var window = new RaylibWindow(host, options, chain);
+        window.FollowSize();
+        host.Window = window;
+        LogConsole.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}; fonts: {string.Join(", ", window.FontFiles.DefaultIfEmpty("the built-in Latin font"))}.");
+        return window;
+    }
+
+    /// <summary>Asks for a screenshot of the next draw frame, saved as PNG.</summary>
+    public void RequestScreenshot(string path) => screenshotRequests.Add(Path.GetFullPath(path));
+
+    /// <summary>Draws the scenes as they are now and saves that frame as PNG; returns the full path.</summary>
+    public string SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        screenshotRequests.Add(full);
+        Draw(Host);
+        return full;
+    }
+
+    /// <inheritdoc />
+    public void ProcessEvents(GameHost host)
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        Raylib.PollInputEvents();
+        if (Raylib.WindowShouldClose() && !closeReported)
+        {
+            closeReported = true;
+            host.Post(PlatformEvent.QuitRequested);
+        }
+
+        if (options.ReportFocus)
+        {
+            bool now = Raylib.IsWindowFocused();
+            if (focused != now)
+            {
+                if (focused != null || !now)
+                {
+                    host.Post(now ? PlatformEvent.FocusGained : PlatformEvent.FocusLost);
+                }
+
+                focused = now;
+            }
+        }
+
+        bool isMinimized = Raylib.IsWindowMinimized();
+        if (isMinimized != minimized)
+        {
+            minimized = isMinimized;
+            host.Post(isMinimized ? PlatformEvent.Paused : PlatformEvent.Resumed);
+        }
+
+        if (Raylib.IsWindowResized())
+        {
+            FollowSize();
+        }
+
+        ReadInput(host.Input);
+    }
+
+    /// <inheritdoc />
+    public void Draw(GameHost host)
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        int height = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        if (host.BuiltinSplashShowing)
+        {
+            DrawEngineSplash();
+        }
+        else
+        {
+            var frame = UIDrawList.Build(text);
+            if (text.LoadWanted())
+            {
+                // New characters were rasterised; lay out again with their real advances.
+                frame = UIDrawList.Build(text);
+            }
+
+            Raylib.ClearBackground(WindowColors.ToRaylib(frame.ClearColor));
+            foreach (var command in frame.Commands)
+            {
+                DrawCommand(command, height);
+            }
+
+            text.LoadWanted();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (screenshotRequests.Count > 0)
+        {
+            SaveFrame();
+        }
+
+        Raylib.SwapScreenBuffer();
+        DrawnFrames++;
+    }
+
+    /// <summary>Closes the window and frees its textures and fonts.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        text.Dispose();
+        pictures.Dispose();
+        if (Host.Window == this)
+        {
+            Host.Window = null;
+        }
+
+        Raylib.CloseWindow();
+    }
+
+    private static void FitToMonitor(WindowOptions options)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor);
+        int mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0)
+        {
+            return;
+        }
+
+        float share = Math.Clamp(options.MonitorShare, 0.1f, 1f);
+        float scale = MathF.Min(1f, MathF.Min(mw * share / options.Width, mh * share / options.Height));
+        int w = Math.Max(1, (int)MathF.Round(options.Width * scale));
+        int h = Math.Max(1, (int)MathF.Round(options.Height * scale));
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+    }
+
+    private void FollowSize()
+    {
+        int w = Raylib.GetScreenWidth();
+        int h = Raylib.GetScreenHeight();
+        var screen = Host.Screen;
+        if (options.SafeArea is { } s)
+        {
+            float sx = (float)w / options.Width;
+            float sy = (float)h / options.Height;
+            screen.SafeInsets = (s.Left * sx, s.Bottom * sy, s.Right * sx, s.Top * sy);
+        }
+
+        screen.Resize(w, h);
+    }
+
+    private void ReadInput(InputState input)
+    {
+        int height = Raylib.GetScreenHeight();
+        var mouse = Raylib.GetMousePosition();
+        var at = new Vector2(mouse.X, height - mouse.Y);
+        input.MovePointer(at);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.PressPointer(at);
+        }
+
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.ReleasePointer(at);
+        }
+
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            var key = KeyMap.Engine(k);
+            if (key == Key.None)
+            {
+                continue;
+            }
+
+            held.Add(k);
+            input.PressKey(key);
+            if (key == options.ScreenshotKey)
+            {
+                RequestScreenshot(Path.Combine(options.ScreenshotFolder ?? Path.Combine(Host.Options.DataFolder, "Screenshots"), $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            }
+        }
+
+        foreach (var k in held.ToArray())
+        {
+            if (!Raylib.IsKeyDown(k))
+            {
+                held.Remove(k);
+                input.ReleaseKey(KeyMap.Engine(k));
+            }
+        }
+
+        var typed = new System.Text.StringBuilder();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            typed.Append(char.ConvertFromUtf32(c));
+        }
+
+        if (typed.Length > 0)
+        {
+            input.TypeText(typed.ToString());
+        }
+    }
+
+    private void DrawCommand(UIDrawCommand command, int height)
+    {
+        switch (command)
+        {
+            case FillRectCommand fill:
+                Raylib.DrawRectangleRec(Flip(fill.Rect, height), WindowColors.ToRaylib(fill.Color));
+                break;
+            case PictureCommand picture:
+                DrawPicture(picture, height);
+                break;
+            case TextCommand t:
+                text.Draw(t, height);
+                break;
+        }
+    }
+
+    private void DrawPicture(PictureCommand p, int height)
+    {
+        var texture = pictures.Get(p.File);
+        if (texture is not { } tex)
+        {
+            Raylib.DrawRectangleRec(Flip(p.Rect with { Width = p.Rect.Width * p.Fill }, height), WindowColors.ToRaylib(p.Tint));
+            return;
+        }
+
+        var rect = p.PreserveAspect ? p.Rect.FitAspect(tex.Width, tex.Height) : p.Rect;
+        var source = new Rectangle(0, 0, tex.Width * p.Fill, tex.Height);
+        var dest = Flip(rect with { Width = rect.Width * p.Fill }, height);
+        Raylib.DrawTexturePro(tex, source, dest, Vector2.Zero, 0, WindowColors.ToRaylib(p.Tint));
+    }
+
+    private void DrawEngineSplash()
+    {
+        int w = Raylib.GetScreenWidth();
+        int h = Raylib.GetScreenHeight();
+        Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));
+        float size = MathF.Min(w, h) * 0.22f;
+        var center = new Vector2(w / 2f, h / 2f);
+        Raylib.DrawRing(center, size * 0.36f, size * 0.5f, 0, 360, 64, new Raylib_cs.Color(236, 238, 242, 255));
+        Raylib.DrawCircleV(center, size * 0.18f, new Raylib_cs.Color(236, 238, 242, 255));
+    }
+
+    private void SaveFrame()
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var path in screenshotRequests)
+            {
+                string? folder = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(folder))
+                {
+                    Directory.CreateDirectory(folder);
+                }
+
+                if (Raylib.ExportImage(image, path))
+                {
+                    LogConsole.Info("Screenshot saved to " + path);
+                }
+                else
+                {
+                    LogConsole.Warning("The screenshot could not be saved to " + path);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            screenshotRequests.Clear();
+        }
+    }
+
+    private static Rectangle Flip(ScreenRect r, int height) => new(r.X, height - r.Y - r.Height, r.Width, r.Height);
+}
