@@ -38,6 +38,9 @@ public sealed class AppOptions
     /// <summary>The game version the embedded dev CDN publishes for.</summary>
     public string ReleaseVersion { get; private set; } = "1.0.0";
 
+    /// <summary>Draw without the emulated notch and home indicator.</summary>
+    public bool NoNotch { get; private set; }
+
     /// <summary>Settings given as --set NAME=VALUE.</summary>
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
 
@@ -55,6 +58,7 @@ public sealed class AppOptions
           --screenshot-dir DIR       save a screenshot at each phase change (window mode)
           --dev-cdn-content DIR      content the embedded dev CDN publishes (one folder per pack)
           --release-version A.B.C    game version the embedded dev CDN publishes for (default 1.0.0)
+          --no-notch                 no emulated notch and home indicator in the window
           --set NAME=VALUE           override a build setting (env LAUNCHER_SETTING_NAME)
           --help                     this text
         Exit codes: 0 handed over, 10 quit from a dialog, 20 timed out, 2 bad command line.
@@ -73,6 +77,7 @@ public sealed class AppOptions
                 case "--package-dir": o.PackageDir = Value(args, ref i, a); break;
                 case "--cdn": o.Cdn = Url(Value(args, ref i, a), a); break;
                 case "--headless": o.Headless = true; break;
+                case "--no-notch": o.NoNotch = true; break;
                 case "--answer":
                     string answer = Value(args, ref i, a);
                     o.Answer = answer switch

@@ -1,0 +1,45 @@
+using Engine;
+using Engine.Logging;
+using Engine.Window;
+
+namespace Launcher.App;
+
+/// <summary>The App's window: a portrait phone-shaped window with an emulated notch, or none.</summary>
+public sealed class WindowSetup : IDisposable
+{
+    private readonly RaylibWindow window;
+
+    private WindowSetup(RaylibWindow window) => this.window = window;
+
+    /// <summary>Opens the window; null (and a warning) when no window can be had, so the run goes on headless.</summary>
+    public static WindowSetup? Open(GameHost host, AppOptions options)
+    {
+        if (RaylibWindow.WhyNoDisplay() is string why)
+        {
+            LogConsole.Warning($"App: running headless, {why}.");
+            return null;
+        }
+
+        try
+        {
+            var window = RaylibWindow.Open(host, new WindowOptions
+            {
+                Title = "餐厅物语",
+                SafeArea = options.NoNotch ? null : SafeAreaInsets.PhoneNotch,
+                ScreenshotFolder = options.ScreenshotDir,
+            });
+            return new WindowSetup(window);
+        }
+        catch (WindowUnavailableException e)
+        {
+            LogConsole.Warning($"App: running headless, the window cannot be opened: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Saves a screenshot of the next drawn frame.</summary>
+    public void ScreenshotSoon(string path) => window.RequestScreenshot(path);
+
+    /// <inheritdoc />
+    public void Dispose() => window.Dispose();
+}
