@@ -76,8 +76,14 @@ internal sealed class ZipEntryReader : ZipInputStream
         int read = inflater.Read(buffer, offset, count);
         if (read > 0)
         {
-            checksum!.Update(new ArraySegment<byte>(buffer, offset, read));
             inflatedLength += read;
+            if (inflatedLength > current.Size)
+            {
+                // Never write more than the header declares, whatever the data inflates to.
+                throw new ZipException($"Size mismatch: {current.Size} expected, more inflated");
+            }
+
+            checksum!.Update(new ArraySegment<byte>(buffer, offset, read));
             return read;
         }
 

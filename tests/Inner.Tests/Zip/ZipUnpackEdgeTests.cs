@@ -99,6 +99,22 @@ public class ZipUnpackEdgeTests
     }
 
     [Fact]
+    public void An_entry_that_inflates_past_its_declared_size_fails_without_writing_more()
+    {
+        using var temp = new TempFolder();
+        byte[] archive = ZipFixtures.RawArchive(null, ("big.txt", ZipFixtures.Text(2_000_000, 6)));
+
+        // The local header's uncompressed size, at offset 22, now claims far less.
+        BitConverter.GetBytes(1_000).CopyTo(archive, 22);
+
+        var callback = new RecordingUnzipCallback();
+        Zip.DecompressFile(archive, temp["out"], callback, null);
+
+        Assert.Equal(new[] { "pre big.txt", "finish False" }, callback.Calls);
+        Assert.True(new FileInfo(temp["out/big.txt"]).Length <= 1_000);
+    }
+
+    [Fact]
     public void An_archive_cut_short_inside_an_entry_reports_false()
     {
         using var temp = new TempFolder();
