@@ -1,0 +1,59 @@
+using Bridge.Settings;
+using Engine.Logging;
+using Engine.Testing;
+
+namespace SupportBridge.Tests.SdkAdapters;
+
+public sealed class BuildSettingsTests : IDisposable
+{
+    public BuildSettingsTests() => BuildSettings.ResetForTests();
+
+    public void Dispose() => BuildSettings.ResetForTests();
+
+    [Fact]
+    public void The_packaged_settings_hold_every_value_in_its_form()
+    {
+        using var host = new TestHost(resourcesFolder: Path.Combine(RepositoryRoot(), "App", "BuiltinResources"));
+
+        BuildSettings settings = BuildSettings.Current;
+
+        Assert.Equal("SDK_Android_Taptap", settings.SdkAdapter);
+        Assert.Equal("qd305126", settings.ZipPassword);
+        Assert.Matches("^[a-z0-9]{18}$", settings.TapTapClientId);
+        Assert.Matches("^[A-Za-z0-9]{40}$", settings.TapTapClientToken);
+        Assert.Matches("^[0-9a-f]{32}$", settings.AnalyticsAppId);
+        Assert.All(
+            [settings.CdnHost, settings.AnalyticsReceiverUrl, settings.LoginGateIntranet, settings.LoginGateQuenby, settings.LoginGateOrtisa, settings.LoginGateTamsk],
+            address => Assert.Matches("^https?://[^/]+$", address));
+        Assert.All(
+            [settings.AdAppId, settings.RewardedVideoPlacementId, settings.InterstitialPlacementId, settings.NativeAdPlacementId, settings.BannerPlacementId],
+            id => Assert.False(string.IsNullOrWhiteSpace(id)));
+        Assert.DoesNotContain(host.Logs, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Without_a_settings_file_the_defaults_are_used_and_the_gap_is_logged()
+    {
+        using var host = new TestHost();
+
+        BuildSettings settings = BuildSettings.Current;
+
+        Assert.Equal("SDK_Android_Taptap", settings.SdkAdapter);
+        Assert.Equal(string.Empty, settings.TapTapClientToken);
+        Assert.Same(settings, BuildSettings.Current);
+        Assert.Single(host.Logs, l => l.Level == LogLevel.Error && l.Text.Contains("Configs/BuildSettings", StringComparison.Ordinal));
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("The repository root (Launcher.slnx) is not above " + AppContext.BaseDirectory);
+    }
+}
