@@ -7,7 +7,7 @@ public class ZipRoundTripTests
 {
     private const string Password = "pack-secret";
 
-    public static TheoryData<string> InputForms => new() { "bytes", "file", "stream" };
+    public static TheoryData<string> InputForms => new() { "bytes", "file", "stream", "forward-only stream" };
 
     [Theory]
     [MemberData(nameof(InputForms))]
@@ -31,8 +31,11 @@ public class ZipRoundTripTests
             case "file":
                 Zip.DecompressFile(archive, output, callback, Password);
                 break;
-            default:
+            case "stream":
                 Zip.DecompressFile(File.OpenRead(archive), output, callback, Password);
+                break;
+            default:
+                Zip.DecompressFile(new ForwardOnlyStream(File.ReadAllBytes(archive)), output, callback, Password);
                 break;
         }
 

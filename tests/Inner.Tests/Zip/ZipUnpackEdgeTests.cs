@@ -50,15 +50,22 @@ public class ZipUnpackEdgeTests
         Assert.Equal(new[] { "pre a.txt", "post a.txt", "finish True" }, callback.Calls);
     }
 
-    [Fact]
-    public void An_entry_refused_by_the_callback_is_passed_over_and_the_next_is_unpacked()
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(null, true)]
+    [InlineData("pw", true)]
+    public void An_entry_refused_by_the_callback_is_passed_over_and_the_next_is_unpacked(string? password, bool forwardOnly)
     {
         using var temp = new TempFolder();
         byte[] big = ZipFixtures.Random(300_000, 5);
-        byte[] archive = ZipFixtures.RawArchive(null, ("skip.bin", big), ("keep.bin", big));
+        temp.Write("src/skip.bin", big);
+        temp.Write("src/keep.bin", big);
+        Zip.Compress(new[] { temp["src/skip.bin"], temp["src/keep.bin"] }, temp["a.zip"], new RecordingZipCallback(), password);
+        byte[] archive = File.ReadAllBytes(temp["a.zip"]);
 
         var callback = new RecordingUnzipCallback(e => e.Name != "skip.bin");
-        Zip.DecompressFile(archive, temp["out"], callback, null);
+        Stream input = forwardOnly ? new ForwardOnlyStream(archive) : new MemoryStream(archive);
+        Zip.DecompressFile(input, temp["out"], callback, password);
 
         Assert.Equal(new[] { "keep.bin" }, ZipFixtures.ReadTree(temp["out"]).Keys);
         Assert.Equal(big, File.ReadAllBytes(temp["out/keep.bin"]));
