@@ -1,0 +1,35 @@
+using PackTool;
+
+namespace Tools.Tests.Pack;
+
+/// <summary>A small content folder of two packs that shows every rule of the pack tool at least once.</summary>
+public static class PackContent
+{
+    public const string Password = "qd305126";
+    public const string Cdn = "http://127.0.0.1:8123/cdn";
+
+    /// <summary>
+    /// DataAssets: a bundle folder with two templates and a raw file, nested folders, an empty folder
+    /// and a ".meta" file; HotUpdateDlls: one assembly image.
+    /// </summary>
+    public static string Write(TempFolder temp, string name = "content")
+    {
+        temp.Write($"{name}/DataAssets/res_init.bundle/GameInit.json", """{"name":"GameInit","components":[{"type":"GameInit"}]}""");
+        temp.Write($"{name}/DataAssets/res_init.bundle/UIManager.json", """{"name":"UIManager"}""");
+        temp.Write($"{name}/DataAssets/res_init.bundle/icons/start.png", "PNG-start");
+        temp.Write($"{name}/DataAssets/art/a.png", "PNG-a");
+        temp.Write($"{name}/DataAssets/art/a.png.meta", "editor only");
+        temp.Write($"{name}/DataAssets/art/fx/b.png", "PNG-b");
+        Directory.CreateDirectory(temp.Combine($"{name}/DataAssets/empty"));
+        temp.Write($"{name}/HotUpdateDlls/HotUpdate.dll.bytes", "MZ-image");
+        return temp.Combine(name);
+    }
+
+    public static PackOptions Options(string version = "1.2.3", Action<string>? progress = null) => new()
+    {
+        Version = version,
+        CdnBaseUrl = Cdn,
+        ZipPassword = Password,
+        Progress = progress,
+    };
+}

@@ -1,0 +1,75 @@
+using System.Security.Cryptography;
+using Framework.Inner;
+using ICSharpCode.SharpZipLib.Zip;
+
+namespace PackTool;
+
+/// <summary>Writes a pack's archive with the launcher's own archiver and checks an archive against a digest list.</summary>
+public static class PackArchive
+{
+    /// <summary>
+    /// Writes the archive of a staged pack to <paramref name="archivePath"/>: every top-level file
+    /// and folder of the pack, so that unpacking into the pack's folder gives the staged tree.
+    /// </summary>
+    /// <exception cref="PackToolException">The archiver reported a failure.</exception>
+    public static void Write(StagedPack pack, string archivePath, string password, Action<int>? progress = null)
+    {
+        string[] items = Directory.GetFileSystemEntries(pack.Folder).Order(StringComparer.Ordinal).ToArray();
+        var callback = new ArchiveZipCallback(progress);
+        Zip.Compress(items, archivePath, callback, password);
+        if (callback.Result != true || callback.FilesWritten.Count != pack.Files.Count)
+        {
+            throw new PackToolException(
+                $"The archive of the pack '{pack.Name}' could not be written completely ({callback.FilesWritten.Count} of {pack.Files.Count} files; see the log above).");
+        }
+    }
+
+    /// <summary>
+    /// Why the archive at <paramref name="archivePath"/> does not hold exactly the files of
+    /// <paramref name="codes"/> under <paramref name="password"/>, every one encrypted and with
+    /// those bytes; null when it does. Every entry is decrypted and unpacked to check it.
+    /// </summary>
+    public static string? FindProblem(string archivePath, string password, IReadOnlyList<File2MD5Code> codes, Action<int>? progress = null)
+    {
+        var expected = codes.ToDictionary(c => c.fileName, c => c.md5Code, StringComparer.Ordinal);
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            using var zip = new ZipFile(archivePath) { Password = password };
+            foreach (ZipEntry entry in zip)
+            {
+                if (entry.IsDirectory)
+                {
+                    continue;
+                }
+
+                if (!expected.TryGetValue(entry.Name, out string? md5))
+                {
+                    return $"it holds '{entry.Name}', which the digest list does not name";
+                }
+
+                if (!entry.IsCrypted)
+                {
+                    return $"its entry '{entry.Name}' is not encrypted";
+                }
+
+                using Stream data = zip.GetInputStream(entry);
+                string actual = Convert.ToHexStringLower(MD5.HashData(data));
+                if (actual != md5)
+                {
+                    return $"its entry '{entry.Name}' has the MD5 {actual}, not {md5}";
+                }
+
+                found.Add(entry.Name);
+                progress?.Invoke(found.Count);
+            }
+        }
+        catch (Exception e) when (e is ICSharpCode.SharpZipLib.SharpZipBaseException or IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return $"it cannot be read with the archive password ({e.Message})";
+        }
+
+        string? missing = codes.Select(c => c.fileName).FirstOrDefault(name => !found.Contains(name));
+        return missing == null ? null : $"it lacks '{missing}'";
+    }
+}

@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Text;
+
+namespace PackTool;
+
+/// <summary>
+/// Builds what the launcher downloads and what it ships with, from a content folder holding one
+/// folder per pack: a release tree for any static HTTP server (<see cref="BuildRelease"/>, layout in
+/// <see cref="ReleaseLayout"/>) and the package assets of the application (<see cref="BuildPackage"/>).
+/// Every output is built beside its place and moved in when complete; bad input raises a
+/// <see cref="PackToolException"/> and leaves the output as it was.
+/// </summary>
+public sealed class PackBuilder
+{
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private readonly PackOptions options;
+
+    /// <summary>Checks the options.</summary>
+    /// <exception cref="PackToolException">A bad version, platform name, CDN address or an empty password.</exception>
+    public PackBuilder(PackOptions options)
+    {
+        this.options = options;
+        VersionCode = GameVersion.ToCode(options.Version);
+        PlainName.Require(options.PlatformName, "platform name");
+        if (!Uri.TryCreate(options.CdnBaseUrl, UriKind.Absolute, out Uri? cdn)
+            || (cdn.Scheme != Uri.UriSchemeHttp && cdn.Scheme != Uri.UriSchemeHttps)
+            || cdn.Query.Length > 0 || cdn.Fragment.Length > 0)
+        {
+            throw new PackToolException($"The CDN address '{options.CdnBaseUrl}' is not an absolute http or https address without query.");
+        }
+
+        if (string.IsNullOrEmpty(options.ZipPassword))
+        {
+            throw new PackToolException("The archive password is empty; the launcher unpacks the packs with its password setting.");
+        }
+    }
+
+    /// <summary>The version code of the options' version.</summary>
+    public int VersionCode { get; }
+
+    /// <summary>
+    /// Adds a release of <paramref name="contentFolder"/> to the release tree at
+    /// <paramref name="releaseRoot"/> (created when missing): the manifest of this platform and
+    /// version, replacing an earlier one, and the archive of every pack whose content the tree does
+    /// not hold yet. An archive already there for the same content is kept when it is sound (so its
+    /// bytes never change under a client's resumed download) and rebuilt when it is not.
+    /// </summary>
+    /// <exception cref="PackToolException">Bad input; nothing was written.</exception>
+    public PackResult BuildRelease(string contentFolder, string releaseRoot)
+    {
+        var packs = ContentFolder.ListPacks(contentFolder, options.Packs);
+        using var staging = OutputStaging.Beside(releaseRoot, contentFolder);
+        HotUpdateConfig config = NewConfig();
+        var outcomes = new List<PackOutcome>();
+        for (int i = 0; i < packs.Count; i++)
+        {
+            string label = string.Create(CultureInfo.InvariantCulture, $"[{i + 1}/{packs.Count}] {packs[i].Name}:");
+            var (entry, staged) = StageAndDigest(label, packs[i].Name, packs[i].Folder, Path.Combine(staging.Work, packs[i].Name));
+            string archiveRelative = ReleaseLayout.ArchivePath(entry.FolderName!);
+            string existing = ReleaseLayout.Under(staging.Output, archiveRelative);
+            bool kept = false;
+            if (File.Exists(existing))
+            {
+                string? problem = PackArchive.FindProblem(existing, options.ZipPassword, entry.MD5Codes, ProgressCounter.For(options.Progress, label + " checking the archive in the tree", entry.MD5Codes.Count));
+                kept = problem == null;
+                Report(kept ? $"{label} unchanged, archive kept" : $"{label} the archive in the tree is rebuilt: {problem}");
+            }
+
+            if (kept)
+            {
+                entry.AssetSize = new FileInfo(existing).Length;
+            }
+            else
+            {
+                string fresh = ReleaseLayout.Under(staging.Tree, archiveRelative);
+                Directory.CreateDirectory(Path.GetDirectoryName(fresh)!);
+                entry.AssetSize = WriteArchive(label, staged, entry, fresh);
+            }
+
+            Directory.Delete(staged.Folder, recursive: true);
+            config.AllNormalAssets.Add(entry);
+            outcomes.Add(new PackOutcome(entry.AssetName!, entry.AssetVer!, existing, kept));
+        }
+
+        string manifestRelative = ReleaseLayout.ManifestPath(options.PlatformName, VersionCode);
+        WriteManifest(config, ReleaseLayout.Under(staging.Tree, manifestRelative));
+        staging.MergeIntoOutput(ReleaseLayout.ManifestFileName);
+        string manifest = ReleaseLayout.Under(staging.Output, manifestRelative);
+        Report($"release written: {manifest}");
+        return new PackResult(config, manifest, outcomes);
+    }
+
+    /// <summary>
+    /// Writes the package assets of <paramref name="contentFolder"/> to <paramref name="packageFolder"/>,
+    /// replacing its earlier content: every pack's files under "{pack}/" (so "HotUpdateDlls/*.bytes",
+    /// "DataAssets/..."), and the packaged "HotUpdateConfig.json" describing them exactly as a release
+    /// of the same content would, so a client whose package matches the server downloads nothing.
+    /// An existing folder that is not empty and holds no packaged manifest is refused.
+    /// </summary>
+    /// <exception cref="PackToolException">Bad input; nothing was written.</exception>
+    public PackResult BuildPackage(string contentFolder, string packageFolder)
+    {
+        var packs = ContentFolder.ListPacks(contentFolder, options.Packs);
+        using var staging = OutputStaging.Beside(packageFolder, contentFolder);
+        staging.RequireReplaceable(ReleaseLayout.ManifestFileName);
+        HotUpdateConfig config = NewConfig();
+        var outcomes = new List<PackOutcome>();
+        for (int i = 0; i < packs.Count; i++)
+        {
+            string label = string.Create(CultureInfo.InvariantCulture, $"[{i + 1}/{packs.Count}] {packs[i].Name}:");
+            var (entry, staged) = StageAndDigest(label, packs[i].Name, packs[i].Folder, Path.Combine(staging.Tree, packs[i].Name));
+
+            // The archive is built only to know its size, which the manifest carries like a release's.
+            string archive = Path.Combine(staging.Work, entry.FolderName + ReleaseLayout.ArchiveExtension);
+            entry.AssetSize = WriteArchive(label, staged, entry, archive);
+            File.Delete(archive);
+            config.AllNormalAssets.Add(entry);
+            outcomes.Add(new PackOutcome(entry.AssetName!, entry.AssetVer!, null, false));
+        }
+
+        WriteManifest(config, Path.Combine(staging.Tree, ReleaseLayout.ManifestFileName));
+        staging.ReplaceOutput(ReleaseLayout.ManifestFileName);
+        string manifest = Path.Combine(staging.Output, ReleaseLayout.ManifestFileName);
+        Report($"package assets written: {staging.Output}");
+        return new PackResult(config, manifest, outcomes);
+    }
+
+    private HotUpdateConfig NewConfig() => new()
+    {
+        // Tied to the installed package: the same for its package and every release for it.
+        HotUpdateBaseVersion = VersionCode,
+        ShopVer = VersionCode,
+    };
+
+    private (AssetHotUpdateData Entry, StagedPack Staged) StageAndDigest(string label, string name, string source, string target)
+    {
+        StagedPack staged = PackStager.Stage(name, source, target, ProgressCounter.For(options.Progress, label + " staged files", null));
+        string notes = (staged.BuiltBundles > 0 ? $", {staged.BuiltBundles} bundle(s) built" : string.Empty)
+            + (staged.SkippedMetaFiles > 0 ? $", {staged.SkippedMetaFiles} .meta file(s) left out" : string.Empty);
+        Report($"{label} {staged.Files.Count} file(s){notes}");
+        List<File2MD5Code> codes = PackDigest.MD5Codes(staged, ProgressCounter.For(options.Progress, label + " digests", staged.Files.Count));
+        string assetVer = PackDigest.AssetVer(staged, codes);
+        var entry = new AssetHotUpdateData
+        {
+            AssetName = name,
+            AssetVer = assetVer,
+            FolderName = ReleaseLayout.FolderName(name, assetVer),
+            DownloadUrl = ReleaseLayout.DownloadUrlFormat(options.CdnBaseUrl),
+            MD5Codes = codes,
+        };
+        return (entry, staged);
+    }
+
+    private long WriteArchive(string label, StagedPack staged, AssetHotUpdateData entry, string path)
+    {
+        PackArchive.Write(staged, path, options.ZipPassword, ProgressCounter.For(options.Progress, label + " archived", staged.Files.Count));
+        string? problem = PackArchive.FindProblem(path, options.ZipPassword, entry.MD5Codes);
+        if (problem != null)
+        {
+            throw new InvalidOperationException($"The new archive of the pack '{entry.AssetName}' does not match its digest list: {problem}.");
+        }
+
+        long size = new FileInfo(path).Length;
+        Report(string.Create(CultureInfo.InvariantCulture, $"{label} archive {Path.GetFileName(path)}, {size} bytes"));
+        return size;
+    }
+
+    private static void WriteManifest(HotUpdateConfig config, string path)
+    {
+        // The launcher's own writer, and its reader as the proof that clients will take the result.
+        string text = HotUpdateConfigJson.Write(config);
+        if (!HotUpdateConfigJson.TryReadChecked(text, out _, out string? problem))
+        {
+            throw new InvalidOperationException($"The manifest would be refused by the launcher: {problem}.");
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text, Utf8);
+    }
+
+    private void Report(string line) => options.Progress?.Invoke(line);
+}

@@ -1,0 +1,26 @@
+namespace PackTool;
+
+/// <summary>What a <see cref="PackBuilder"/> builds besides its content folder and output.</summary>
+public sealed class PackOptions
+{
+    /// <summary>The platform name the SDK reports by default, the first segment of the manifest path.</summary>
+    public const string DefaultPlatformName = "TaptapAndroid";
+
+    /// <summary>The game version "A.B.C" the manifest is for.</summary>
+    public required string Version { get; init; }
+
+    /// <summary>The CDN's base address (scheme, host, optional path) that archives are downloaded from.</summary>
+    public required string CdnBaseUrl { get; init; }
+
+    /// <summary>The archive password, the same as the launcher's build setting.</summary>
+    public required string ZipPassword { get; init; }
+
+    /// <summary>The platform name of the manifest path.</summary>
+    public string PlatformName { get; init; } = DefaultPlatformName;
+
+    /// <summary>Only these packs, in this order; null for every pack folder in name order.</summary>
+    public IReadOnlyList<string>? Packs { get; init; }
+
+    /// <summary>Told what is happening on long work (one line at a time); null for silence.</summary>
+    public Action<string>? Progress { get; init; }
+}

@@ -1,0 +1,119 @@
+using System.Text;
+using System.Text.Json;
+using Engine.Bundles;
+using Engine.Data;
+
+namespace PackTool;
+
+/// <summary>
+/// Lays a pack's content folder out as the client will have it. Files are copied as they are, with
+/// two exceptions: a folder whose name ends in the bundle extension (".bundle") becomes a bundle
+/// file of that name, holding every file below the folder (a ".json" file as the object template
+/// named by its path without ".json", any other file as raw bytes named by its path); and ".meta"
+/// files are left out, as the archiver leaves them out too and the digest list must match the archive.
+/// </summary>
+public static class PackStager
+{
+    private const string MetaExtension = ".meta";
+    private const string TemplateExtension = ".json";
+
+    /// <summary>Stages the pack <paramref name="name"/> from <paramref name="source"/> into the new folder <paramref name="target"/>.</summary>
+    /// <param name="name">The pack's name.</param>
+    /// <param name="source">The pack's content folder.</param>
+    /// <param name="target">The staged folder; must not exist yet.</param>
+    /// <param name="progress">Told the count of files staged so far.</param>
+    /// <exception cref="PackToolException">A bundle folder holds a template that cannot be read.</exception>
+    public static StagedPack Stage(string name, string source, string target, Action<int>? progress = null)
+    {
+        var directories = new List<string>();
+        var files = new List<string>();
+        int skipped = 0;
+        int bundles = 0;
+        Directory.CreateDirectory(target);
+
+        void Walk(string from, string to, string relative)
+        {
+            foreach (string dir in SortedEntries(Directory.GetDirectories(from)))
+            {
+                string entry = Path.GetFileName(dir);
+                string rel = relative + entry;
+                if (entry.EndsWith(AssetBundle.FileExtension, StringComparison.Ordinal))
+                {
+                    File.WriteAllBytes(Path.Combine(to, entry), BuildBundle(name, rel, dir));
+                    files.Add(rel);
+                    bundles++;
+                    progress?.Invoke(files.Count);
+                    continue;
+                }
+
+                Directory.CreateDirectory(Path.Combine(to, entry));
+                directories.Add(rel);
+                Walk(dir, Path.Combine(to, entry), rel + "/");
+            }
+
+            foreach (string file in SortedEntries(Directory.GetFiles(from)))
+            {
+                string entry = Path.GetFileName(file);
+                if (entry.EndsWith(MetaExtension, StringComparison.Ordinal))
+                {
+                    skipped++;
+                    continue;
+                }
+
+                File.Copy(file, Path.Combine(to, entry));
+                files.Add(relative + entry);
+                progress?.Invoke(files.Count);
+            }
+        }
+
+        Walk(source, target, string.Empty);
+        directories.Sort(StringComparer.Ordinal);
+        files.Sort(StringComparer.Ordinal);
+        return new StagedPack(name, target, directories, files, skipped, bundles);
+    }
+
+    /// <summary>The bytes of the bundle built from a bundle folder.</summary>
+    /// <exception cref="PackToolException">A ".json" file of the folder is not an object template.</exception>
+    public static byte[] BuildBundle(string packName, string bundlePath, string folder)
+    {
+        var assets = new List<(string Name, AssetKind Kind, byte[] Data)>();
+        foreach (string file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string relative = Path.GetRelativePath(folder, file).Replace(Path.DirectorySeparatorChar, '/');
+            if (relative.EndsWith(MetaExtension, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            byte[] data = File.ReadAllBytes(file);
+            if (!relative.EndsWith(TemplateExtension, StringComparison.Ordinal))
+            {
+                assets.Add((relative, AssetKind.Raw, data));
+                continue;
+            }
+
+            string templateName = relative[..^TemplateExtension.Length];
+            try
+            {
+                ObjectTemplate.Parse(templateName, Encoding.UTF8.GetString(data));
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+            {
+                throw new PackToolException($"The template '{templateName}' of the bundle '{bundlePath}' in the pack '{packName}' cannot be read: {e.Message}", e);
+            }
+
+            assets.Add((templateName, AssetKind.Template, data));
+        }
+
+        try
+        {
+            return AssetBundle.Write(assets);
+        }
+        catch (ArgumentException)
+        {
+            throw new PackToolException($"The bundle '{bundlePath}' in the pack '{packName}' holds two assets of one name (a template 'X.json' beside a file 'X').");
+        }
+    }
+
+    private static IEnumerable<string> SortedEntries(string[] paths) => paths.Order(StringComparer.Ordinal);
+}
