@@ -1,3 +1,5 @@
+using Engine.UI;
+
 namespace Bridge.Adapter.SDK;
 
 /// <summary>
@@ -44,6 +46,12 @@ public abstract class SDK_WeChat_Base : SDKBase
 
     /// <summary>The device pixel ratio from the system information.</summary>
     public double PixelRatio { get; private set; }
+
+    /// <summary>The loaded WeChat font as the text system measures it; null when none is loaded.</summary>
+    public ITextMeasure? FontLoaded { get; private set; }
+
+    /// <summary>Lets go of the WeChat font; raises nothing.</summary>
+    public void UnloadWxFont() => FontLoaded = null;
 
     /// <summary>Reads the system information from the mini-game runtime; absent from this build.</summary>
     protected void LoadWxSystemInfo()
