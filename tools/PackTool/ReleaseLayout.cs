@@ -21,7 +21,7 @@ public static class ReleaseLayout
     public const string PacksFolder = "packs";
 
     /// <summary>The file name of every manifest, on the CDN and in the package.</summary>
-    public const string ManifestFileName = "HotUpdateConfig.json";
+    public const string ManifestFileName = ResourceHotUpdate.HotUpdateConfigFileName;
 
     /// <summary>The extension of the archives.</summary>
     public const string ArchiveExtension = ".zip";
