@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Logging;
 using Engine.Scenes;
 using Sdk.Ads;
@@ -63,6 +64,13 @@ public sealed class ToBidSDKManager : SceneComponent
     {
         // Problems of the SDK itself (a failing handler of the game) belong in the log.
         AdSdk.LogWriter ??= LogConsole.Error;
+
+        // With a window the ad plays where the player sees it; headless runs keep the SDK's own.
+        if (GameHost.Current?.Window != null && AdSdk.Presenter is HeadlessAdPresenter)
+        {
+            AdSdk.Presenter = new AdOverlayPresenter();
+        }
+
         AdSdk.Init(AppId);
         AdSdk.RequestPermissionsIfNecessary();
         if (string.IsNullOrEmpty(RewardedVideoPlacementId))
