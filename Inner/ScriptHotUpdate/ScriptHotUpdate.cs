@@ -1,0 +1,90 @@
+using Bridge.Logger;
+using Engine.HotUpdate;
+
+/// <summary>
+/// Makes the downloaded game code runnable: the metadata images of the assemblies compiled into the
+/// package first, then the hot-update assemblies, strictly in list order.
+/// </summary>
+public static class ScriptHotUpdate
+{
+    private const string LogHeader = "ScriptHotUpdate";
+    private static IScriptHotUpdate? HotUpdate;
+
+    /// <summary>The metadata images, in loading order: core library, system library, query extensions, tween library, JSON serializer, particle module, engine core.</summary>
+    public static List<string> AOTMetaAssemblyNames { get; } =
+    [
+        "System.Private.CoreLib.dll",
+        "System.Runtime.dll",
+        "System.Linq.dll",
+        "Engine.Tween.dll",
+        "System.Text.Json.dll",
+        "Engine.Particles.dll",
+        "Engine.Core.dll",
+    ];
+
+    /// <summary>The hot-update assemblies.</summary>
+    public static List<string> HotUpdateDlls { get; } = ["HotUpdate.dll"];
+
+    /// <summary>
+    /// The public key (base64) that downloaded assemblies must be signed with; set from the build
+    /// settings at start-up. Without it no hot-update assembly is run.
+    /// </summary>
+    public static string? TrustedCodeKey { get; set; }
+
+    /// <summary>The hot-update assemblies loaded by the last run, by list name.</summary>
+    public static Dictionary<string, System.Reflection.Assembly> LoadedAssemblies { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Loads all metadata images, then all hot-update assemblies.</summary>
+    public static FrameTask Start()
+    {
+        LoadingCanvas.Instance.SetMainInfo("初始化资源");
+        HotUpdate = new AppScriptHotUpdate();
+        foreach (string name in AOTMetaAssemblyNames)
+        {
+            yield return HotUpdate.ReadDllBytes_IE(name, bytes =>
+            {
+                var result = HotUpdateRuntime.LoadMetadataForAOTAssembly(bytes, MetadataImageMode.SuperSet);
+                TamskLogger.Log(LogHeader, $"LoadMetadataFroAOTAssembly : {name}, result : {result}");
+            });
+        }
+
+        foreach (string name in HotUpdateDlls)
+        {
+            byte[]? code = null;
+            byte[]? signature = null;
+            yield return HotUpdate.ReadDllBytes_IE(name, bytes => code = bytes);
+            if (code == null)
+            {
+                continue;
+            }
+
+            yield return HotUpdate.ReadDllBytes_IE(CodeSignature.SignatureNameFor(name), bytes => signature = bytes);
+
+            // Downloaded code runs only when it carries a valid signature of the build's key.
+            if (!CodeSignature.Verify(code, signature, TrustedCodeKey))
+            {
+                TamskLogger.Error(LogHeader, $"{name} is not signed with the trusted key ({(signature == null ? "no signature" : "bad signature")}); it is not loaded.");
+                continue;
+            }
+
+            try
+            {
+                LoadedAssemblies[name] = HotUpdateRuntime.LoadAssembly(code);
+            }
+            catch (BadImageFormatException e)
+            {
+                TamskLogger.Error(LogHeader, $"{name} cannot be loaded: {e.Message}");
+            }
+        }
+
+        TamskLogger.Log(LogHeader, "HotUpdate dll assembly load over.");
+        LoadingCanvas.Instance.StopInitAnim();
+    }
+
+    internal static void ResetForTests()
+    {
+        HotUpdate = null;
+        LoadedAssemblies.Clear();
+        TrustedCodeKey = null;
+    }
+}

@@ -1,0 +1,12 @@
+using Bridge.FileSystem;
+
+/// <summary>The mini-game variant: the data folder's "HotUpdateDlls" only.</summary>
+public sealed class WxScriptHotUpdate : IScriptHotUpdate
+{
+    /// <inheritdoc />
+    public FrameTask ReadDllBytes_IE(string dllFileName, Action<byte[]> processor)
+    {
+        string path = Path.Combine(FileSystem.Current.PersistantPath(), "HotUpdateDlls", dllFileName + ".bytes");
+        yield return FileSystem.Current.ReadAllBytesAsync(path, processor);
+    }
+}
