@@ -44,7 +44,9 @@ public static class GameContent
         string runtimeDir = RuntimeEnvironment.GetRuntimeDirectory();
         foreach (string image in MetadataImages)
         {
-            string source = File.Exists(Path.Combine(gameBuildDir, image)) ? Path.Combine(gameBuildDir, image) : Path.Combine(runtimeDir, image);
+            string source = new[] { gameBuildDir, AppContext.BaseDirectory, runtimeDir }
+                .Select(dir => Path.Combine(dir, image))
+                .FirstOrDefault(File.Exists) ?? Path.Combine(runtimeDir, image);
             if (!File.Exists(source))
             {
                 throw new FileNotFoundException($"The metadata image {image} is neither in '{gameBuildDir}' nor in the runtime.", source);
