@@ -11,7 +11,7 @@ internal sealed class DevCdnCommandLine
           --root DIR            the release folder to serve (as written by the pack tool)
           --port N              the port on 127.0.0.1; 0 (the default) takes a free one
           --host ADDRESS        only 127.0.0.1 or localhost: the dev CDN is never reachable from elsewhere
-          --analytics-log FILE  the JSON-lines file of received analytics events (default: devcdn-analytics.jsonl)
+          --analytics-log FILE  the JSON-lines file of received analytics events (default: devcdn-analytics.jsonl in the temp folder)
           --game-server URL     the game server address that logins answer with (default: the dev CDN's own)
         """;
 
@@ -19,7 +19,8 @@ internal sealed class DevCdnCommandLine
 
     public int Port { get; private set; }
 
-    public string AnalyticsLog { get; private set; } = "devcdn-analytics.jsonl";
+    // Outside the served root and the working tree by default.
+    public string AnalyticsLog { get; private set; } = Path.Combine(Path.GetTempPath(), "devcdn-analytics.jsonl");
 
     public string? GameServer { get; private set; }
 
