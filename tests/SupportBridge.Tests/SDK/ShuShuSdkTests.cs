@@ -73,7 +73,7 @@ public sealed class ShuShuSdkTests : IAsyncLifetime
         JsonObject start = Assert.Single(await EventsAsync(receiver, count: 1));
         Assert.Equal("Pomela_Start", (string?)start["name"]);
         Assert.Equal("uid", (string?)start["accountId"]);
-        Assert.DoesNotContain(LogConsole.RecentLines(), l => l.Text.Contains(AppId, StringComparison.Ordinal) || l.Text.Contains(address, StringComparison.Ordinal));
+        Assert.DoesNotContain(env.Host.Logs, l => l.Text.Contains(AppId, StringComparison.Ordinal) || l.Text.Contains(address, StringComparison.Ordinal));
     }
 
     [Fact]

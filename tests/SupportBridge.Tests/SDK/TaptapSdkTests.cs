@@ -110,6 +110,6 @@ public sealed class TaptapSdkTests : IDisposable
         env.InstallAdapters();
 
         string[] secrets = SdkTestEnvironment.TestSettings.Where(s => s.Key != "SdkAdapter").Select(s => s.Value).ToArray();
-        Assert.DoesNotContain(LogConsole.RecentLines(), line => secrets.Any(s => line.Text.Contains(s, StringComparison.Ordinal)));
+        Assert.DoesNotContain(env.Host.Logs, line => secrets.Any(s => line.Text.Contains(s, StringComparison.Ordinal)));
     }
 }
