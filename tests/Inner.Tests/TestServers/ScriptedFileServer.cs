@@ -60,6 +60,9 @@ public sealed class ScriptedFileServer : IAsyncDisposable, IDisposable
     /// <summary>Serves a text as UTF-8 at <paramref name="path"/>.</summary>
     public void Put(string path, string text) => Put(path, Encoding.UTF8.GetBytes(text));
 
+    /// <summary>What is served at <paramref name="path"/>.</summary>
+    public byte[] Served(string path) => files[path];
+
     /// <summary>Stops serving <paramref name="path"/> (404 from now on).</summary>
     public void Remove(string path) => files.TryRemove(path, out _);
 

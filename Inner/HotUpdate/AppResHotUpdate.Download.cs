@@ -1,0 +1,240 @@
+using System.Globalization;
+using Bridge.FileSystem;
+using Bridge.Logger;
+using Engine.Platform;
+using Engine.Time;
+using Framework.Inner;
+
+/// <summary>The download and unpack step: which packs change, the disk check, all downloads at once, unpacking on worker threads.</summary>
+public static partial class AppResHotUpdate
+{
+    private const float BytesToMB = 0.0009765625f;
+
+    /// <summary>Chooses the packs to download and to delete, checks the disk, and downloads; with nothing to download it verifies at once.</summary>
+    internal static FrameTask CheckAndTryDownloadAssets_IE()
+    {
+        var server = serverHotUpdateConfig!;
+
+        // The names are distinct: a configuration that names a pack twice is refused when read.
+        var remaining = new Dictionary<string, AssetHotUpdateData>(StringComparer.Ordinal);
+        foreach (var pack in server.AllNormalAssets)
+        {
+            remaining[pack.AssetName!] = pack;
+        }
+
+        var toDownload = new List<AssetHotUpdateData>();
+        var toDelete = new List<AssetHotUpdateData>();
+        if (localHotUpdateConfig != null)
+        {
+            foreach (var local in localHotUpdateConfig.AllNormalAssets)
+            {
+                if (remaining.Remove(local.AssetName!, out var onServer))
+                {
+                    if (!string.Equals(onServer.AssetVer, local.AssetVer, StringComparison.Ordinal))
+                    {
+                        TamskLogger.Log(LogHeader, onServer.AssetName + " asset ver different, need update!");
+                        toDownload.Add(onServer);
+                    }
+                }
+                else
+                {
+                    toDelete.Add(local);
+                }
+            }
+        }
+
+        foreach (var pack in server.AllNormalAssets)
+        {
+            if (remaining.ContainsKey(pack.AssetName!))
+            {
+                toDownload.Add(pack);
+            }
+        }
+
+        foreach (var pack in toDelete)
+        {
+            DeletePackFolder(pack);
+        }
+
+        if (toDownload.Count == 0)
+        {
+            yield return CheckFileMD5_IE();
+            yield break;
+        }
+
+        long total = SumSizes(toDownload);
+        int free = (int)Math.Clamp(DiskSpace.FreeMegabytes(), int.MinValue, int.MaxValue);
+        int need = (int)MathF.Ceiling(ToMB(total));
+        TamskLogger.Log(LogHeader, string.Format(CultureInfo.InvariantCulture, "Need update res size : {0} byte, need size : {1} M, diskRemain : {2} M", total, need, free));
+        if (free < need || free <= 10)
+        {
+            ResourceHotUpdate.ProcessDiskSpaceNotEnough();
+            yield break;
+        }
+
+        yield return DownloadAllAssets(toDownload, total);
+    }
+
+    /// <summary>
+    /// Downloads every pack of <paramref name="allAssets"/> at once, unpacks each on a worker thread
+    /// as it arrives, shows speed and progress, and offers the failed ones for retry; then verifies.
+    /// </summary>
+    internal static FrameTask DownloadAllAssets(List<AssetHotUpdateData> allAssets, long totalDownloadSize)
+    {
+        LoadingCanvas.Instance.SetMainInfo("下载更新资源");
+        LoadingCanvas.Instance.SetProgress(0);
+        var run = new PackDownloadRun(allAssets.Count);
+        string dataFolder = DataFolder;
+        string password = ResourceHotUpdate.ZipPassword;
+        foreach (var pack in allAssets)
+        {
+            StartPackDownload(run, pack, dataFolder, password);
+        }
+
+        float totalNeedDownloadSizeM = ToMB(totalDownloadSize);
+        float downloadCounter = 0;
+        ulong preDownloadCache = Download.Instance.GetAllDataDownloadLength();
+        while (run.DownloadFileCount > 0)
+        {
+            downloadCounter += Clock.DeltaTime;
+            ulong received = Download.Instance.GetAllDataDownloadLength();
+            if (downloadCounter > 0.5f)
+            {
+                LoadingCanvas.Instance.SetSupInfo(SpeedText(received, preDownloadCache, totalNeedDownloadSizeM));
+                preDownloadCache = received;
+                downloadCounter = 0;
+            }
+
+            LoadingCanvas.Instance.SetProgress(Progress(received, totalDownloadSize));
+            yield return null;
+        }
+
+        LoadingCanvas.Instance.SetProgress(1);
+        LoadingCanvas.Instance.SetSupInfo(string.Empty);
+        if (run.UnzipFileCount > 0)
+        {
+            LoadingCanvas.Instance.SetMainInfo("等待资源解压");
+        }
+
+        while (run.UnzipFileCount > 0)
+        {
+            yield return null;
+        }
+
+        run.Close();
+        if (run.DownloadFailedAssets.Count == 0)
+        {
+            yield return CheckFileMD5_IE();
+            yield break;
+        }
+
+        bool isShowingQues = true;
+        bool isRetry = false;
+        LoadingCanvas.Instance.ShowQuestion(
+            string.Format(CultureInfo.InvariantCulture, "文件下载失败！(文件数：{0})", run.DownloadFailedAssets.Count),
+            "重试",
+            () =>
+            {
+                isShowingQues = false;
+                isRetry = true;
+            },
+            true,
+            "退出",
+            QuitGame);
+        while (isShowingQues)
+        {
+            yield return null;
+        }
+
+        if (isRetry)
+        {
+            var failed = run.DownloadFailedAssets.ToList();
+            yield return DownloadAllAssets(failed, SumSizes(failed));
+        }
+    }
+
+    /// <summary>The speed line: MB received in the last half second (times two), MB received, MB in all.</summary>
+    internal static string SpeedText(ulong received, ulong preDownloadCache, float totalNeedDownloadSizeM)
+    {
+        // The received total drops when downloads restart after the foreground returns: no speed then.
+        float speed = received >= preDownloadCache ? ToMB(received - preDownloadCache) * 2 : 0f;
+        return string.Format(CultureInfo.InvariantCulture, "下载更新资源，下载速度：{0:F1}M/s，剩余{1:F1}M/{2:F1}M", speed, ToMB(received), totalNeedDownloadSizeM);
+    }
+
+    /// <summary>The bar's fill: received over the total; 0 while there is no total to measure against.</summary>
+    internal static float Progress(ulong received, long totalDownloadSize) =>
+        totalDownloadSize > 0 ? (float)received / (float)totalDownloadSize : 0f;
+
+    /// <summary>Bytes as megabytes in single precision, divided by 1024 twice.</summary>
+    internal static float ToMB(float bytes) => bytes * BytesToMB * BytesToMB;
+
+    private static long SumSizes(List<AssetHotUpdateData> packs)
+    {
+        long sum = 0;
+        foreach (var pack in packs)
+        {
+            sum += pack.AssetSize;
+        }
+
+        return sum;
+    }
+
+    private static void StartPackDownload(PackDownloadRun run, AssetHotUpdateData pack, string dataFolder, string password)
+    {
+        string? folder = UntrustedPath.PackFolder(dataFolder, pack.AssetName);
+        string url;
+        try
+        {
+            url = string.Format(CultureInfo.InvariantCulture, pack.DownloadUrl!, pack.FolderName);
+        }
+        catch (Exception e) when (e is ArgumentNullException or FormatException)
+        {
+            url = string.Empty;
+            TamskLogger.Error(LogHeader, $"the pack '{pack.AssetName}' has no usable download address ({pack.DownloadUrl}): {e.Message}");
+        }
+
+        if (folder == null || url.Length == 0)
+        {
+            run.Failed(pack);
+            return;
+        }
+
+        string cachePath = Path.Combine(dataFolder, "Temp", pack.AssetName + ".tmp");
+        var download = new HotUpdateDownload_ForApp(
+            url,
+            cachePath,
+            bytes =>
+            {
+                if (run.Succeeded(pack))
+                {
+                    TamskLogger.Log(LogHeader, "download " + pack.AssetName + " success, try create thread to unzip files.");
+                    QueueUnzip(run, pack.AssetName!, bytes, folder, password);
+                }
+            },
+            _ => run.Failed(pack));
+        Download.Instance.StartNewDownload(download);
+    }
+
+    private static void QueueUnzip(PackDownloadRun run, string assetName, byte[] archive, string folder, string password)
+    {
+        ThreadPool.UnsafeQueueUserWorkItem(
+            _ =>
+            {
+                try
+                {
+                    Zip.DecompressFile(archive, folder, new UsualUzipCallback(assetName, null), password);
+                }
+                catch (Exception e)
+                {
+                    // A damaged archive leaves its pack incomplete: the verification finds it.
+                    TamskLogger.Error(LogHeader, "unzip " + assetName + " failed: " + e.Message);
+                }
+                finally
+                {
+                    TamskLogger.Log(LogHeader, "unzip " + assetName + " finished.");
+                    run.UnzipReturned();
+                }
+            },
+            null);
+    }
+}

@@ -1,0 +1,145 @@
+using System.Globalization;
+using Bridge.FileSystem;
+using Bridge.Logger;
+
+/// <summary>The verification step: every listed file of every pack against its MD5 code, then the new cached configuration.</summary>
+public static partial class AppResHotUpdate
+{
+    /// <summary>
+    /// Verifies every pack of the server's configuration; failing packs are offered for download
+    /// again. When all pass, caches the configuration, writes the pack list and ends the update.
+    /// </summary>
+    internal static FrameTask CheckFileMD5_IE()
+    {
+        LoadingCanvas.Instance.SetMainInfo("校验资源正确性");
+        var server = serverHotUpdateConfig!;
+        var checkNotPassFolders = new List<AssetHotUpdateData>();
+        foreach (var pack in server.AllNormalAssets)
+        {
+            yield return CheckSingleFolderMD5Files_IE(pack, checkNotPassFolders);
+        }
+
+        if (checkNotPassFolders.Count > 0)
+        {
+            bool isShowingQuestion = true;
+            bool isRetry = false;
+            LoadingCanvas.Instance.ShowQuestion(
+                string.Format(CultureInfo.InvariantCulture, "文件校验失败！(文件数：{0})", checkNotPassFolders.Count),
+                "重新下载",
+                () =>
+                {
+                    isShowingQuestion = false;
+                    isRetry = true;
+                },
+                true,
+                "退出",
+                QuitGame);
+            while (isShowingQuestion)
+            {
+                yield return null;
+            }
+
+            if (isRetry)
+            {
+                yield return DownloadAllAssets(checkNotPassFolders, SumSizes(checkNotPassFolders));
+            }
+
+            yield break;
+        }
+
+        WriteCachedConfig(server);
+        TamskLogger.Log(LogHeader, "all asset download over, write config to local.");
+        yield return ResourceHotUpdate.TryCreateAllPackData_IE(server);
+        LoadingCanvas.Instance.SetMainInfo("资源更新完成");
+        ResourceHotUpdate.IsUpdateOver = true;
+    }
+
+    /// <summary>
+    /// Verifies one pack file by file, in list order, and adds it to <paramref name="checkNotPassFolders"/>
+    /// at the first file that is missing, unreadable or different. A pack without a folder passes (the
+    /// package serves it). Each file that passes costs one frame; the digests are computed on a worker
+    /// thread, the next file's while the frame passes, so a large file never stalls the frame loop.
+    /// </summary>
+    internal static FrameTask CheckSingleFolderMD5Files_IE(AssetHotUpdateData updateData, List<AssetHotUpdateData> checkNotPassFolders)
+    {
+        string dataFolder = DataFolder;
+        string? folder = UntrustedPath.PackFolder(dataFolder, updateData.AssetName);
+        if (folder == null)
+        {
+            TamskLogger.Error(LogHeader, $"the pack name '{updateData.AssetName}' is not a plain folder name");
+            checkNotPassFolders.Add(updateData);
+            yield break;
+        }
+
+        if (!FileSystem.Current.DirectoryExist(folder))
+        {
+            yield break;
+        }
+
+        var codes = updateData.MD5Codes;
+        Task<string>? ahead = null;
+        for (int i = 0; i < codes.Count; i++)
+        {
+            var entry = codes[i];
+            string? path = UntrustedPath.PackFile(dataFolder, updateData.AssetName, entry.fileName);
+            if (path == null)
+            {
+                TamskLogger.Error(LogHeader, "file (" + entry.fileName + ") lies outside its pack's folder!");
+                checkNotPassFolders.Add(updateData);
+                yield break;
+            }
+
+            if (!FileSystem.Current.FileExist(path))
+            {
+                TamskLogger.Error(LogHeader, "file (" + entry.fileName + ") missing!");
+                checkNotPassFolders.Add(updateData);
+                yield break;
+            }
+
+            var digest = ahead ?? HashOnWorker(path);
+            ahead = null;
+            while (!digest.IsCompleted)
+            {
+                yield return null;
+            }
+
+            if (!digest.IsCompletedSuccessfully)
+            {
+                // A file that cannot be read counts as a missing one.
+                TamskLogger.Error(LogHeader, "file (" + entry.fileName + ") cannot be read! " + digest.Exception?.InnerException?.Message);
+                checkNotPassFolders.Add(updateData);
+                yield break;
+            }
+
+            string localMD5Code = digest.Result;
+            if (!string.Equals(localMD5Code, entry.md5Code, StringComparison.Ordinal))
+            {
+                TamskLogger.Error(LogHeader, "file md5 code check not pass, targetMD5Code : " + entry.md5Code + ", localMD5Code : " + localMD5Code);
+                checkNotPassFolders.Add(updateData);
+                yield break;
+            }
+
+            TamskLogger.Log(LogHeader, "file (" + entry.fileName + ") md5 code check pass!");
+            if (i + 1 < codes.Count && UntrustedPath.PackFile(dataFolder, updateData.AssetName, codes[i + 1].fileName) is { } nextPath)
+            {
+                ahead = HashOnWorker(nextPath);
+            }
+
+            yield return null;
+        }
+    }
+
+    private static Task<string> HashOnWorker(string path) => Task.Run(() => ExtensionForMD5.GetMD5HashFromFile(path));
+
+    /// <summary>
+    /// Replaces the cached configuration by way of a new file renamed over the old one, so that a
+    /// process killed while writing still finds the previous configuration whole.
+    /// </summary>
+    private static void WriteCachedConfig(HotUpdateConfig server)
+    {
+        string path = Path.Combine(DataFolder, ResourceHotUpdate.HotUpdateCfgCacheFileName);
+        string fresh = path + ".new";
+        FileSystem.Current.WriteAllText(fresh, HotUpdateConfigJson.Write(server));
+        File.Move(fresh, path, overwrite: true);
+    }
+}

@@ -1,0 +1,195 @@
+using System.Globalization;
+using Bridge.Adapter.SDK;
+using Bridge.FileSystem;
+using Bridge.HotUpdate;
+using Bridge.Logger;
+using BridgeScripts.Adapter.App;
+using Engine.Time;
+
+/// <summary>
+/// The device flow of the resource hot update, step after step as nested frame tasks: the three
+/// configurations here, then the downloads and the unpacking, then the verification.
+/// </summary>
+public static partial class AppResHotUpdate
+{
+    private const string LogHeader = "AppResHotUpdate";
+
+    /// <summary>The server's configuration: the packs that must be present after the update.</summary>
+    public static HotUpdateConfig? serverHotUpdateConfig;
+
+    /// <summary>The state of the data folder as of the last successful update (the cached file, else the packaged one).</summary>
+    public static HotUpdateConfig? localHotUpdateConfig;
+
+    /// <summary>The configuration built into the installed package.</summary>
+    public static HotUpdateConfig? inpackHotUpdateConfig;
+
+    /// <summary>The first step: shows the check, records the start time, makes the download cache folder, fetches.</summary>
+    public static FrameTask Start_IE()
+    {
+        LoadingCanvas.Instance.SetMainInfo("检查游戏更新");
+        ResourceHotUpdate.ResHotUpdateStartTimeRecord = Clock.Time;
+        string temp = TempFolder;
+        if (!FileSystem.Current.DirectoryExist(temp))
+        {
+            FileSystem.Current.CreateDirectory(temp);
+        }
+
+        yield return LoadServerHotUpdateConfig_IE();
+    }
+
+    /// <summary>Quits the application: the action of every "退出" button of the update.</summary>
+    internal static void QuitGame() => App.Current.QuitGame();
+
+    /// <summary>Empties the three slots, for tests that each run a fresh update.</summary>
+    internal static void ResetForTests()
+    {
+        serverHotUpdateConfig = null;
+        localHotUpdateConfig = null;
+        inpackHotUpdateConfig = null;
+    }
+
+    /// <summary>The writable data folder.</summary>
+    private static string DataFolder => FileSystem.Current.PersistantPath();
+
+    /// <summary>The folder of the download cache files.</summary>
+    private static string TempFolder => Path.Combine(DataFolder, "Temp");
+
+    /// <summary>
+    /// Fetches the server's configuration until one arrives that can be used; every failure, and
+    /// every answer that is no usable configuration, asks the user to retry or quit.
+    /// </summary>
+    private static FrameTask LoadServerHotUpdateConfig_IE()
+    {
+        bool fetchNeeded = true;
+        bool fetching = false;
+
+        void Failed(int code, string message)
+        {
+            TamskLogger.Error(LogHeader, "获取热更新配置表失败！,err:" + message);
+            LoadingCanvas.Instance.ShowQuestion(
+                string.Format(CultureInfo.InvariantCulture, "读取资源更新配置表失败！ err: {0} - {1}", code, message),
+                "重试",
+                () =>
+                {
+                    fetchNeeded = true;
+                    fetching = false;
+                },
+                true,
+                "退出",
+                QuitGame);
+        }
+
+        void Arrived(string text)
+        {
+            if (!HotUpdateConfigJson.TryReadChecked(text, out var config, out string? problem))
+            {
+                Failed((int)Engine.Web.WebRequestResult.DataProcessingError, "the server's configuration cannot be used: " + problem);
+                return;
+            }
+
+            serverHotUpdateConfig = config;
+            TamskLogger.Log(LogHeader, "服务端的热更新配置表:\n" + text);
+            fetchNeeded = false;
+            fetching = false;
+        }
+
+        while (fetchNeeded)
+        {
+            fetching = true;
+            yield return HotPatchGetter.Instance.GetHotPatchJson(SDK.VersionCode, Arrived, Failed);
+            while (fetching)
+            {
+                yield return null;
+            }
+        }
+
+        yield return LoadLocalHotUpdateConfig_IE();
+    }
+
+    /// <summary>Reads the cached configuration; one that cannot be read or used counts as absent.</summary>
+    private static FrameTask LoadLocalHotUpdateConfig_IE()
+    {
+        string path = Path.Combine(DataFolder, ResourceHotUpdate.HotUpdateCfgCacheFileName);
+        localHotUpdateConfig = null;
+        if (FileSystem.Current.FileExist(path))
+        {
+            string? text = null;
+            yield return FileSystem.Current.ReadAllTextAsync(path, t => text = t);
+            if (HotUpdateConfigJson.TryReadChecked(text, out var config, out string? problem))
+            {
+                localHotUpdateConfig = config;
+                TamskLogger.Log(LogHeader, "本地的热更新配置表:\n" + text);
+            }
+            else
+            {
+                TamskLogger.Error(LogHeader, "the cached configuration cannot be used and counts as absent: " + (text == null ? "it cannot be read" : problem));
+            }
+        }
+
+        yield return LoadInPackHotUpdateConfig_IE();
+    }
+
+    /// <summary>Reads the packaged configuration and deletes the pack folders that no longer match the package.</summary>
+    private static FrameTask LoadInPackHotUpdateConfig_IE()
+    {
+        string? text = null;
+        yield return FileSystem.Current.ReadAllTextAsync(FileSystem.Current.GetStreamingAssetFilePath(ResourceHotUpdate.HotUpdateConfigFileName), t => text = t);
+        if (text != null)
+        {
+            if (HotUpdateConfigJson.TryReadChecked(text, out var config, out string? problem))
+            {
+                inpackHotUpdateConfig = config;
+                TamskLogger.Log(LogHeader, "包体内的热更新配置表:\n" + text);
+            }
+            else
+            {
+                inpackHotUpdateConfig = null;
+                TamskLogger.Error(LogHeader, "the packaged configuration cannot be used: " + problem);
+            }
+        }
+
+        if (inpackHotUpdateConfig == null)
+        {
+            TamskLogger.Error(LogHeader, "包体内的热更新配置表不存在!");
+        }
+
+        if (localHotUpdateConfig == null && inpackHotUpdateConfig != null)
+        {
+            localHotUpdateConfig = inpackHotUpdateConfig;
+            DeleteAllOldAssets(localHotUpdateConfig);
+        }
+        else if (localHotUpdateConfig != null && inpackHotUpdateConfig != null && localHotUpdateConfig.ShopVer != inpackHotUpdateConfig.ShopVer)
+        {
+            DeleteAllOldAssets(localHotUpdateConfig);
+        }
+
+        yield return CheckAndTryDownloadAssets_IE();
+    }
+
+    /// <summary>Deletes the folder of every pack that <paramref name="config"/> names.</summary>
+    private static void DeleteAllOldAssets(HotUpdateConfig? config)
+    {
+        if (config == null)
+        {
+            return;
+        }
+
+        foreach (var pack in config.AllNormalAssets)
+        {
+            DeletePackFolder(pack);
+        }
+    }
+
+    /// <summary>Deletes a pack's folder; a name that is no plain folder name is refused.</summary>
+    private static void DeletePackFolder(AssetHotUpdateData pack)
+    {
+        string? folder = UntrustedPath.PackFolder(DataFolder, pack.AssetName);
+        if (folder == null)
+        {
+            TamskLogger.Error(LogHeader, $"the pack name '{pack.AssetName}' is not a plain folder name; nothing is deleted for it");
+            return;
+        }
+
+        FileSystem.Current.DeleteDirectory(folder);
+    }
+}

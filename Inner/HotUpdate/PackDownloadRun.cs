@@ -1,0 +1,61 @@
+/// <summary>
+/// The counters of one run of pack downloads. The download and unzip counts start at the number of
+/// packs; each pack's first report counts it done, later reports of the same pack (a download whose
+/// size request failed is started again on the next return to the foreground and reports once more)
+/// and reports after the run has moved on are ignored.
+/// </summary>
+internal sealed class PackDownloadRun
+{
+    private readonly HashSet<AssetHotUpdateData> reported = new(ReferenceEqualityComparer.Instance);
+    private int downloadFileCount;
+    private int unzipFileCount;
+    private bool closed;
+
+    public PackDownloadRun(int packs)
+    {
+        downloadFileCount = packs;
+        unzipFileCount = packs;
+    }
+
+    /// <summary>Downloads not yet reported (main thread only).</summary>
+    public int DownloadFileCount => downloadFileCount;
+
+    /// <summary>Packs neither failed nor unpacked yet; changed by worker threads.</summary>
+    public int UnzipFileCount => Volatile.Read(ref unzipFileCount);
+
+    /// <summary>The packs whose download failed, in the order they failed.</summary>
+    public List<AssetHotUpdateData> DownloadFailedAssets { get; } = new();
+
+    /// <summary>Counts the pack's download done; false when this report is not the pack's first in an open run.</summary>
+    public bool Succeeded(AssetHotUpdateData pack)
+    {
+        if (!TakeFirstReport(pack))
+        {
+            return false;
+        }
+
+        downloadFileCount--;
+        return true;
+    }
+
+    /// <summary>Counts the pack done for both counters and keeps it for the retry.</summary>
+    public void Failed(AssetHotUpdateData pack)
+    {
+        if (!TakeFirstReport(pack))
+        {
+            return;
+        }
+
+        downloadFileCount--;
+        Interlocked.Decrement(ref unzipFileCount);
+        DownloadFailedAssets.Add(pack);
+    }
+
+    /// <summary>An unpacking work item has returned (any thread).</summary>
+    public void UnzipReturned() => Interlocked.Decrement(ref unzipFileCount);
+
+    /// <summary>The run has moved on: nothing reported from now on counts.</summary>
+    public void Close() => closed = true;
+
+    private bool TakeFirstReport(AssetHotUpdateData pack) => !closed && reported.Add(pack);
+}

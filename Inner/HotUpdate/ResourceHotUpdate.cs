@@ -1,0 +1,77 @@
+using Bridge.FileSystem;
+using Bridge.Logger;
+using Bridge.Settings;
+
+/// <summary>
+/// The resource hot update of one launch: the server's configuration against the cached and the
+/// packaged one, downloads of the changed packs, unpacking, verification. The launch polls
+/// <see cref="IsUpdateOver"/>.
+/// </summary>
+public static class ResourceHotUpdate
+{
+    /// <summary>File name of the packaged and of the server's configuration.</summary>
+    public const string HotUpdateConfigFileName = "HotUpdateConfig.json";
+
+    /// <summary>File name of the cached configuration in the data folder.</summary>
+    public const string HotUpdateCfgCacheFileName = "HotUpdateCfg.json";
+
+    /// <summary>File name of the installed-pack list in the data folder.</summary>
+    public const string AllPackDataFileName = "AllPackData.txt";
+
+    private const string LogHeader = "ResourceHotUpdate";
+
+    /// <summary>The password of every pack archive, a build setting (the pack tool uses the same).</summary>
+    public static string ZipPassword => BuildSettings.Current.ZipPassword;
+
+    /// <summary>True once every pack is verified and the cached configuration written; false from each start.</summary>
+    public static bool IsUpdateOver { get; internal set; }
+
+    /// <summary>Seconds since start-up when the update began, for the game's code.</summary>
+    public static float ResHotUpdateStartTimeRecord { get; internal set; }
+
+    /// <summary>A frame task that runs the whole update; it may end without the update being over (wait for <see cref="IsUpdateOver"/>).</summary>
+    public static FrameTask Start()
+    {
+        IsUpdateOver = false;
+        yield return AppResHotUpdate.Start_IE();
+    }
+
+    /// <summary>
+    /// Writes "AllPackData.txt": every pack name of <paramref name="config"/> followed by "|". Without a
+    /// configuration the packaged one is read; when that cannot be read nothing is written.
+    /// </summary>
+    public static FrameTask TryCreateAllPackData_IE(HotUpdateConfig? config)
+    {
+        var fs = FileSystem.Current;
+        if (config == null)
+        {
+            string? text = null;
+            yield return fs.ReadAllTextAsync(fs.GetStreamingAssetFilePath(HotUpdateConfigFileName), t => text = t);
+            if (!HotUpdateConfigJson.TryReadChecked(text, out config, out string? problem))
+            {
+                TamskLogger.Error(LogHeader, "the packaged configuration cannot be read, no pack list written: " + problem);
+                yield break;
+            }
+        }
+
+        var list = new System.Text.StringBuilder();
+        foreach (var pack in config!.AllNormalAssets)
+        {
+            list.Append(pack.AssetName).Append('|');
+        }
+
+        fs.WriteAllText(Path.Combine(fs.PersistantPath(), AllPackDataFileName), list.ToString());
+        TamskLogger.Log(LogHeader, "write all context info to local.");
+    }
+
+    /// <summary>Tells the user the disk is too full; the only answer quits. The update goes no further.</summary>
+    public static void ProcessDiskSpaceNotEnough() =>
+        LoadingCanvas.Instance.ShowQuestion("设备磁盘空间不足，清理磁盘后再重试", "退出", AppResHotUpdate.QuitGame, false, string.Empty, null);
+
+    /// <summary>Clears the flags, for tests that each run a fresh update.</summary>
+    internal static void ResetForTests()
+    {
+        IsUpdateOver = false;
+        ResHotUpdateStartTimeRecord = 0;
+    }
+}

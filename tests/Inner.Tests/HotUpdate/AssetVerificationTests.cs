@@ -1,0 +1,110 @@
+namespace Inner.Tests.HotUpdate;
+
+/// <summary>The verification step on its own: packs on disk against the server's digest lists.</summary>
+public sealed class AssetVerificationTests : IDisposable
+{
+    private const string A = "0cc175b9c0f1b6a831c399e269772661"; // MD5 of "a"
+    private const string B = "92eb5ffee6ae2fec3ad71c777531578f"; // MD5 of "b"
+
+    private readonly UpdateFlowHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void Files_pass_one_per_frame_in_list_order_and_a_pack_without_a_folder_passes_unchecked()
+    {
+        WriteFiles("art", ("a.txt", "a"), ("fx/b.txt", "b"), ("unlisted.txt", "x"));
+        var art = Listed("art", ("a.txt", A), ("fx/b.txt", B));
+        var ui = Listed("ui", ("ui.txt", A));
+
+        long frames = Verify(art, ui);
+
+        Assert.True(ResourceHotUpdate.IsUpdateOver);
+        Assert.True(frames >= 2, $"{frames} frames");
+        var lines = h.Host.LogTexts.Where(t => t.Contains("md5 code check", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["<b>[AppResHotUpdate]</b> : file (a.txt) md5 code check pass!", "<b>[AppResHotUpdate]</b> : file (fx/b.txt) md5 code check pass!"], lines);
+        Assert.False(h.Host.Logged("ui.txt"));
+        Assert.True(h.Host.Logged("all asset download over, write config to local."));
+        Assert.Equal("资源更新完成", h.MainInfo);
+    }
+
+    public static TheoryData<string, string, string> Failures => new()
+    {
+        // the first listed file's state, its listed digest, the error line
+        { "missing", A, "file (a.txt) missing!" },
+        { "a", A.ToUpperInvariant(), $"file md5 code check not pass, targetMD5Code : {A.ToUpperInvariant()}, localMD5Code : {A}" },
+        { "locked", A, "file (a.txt) cannot be read!" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_pack_fails_at_its_first_bad_file_and_the_rest_of_it_is_not_checked(string first, string listed, string error)
+    {
+        WriteFiles("art", ("b.txt", "b"));
+        if (first != "missing")
+        {
+            WriteFiles("art", ("a.txt", first == "locked" ? "a" : first));
+        }
+
+        // Another process holds the file exclusively: it exists but cannot be read.
+        using var held = first == "locked" ? new FileStream(h.DataPath("art", "a.txt"), FileMode.Open, FileAccess.ReadWrite, FileShare.None) : null;
+        var art = Listed("art", ("a.txt", listed), ("b.txt", B));
+
+        Verify(art);
+
+        Assert.True(h.QuestionShowing);
+        Assert.Equal("文件校验失败！(文件数：1)", h.QuestionText);
+        Assert.Contains(h.Host.Logs, l => l.Level == Engine.Logging.LogLevel.Error && l.Text.Contains(error, StringComparison.Ordinal));
+        Assert.False(h.Host.Logged("file (b.txt)"));
+        Assert.False(ResourceHotUpdate.IsUpdateOver);
+        Assert.Null(h.CachedConfigText());
+    }
+
+    [Fact]
+    public void The_dialog_counts_failing_packs_not_files_and_quits_on_cancel()
+    {
+        WriteFiles("art", ("a.txt", "wrong"), ("b.txt", "wrong"));
+        WriteFiles("ui", ("a.txt", "wrong"));
+        var art = Listed("art", ("a.txt", A), ("b.txt", B));
+        var ui = Listed("ui", ("a.txt", A));
+
+        Verify(art, ui);
+
+        Assert.Equal("文件校验失败！(文件数：2)", h.QuestionText);
+        Assert.True(h.CancelShown);
+        h.Cancel();
+        h.Host.Step();
+        Assert.True(h.Host.Host.QuitRequested);
+    }
+
+    private static AssetHotUpdateData Listed(string name, params (string File, string Md5)[] files)
+    {
+        var pack = new AssetHotUpdateData { AssetName = name, AssetVer = "1" };
+        foreach (var (file, md5) in files)
+        {
+            pack.MD5Codes.Add(new File2MD5Code(file, md5));
+        }
+
+        return pack;
+    }
+
+    private void WriteFiles(string pack, params (string File, string Content)[] files)
+    {
+        foreach (var (file, content) in files)
+        {
+            string path = h.DataPath(pack, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, content);
+        }
+    }
+
+    /// <summary>Runs the verification of a server configuration of these packs until it is over or asks; the frames it took.</summary>
+    private long Verify(params AssetHotUpdateData[] packs)
+    {
+        AppResHotUpdate.serverHotUpdateConfig = UpdateFlowHarness.Config(1, packs);
+        long start = h.Host.Host.FrameCount;
+        h.Run(AppResHotUpdate.CheckFileMD5_IE());
+        h.Host.StepUntil(() => ResourceHotUpdate.IsUpdateOver || h.QuestionShowing);
+        return h.Host.Host.FrameCount - start;
+    }
+}

@@ -1,0 +1,304 @@
+using TestServers;
+
+namespace Inner.Tests.HotUpdate;
+
+/// <summary>The resource update from the fetch to the hand-over, frame by frame with the real canvas.</summary>
+public sealed class ResourceUpdateFlowTests : IDisposable
+{
+    private readonly UpdateFlowHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void A_first_start_clears_the_packaged_packs_folders_and_downloads_what_the_server_changed_or_added()
+    {
+        var artOld = h.Pack("art", "1", ("a.txt", "old art"));
+        var ui = h.Pack("ui", "1", ("ui.txt", "ui"));
+        h.Package(UpdateFlowHarness.Config(1, artOld, ui));
+        Directory.CreateDirectory(h.DataPath("art"));
+        File.WriteAllText(h.DataPath("art", "left-over.txt"), "from an earlier installation");
+        Directory.CreateDirectory(h.DataPath("ui"));
+        var art = h.Pack("art", "2", ("a.txt", "new art"), ("fx/b.txt", "effect"));
+        var audio = h.Pack("audio", "1", ("music/theme.txt", "la la"));
+        var server = UpdateFlowHarness.Config(1, art, ui, audio);
+        h.Serve(server);
+
+        h.StartUpdate();
+        h.StepUntilOver();
+
+        Assert.Equal(["GET /packs/art_2.zip", "GET /packs/audio_1.zip", "HEAD /packs/art_2.zip", "HEAD /packs/audio_1.zip"], h.PackRequests.Order(StringComparer.Ordinal));
+        Assert.Equal("new art", File.ReadAllText(h.DataPath("art", "a.txt")));
+        Assert.Equal("effect", File.ReadAllText(h.DataPath("art", "fx", "b.txt")));
+        Assert.Equal("la la", File.ReadAllText(h.DataPath("audio", "music", "theme.txt")));
+        Assert.False(File.Exists(h.DataPath("art", "left-over.txt")));
+        Assert.False(Directory.Exists(h.DataPath("ui")));
+        Assert.Equal(HotUpdateConfigJson.Write(server), h.CachedConfigText());
+        Assert.Equal("art|ui|audio|", File.ReadAllText(h.DataPath("AllPackData.txt")));
+        Assert.Empty(Directory.GetFiles(h.DataPath("Temp")));
+        Assert.True(h.Host.Logged("<b>[AppResHotUpdate]</b> : art asset ver different, need update!"));
+        Assert.True(h.Host.Logged("file (fx/b.txt) md5 code check pass!"));
+        Assert.Equal(["检查游戏更新", "下载更新资源", "校验资源正确性", "资源更新完成"], h.MainInfoHistory.Where(t => t is not ("" or "等待资源解压")));
+        Assert.Equal(1f, h.Progress);
+        Assert.Equal(string.Empty, h.SupInfo);
+        Assert.False(h.QuestionShowing);
+    }
+
+    [Fact]
+    public void An_unchanged_second_start_downloads_and_deletes_nothing_but_still_verifies_and_records()
+    {
+        var art = h.Pack("art", "1", ("a.txt", "art"));
+        h.Package(UpdateFlowHarness.Config(1));
+        var server = UpdateFlowHarness.Config(1, art);
+        h.Serve(server);
+        h.StartUpdate();
+        h.StepUntilOver();
+        File.WriteAllText(h.DataPath("art", "extra.txt"), "not listed");
+        File.Delete(h.DataPath("AllPackData.txt"));
+
+        // No free space at all: a second start that asked the disk would stop.
+        h.Restart(freeDiskMegabytes: 0);
+        h.StartUpdate();
+        h.StepUntilOver();
+
+        Assert.Equal(2, h.PackRequests.Count);
+        Assert.True(File.Exists(h.DataPath("art", "extra.txt")));
+        Assert.Equal("art|", File.ReadAllText(h.DataPath("AllPackData.txt")));
+        Assert.True(h.Host.Logged("file (a.txt) md5 code check pass!"));
+        Assert.False(h.Host.Logged("Need update res size"));
+        Assert.Equal(HotUpdateConfigJson.Write(server), h.CachedConfigText());
+    }
+
+    [Fact]
+    public void A_package_with_a_new_shop_version_discards_the_cached_packs_but_compares_against_the_cached_labels()
+    {
+        var art = h.Pack("art", "2", ("a.txt", "art 2"));
+        var ui = h.Pack("ui", "1", ("ui.txt", "ui 1"));
+        h.Package(UpdateFlowHarness.Config(1));
+        h.Serve(UpdateFlowHarness.Config(1, art, ui));
+        h.StartUpdate();
+        h.StepUntilOver();
+        int requestsBefore = h.PackRequests.Count;
+
+        // The new package ships art 2 itself; the server changes ui at the same time.
+        h.Package(UpdateFlowHarness.Config(2, art, h.Pack("ui", "1", ("ui.txt", "ui 1"))));
+        var ui2 = h.Pack("ui", "2", ("ui.txt", "ui 2"));
+        h.Serve(UpdateFlowHarness.Config(1, art, ui2));
+        h.Restart();
+        h.StartUpdate();
+        h.StepUntilOver();
+
+        Assert.False(Directory.Exists(h.DataPath("art")));
+        Assert.Equal("ui 2", File.ReadAllText(h.DataPath("ui", "ui.txt")));
+        Assert.Equal(["HEAD /packs/ui_2.zip", "GET /packs/ui_2.zip"], h.PackRequests.Skip(requestsBefore));
+    }
+
+    [Fact]
+    public void A_fetch_that_fails_three_times_asks_each_time_and_goes_on_after_the_fourth()
+    {
+        h.Package(UpdateFlowHarness.Config(1));
+        h.Serve(UpdateFlowHarness.Config(1));
+        h.Server.AddFault(UpdateFlowHarness.ConfigPath, ServerFault.Status(500), times: 3);
+
+        h.StartUpdate();
+        for (int attempt = 1; attempt <= 3; attempt++)
+        {
+            h.StepUntilQuestion();
+            Assert.Equal("读取资源更新配置表失败！ err: 3 - HTTP/1.1 500 Internal Server Error", h.QuestionText);
+            Assert.Equal("重试", h.ConfirmText);
+            Assert.True(h.CancelShown);
+            h.Host.StepFrames(5);
+            Assert.Equal(attempt, h.ConfigFetches);
+            h.Confirm();
+        }
+
+        h.StepUntilOver();
+        Assert.Equal(4, h.ConfigFetches);
+        Assert.True(h.Host.Logged("获取热更新配置表失败！,err:HTTP/1.1 500 Internal Server Error"));
+    }
+
+    [Theory]
+    [InlineData("not json at all", "not a configuration object")]
+    [InlineData("null", "JSON null")]
+    [InlineData("[]", "not a configuration object")]
+    [InlineData("", "empty")]
+    [InlineData("""{"AllNormalAssets":[{"AssetName":"art"},{"AssetName":"art"}]}""", "named twice")]
+    [InlineData("""{"AllNormalAssets":[{"AssetName":"../outside"}]}""", "not a plain folder name")]
+    [InlineData("""{"AllNormalAssets":[{"AssetName":"art","MD5Codes":[{"fileName":"../../outside/x","md5Code":"0"}]}]}""", "leaves the pack's folder")]
+    public void A_server_answer_that_is_no_usable_configuration_asks_to_retry_and_touches_no_folder(string body, string reason)
+    {
+        string outside = Path.Combine(Path.GetDirectoryName(h.DataFolder)!, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "x"), "keep");
+        h.Package(UpdateFlowHarness.Config(1));
+        h.Server.Put(UpdateFlowHarness.ConfigPath, body);
+
+        h.StartUpdate();
+        h.StepUntilQuestion();
+
+        Assert.StartsWith("读取资源更新配置表失败！ err: 4 - the server's configuration cannot be used: ", h.QuestionText, StringComparison.Ordinal);
+        Assert.Contains(reason, h.QuestionText, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(outside, "x")));
+        Assert.Empty(h.PackRequests);
+
+        h.Serve(UpdateFlowHarness.Config(1));
+        h.Confirm();
+        h.StepUntilOver();
+        Assert.Equal(2, h.ConfigFetches);
+        Assert.True(File.Exists(Path.Combine(outside, "x")));
+    }
+
+    [Theory]
+    [InlineData("{\"ShopVer\":1,\"AllNormalAs")]
+    [InlineData("{\"ShopVer\":0,\"AllNormalAssets\":[{\"AssetName\":\"../outside\",\"AssetVer\":\"1\"}]}")]
+    public void A_cached_configuration_that_cannot_be_parsed_or_used_counts_as_absent(string cached)
+    {
+        string outside = Path.Combine(Path.GetDirectoryName(h.DataFolder)!, "outside");
+        Directory.CreateDirectory(outside);
+        var art = h.Pack("art", "1", ("a.txt", "art"));
+        h.Package(UpdateFlowHarness.Config(1, art));
+        Directory.CreateDirectory(h.DataPath("art"));
+        File.WriteAllText(h.DataPath("art", "stale.txt"), "stale");
+        File.WriteAllText(h.DataPath(ResourceHotUpdate.HotUpdateCfgCacheFileName), cached);
+        var server = UpdateFlowHarness.Config(1, art);
+        h.Serve(server);
+
+        h.StartUpdate();
+        h.StepUntilOver();
+
+        Assert.True(h.Host.Logged("the cached configuration cannot be used and counts as absent"));
+        Assert.True(Directory.Exists(outside));
+        Assert.False(Directory.Exists(h.DataPath("art")));
+        Assert.Empty(h.PackRequests);
+        Assert.Equal(HotUpdateConfigJson.Write(server), h.CachedConfigText());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Packs_that_fail_to_download_are_offered_again_once_the_others_are_unpacked(int failing)
+    {
+        var art = h.Pack("art", "1", ("a.txt", "art"));
+        var audio = h.Pack("audio", "1", ("b.txt", "audio"));
+        h.Package(UpdateFlowHarness.Config(1));
+        h.Serve(UpdateFlowHarness.Config(1, art, audio));
+        h.Server.AddFault("/packs/art_1.zip", ServerFault.Status(500, "GET"));
+        if (failing == 2)
+        {
+            h.Server.AddFault("/packs/audio_1.zip", ServerFault.DropHalfway());
+        }
+
+        h.StartUpdate();
+        h.StepUntilQuestion();
+
+        Assert.Equal($"文件下载失败！(文件数：{failing})", h.QuestionText);
+        Assert.Equal(failing == 1, File.Exists(h.DataPath("audio", "b.txt")));
+        Assert.Null(h.CachedConfigText());
+        Assert.False(ResourceHotUpdate.IsUpdateOver);
+
+        int before = h.PackRequests.Count;
+        h.Confirm();
+        h.StepUntilOver();
+
+        var retried = h.PackRequests.Skip(before).ToList();
+        Assert.Contains("GET /packs/art_1.zip", retried);
+        Assert.Equal(failing == 2, retried.Contains("GET /packs/audio_1.zip"));
+        Assert.Equal("art", File.ReadAllText(h.DataPath("art", "a.txt")));
+        Assert.Equal("audio", File.ReadAllText(h.DataPath("audio", "b.txt")));
+    }
+
+    [Fact]
+    public void A_pack_that_fails_verification_is_downloaded_again_and_then_everything_is_verified_again()
+    {
+        var art = h.Pack("art", "1", ("a.txt", "art"), ("b.txt", "second"));
+        var ui = h.Pack("ui", "1", ("ui.txt", "ui"));
+        h.Package(UpdateFlowHarness.Config(1));
+        var server = UpdateFlowHarness.Config(1, art, ui);
+        h.Serve(server);
+        const string ArtArchive = "/packs/art_1.zip";
+        byte[] good = h.Server.Served(ArtArchive);
+
+        // The first archive of art holds a different a.txt.
+        var wrong = h.Pack("art", "1", ("a.txt", "damaged"), ("b.txt", "second"));
+        h.StartUpdate();
+        h.StepUntilQuestion();
+
+        Assert.Equal("文件校验失败！(文件数：1)", h.QuestionText);
+        Assert.Equal("重新下载", h.ConfirmText);
+        Assert.True(h.Host.Logged("file md5 code check not pass, targetMD5Code : " + art.MD5Codes[0].md5Code + ", localMD5Code : " + wrong.MD5Codes[0].md5Code));
+        Assert.False(h.Host.Logged("file (b.txt)"));
+        Assert.Null(h.CachedConfigText());
+
+        h.Server.Put(ArtArchive, good);
+        int passesBefore = h.Host.LogTexts.Count(t => t.Contains("file (ui.txt) md5 code check pass!", StringComparison.Ordinal));
+        h.Confirm();
+        h.StepUntilOver();
+
+        Assert.Equal("art", File.ReadAllText(h.DataPath("art", "a.txt")));
+        Assert.Equal(passesBefore + 1, h.Host.LogTexts.Count(t => t.Contains("file (ui.txt) md5 code check pass!", StringComparison.Ordinal)));
+        Assert.Equal(HotUpdateConfigJson.Write(server), h.CachedConfigText());
+    }
+
+    [Theory]
+    [InlineData(1024 * 1024, 11, true, 1)]
+    [InlineData((1024 * 1024) + 1, 11, true, 2)]
+    [InlineData(100, 10, false, 1)]
+    [InlineData((11 * 1024 * 1024) + 1, 11, false, 12)]
+    public void The_disk_must_hold_the_archives_and_more_than_10_MB(long assetSize, long freeMB, bool proceeds, int neededMB)
+    {
+        h.Restart(freeDiskMegabytes: freeMB);
+        var art = h.Pack("art", "1", ("a.txt", "art"));
+        art.AssetSize = assetSize;
+        h.Package(UpdateFlowHarness.Config(1));
+        h.Serve(UpdateFlowHarness.Config(1, art));
+
+        var update = h.StartUpdate();
+        h.Host.StepUntil(() => ResourceHotUpdate.IsUpdateOver || h.QuestionShowing);
+
+        Assert.True(h.Host.Logged($"Need update res size : {assetSize} byte, need size : {neededMB} M, diskRemain : {freeMB} M"));
+        Assert.Equal(proceeds, ResourceHotUpdate.IsUpdateOver);
+        if (!proceeds)
+        {
+            Assert.Equal("设备磁盘空间不足，清理磁盘后再重试", h.QuestionText);
+            Assert.Equal("退出", h.ConfirmText);
+            Assert.False(h.CancelShown);
+            Assert.Empty(h.PackRequests);
+            Assert.False(update.IsRunning);
+            h.Confirm();
+            h.Host.Step();
+            Assert.True(h.Host.Host.QuitRequested);
+        }
+    }
+
+    [Fact]
+    public void An_update_cut_short_keeps_the_previous_cache_and_the_next_start_fetches_only_what_still_differs()
+    {
+        var art = h.Pack("art", "1", ("a.txt", "art 1"));
+        var audio = h.Pack("audio", "1", ("b.txt", "audio 1"));
+        h.Package(UpdateFlowHarness.Config(1));
+        h.Serve(UpdateFlowHarness.Config(1, art, audio));
+        h.StartUpdate();
+        h.StepUntilOver();
+        string previous = h.CachedConfigText()!;
+
+        var art2 = h.Pack("art", "2", ("a.txt", "art 2 with more bytes than before"));
+        var ui = h.Pack("ui", "1", ("c.txt", "ui 1"));
+        var server = UpdateFlowHarness.Config(1, art2, audio, ui);
+        h.Serve(server);
+        h.Server.AddFault("/packs/art_2.zip", ServerFault.StallAfter(40));
+        h.Restart();
+        h.StartUpdate();
+        h.Host.StepUntil(() => File.Exists(h.DataPath("ui", "c.txt")) && h.Server.RequestsFor("/packs/art_2.zip", "GET").Count == 1);
+
+        // The process ends while art is still arriving.
+        h.Restart();
+        Assert.Equal(previous, h.CachedConfigText());
+
+        int before = h.PackRequests.Count;
+        h.StartUpdate();
+        h.StepUntilOver();
+
+        Assert.Equal(HotUpdateConfigJson.Write(server), h.CachedConfigText());
+        Assert.Equal("art 2 with more bytes than before", File.ReadAllText(h.DataPath("art", "a.txt")));
+        Assert.All(h.PackRequests.Skip(before), r => Assert.DoesNotContain("audio", r, StringComparison.Ordinal));
+    }
+}
