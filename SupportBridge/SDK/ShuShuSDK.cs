@@ -27,6 +27,12 @@ public sealed class ShuShuSDK
     {
     }
 
+    static ShuShuSDK()
+    {
+        // Events still in memory at exit go to the storage folder and are sent by the next run.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => _instance?.analytics?.Dispose();
+    }
+
     /// <summary>The one instance, made on first use.</summary>
     public static ShuShuSDK Instance => _instance ??= new ShuShuSDK();
 
