@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Reflection;
+using Launcher.Tools.ContentBuild;
+using PackTool;
+
+namespace App.Tests;
+
+/// <summary>
+/// A release world for whole-App runs: the sample game as signed content, a package that lacks
+/// the game's code (so a first start must download it), and a folder a dev CDN can serve.
+/// </summary>
+public sealed class LaunchFixture : IDisposable
+{
+    public const string Password = "qd305126";
+
+    public LaunchFixture()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "app-e2e-" + Guid.NewGuid().ToString("N"));
+        Content = Path.Combine(Root, "content");
+        Package = Path.Combine(Root, "package");
+        string gameDir = Path.GetDirectoryName(Metadata("GamePath"))!;
+        var (publicKey, privateKey) = GameContent.LoadOrCreateKey(Path.Combine(Root, "keys", "signing.key"));
+        PublicKey = publicKey;
+        GameContent.Assemble(gameDir, Path.Combine(Metadata("RepoRoot"), "Game", "Bundle"), privateKey, Content);
+
+        // The installed package holds the start bundle but not the game's code.
+        string packagedContent = Path.Combine(Root, "packaged-content");
+        CopyTree(Path.Combine(Content, "DataAssets"), Path.Combine(packagedContent, "DataAssets"));
+        new PackBuilder(Options("http://127.0.0.1:1")).BuildPackage(packagedContent, Package);
+        File.WriteAllText(Path.Combine(Package, "CodeSigningPublicKey.txt"), publicKey);
+    }
+
+    public string Root { get; }
+
+    public string Content { get; }
+
+    public string Package { get; }
+
+    public string PublicKey { get; }
+
+    public static PackOptions Options(string cdn) => new() { Version = "1.0.0", CdnBaseUrl = cdn, ZipPassword = Password };
+
+    public static string Metadata(string key) =>
+        typeof(LaunchFixture).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
+
+    /// <summary>Starts the App as a user would; its output lines arrive in <see cref="AppProcess.Lines"/>.</summary>
+    public AppProcess StartApp(string dataDir, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Metadata("AppPath"));
+        foreach (string a in new[] { "--headless", "--data-dir", dataDir, "--package-dir", Package }.Concat(args))
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        return new AppProcess(Process.Start(start)!);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}
