@@ -50,14 +50,16 @@ public sealed class FontFile
         }
     }
 
-    /// <summary>Reads a font from its bytes.</summary>
+    /// <summary>Reads a font from its bytes; of a collection, the first font is taken out as a font file of its own.</summary>
     public static FontFile Parse(string path, byte[] data)
     {
-        int font = 0;
         if (Tag(data, 0) == "ttcf")
         {
-            font = (int)U32(data, 12);
+            // The rasteriser reads only the font at the start of the bytes.
+            data = ExtractFirstFont(data);
         }
+
+        const int font = 0;
 
         uint version = U32(data, font);
         if (version != 0x00010000 && Tag(data, font) != "OTTO" && Tag(data, font) != "true")
@@ -100,6 +102,36 @@ public sealed class FontFile
 
     /// <summary>The glyph index for a character, 0 when the font has none.</summary>
     public int GlyphIndex(int codepoint) => cmapFormat == 12 ? Format12(codepoint) : Format4(codepoint);
+
+    /// <summary>A standalone font file of the first font of a collection: its tables copied, their offsets made relative to the new file.</summary>
+    private static byte[] ExtractFirstFont(byte[] collection)
+    {
+        int font = (int)U32(collection, 12);
+        int tables = U16(collection, font + 4);
+        int headerLength = 12 + (tables * 16);
+        var sizes = new List<(int Offset, int Length)>();
+        int total = headerLength;
+        for (int i = 0; i < tables; i++)
+        {
+            int record = font + 12 + (i * 16);
+            int length = (int)U32(collection, record + 12);
+            sizes.Add(((int)U32(collection, record + 8), length));
+            total += (length + 3) & ~3;
+        }
+
+        var result = new byte[total];
+        Array.Copy(collection, font, result, 0, headerLength);
+        int at = headerLength;
+        for (int i = 0; i < tables; i++)
+        {
+            var (offset, length) = sizes[i];
+            Array.Copy(collection, offset, result, at, length);
+            BinaryPrimitives.WriteUInt32BigEndian(result.AsSpan(12 + (i * 16) + 8, 4), (uint)at);
+            at += (length + 3) & ~3;
+        }
+
+        return result;
+    }
 
     private static (int Offset, int Format) PickSubtable(byte[] data, int cmap)
     {

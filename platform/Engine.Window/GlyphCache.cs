@@ -1,18 +1,22 @@
+using Engine.Logging;
 using Raylib_cs;
 
 namespace Engine.Window;
 
 /// <summary>
 /// Rasterised glyphs per font and pixel size. Characters are loaded on demand, in one batch per draw
-/// frame, into a small atlas page of their own; when a size has gathered several pages they are
-/// merged into one. Text that changes every frame with characters already seen loads nothing.
+/// frame, into an atlas page of their own that is packed here (sized so that every glyph fits);
+/// when a size has gathered several pages they are merged into one. Text that changes every frame
+/// with characters already seen loads nothing.
 /// </summary>
 internal sealed unsafe class GlyphCache : IDisposable
 {
     private const int PagesBeforeMerge = 4;
+    private const int Padding = 2;
     private readonly FontChain chain;
     private readonly Dictionary<(int Font, int Size), SizeSet> sets = new();
     private readonly HashSet<(int Font, int Size, int Codepoint)> wanted = new();
+    private readonly HashSet<int> failedFonts = new();
 
     public GlyphCache(FontChain chain) => this.chain = chain;
 
@@ -54,10 +58,10 @@ internal sealed unsafe class GlyphCache : IDisposable
 
             if (set.Pages.Count >= PagesBeforeMerge)
             {
-                var all = set.Glyphs.Keys.Concat(fresh).ToArray();
+                var all = set.Glyphs.Where(g => g.Value.Texture.Id != 0).Select(g => g.Key).Concat(fresh).ToArray();
                 foreach (var page in set.Pages)
                 {
-                    Raylib.UnloadFont(page);
+                    Raylib.UnloadTexture(page);
                 }
 
                 set.Pages.Clear();
@@ -80,7 +84,7 @@ internal sealed unsafe class GlyphCache : IDisposable
         {
             foreach (var page in set.Pages)
             {
-                Raylib.UnloadFont(page);
+                Raylib.UnloadTexture(page);
             }
         }
 
@@ -89,32 +93,102 @@ internal sealed unsafe class GlyphCache : IDisposable
 
     private void AddPage(SizeSet set, int fontIndex, int size, int[] codepoints)
     {
-        var font = Raylib.LoadFontFromMemory(".ttf", chain.Fonts[fontIndex].Data, size, codepoints, codepoints.Length);
-        AtlasBuilds++;
-        if (font.GlyphCount == 0 || font.Glyphs == null)
+        var data = chain.Fonts[fontIndex].Data;
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
         {
+            glyphs = Raylib.LoadFontData(bytes, data.Length, size, cps, codepoints.Length, FontType.Default);
+        }
+
+        AtlasBuilds++;
+        if (glyphs == null)
+        {
+            if (failedFonts.Add(fontIndex))
+            {
+                LogConsole.Warning($"The font {chain.Fonts[fontIndex].Path} cannot be rasterised; its characters are left out.");
+            }
+
+            foreach (var c in codepoints)
+            {
+                set.Glyphs.TryAdd(c, new Glyph(default, default, 0, 0, size / 2f));
+            }
+
             return;
         }
 
-        set.Pages.Add(font);
-        int pad = font.GlyphPadding;
-        for (int i = 0; i < font.GlyphCount; i++)
+        try
         {
-            var info = font.Glyphs[i];
-            var rec = font.Recs[i];
-            var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + (2 * pad), rec.Height + (2 * pad));
-            float advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width;
-            set.Glyphs[info.Value] = new Glyph(font.Texture, source, info.OffsetX - pad, info.OffsetY - pad, advance);
-        }
-
-        // Characters the rasteriser dropped still count as loaded, so they are not asked for again.
-        foreach (var c in codepoints)
-        {
-            if (!set.Glyphs.ContainsKey(c))
+            var places = Pack(glyphs, codepoints.Length, out int width, out int height);
+            var atlas = Raylib.GenImageColor(width, height, new Raylib_cs.Color(255, 255, 255, 0));
+            byte* pixels = (byte*)atlas.Data;
+            for (int i = 0; i < codepoints.Length; i++)
             {
-                set.Glyphs[c] = new Glyph(font.Texture, default, 0, 0, size / 2f);
+                var image = glyphs[i].Image;
+                byte* gray = (byte*)image.Data;
+                var (x0, y0) = places[i];
+                for (int y = 0; y < image.Height; y++)
+                {
+                    for (int x = 0; x < image.Width; x++)
+                    {
+                        pixels[((((y0 + y) * width) + x0 + x) * 4) + 3] = gray[(y * image.Width) + x];
+                    }
+                }
+            }
+
+            var texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            set.Pages.Add(texture);
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                var info = glyphs[i];
+                var (x0, y0) = places[i];
+                var source = new Rectangle(x0, y0, info.Image.Width, info.Image.Height);
+                float advance = info.AdvanceX != 0 ? info.AdvanceX : info.Image.Width;
+                set.Glyphs[codepoints[i]] = new Glyph(texture, source, info.OffsetX, info.OffsetY, advance);
             }
         }
+        finally
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+        }
+    }
+
+    /// <summary>Shelf packing, tallest first, in a width of about the square root of the glyphs' area.</summary>
+    private static (int X, int Y)[] Pack(GlyphInfo* glyphs, int count, out int width, out int height)
+    {
+        long area = 0;
+        int widest = 1;
+        for (int i = 0; i < count; i++)
+        {
+            area += (long)(glyphs[i].Image.Width + Padding) * (glyphs[i].Image.Height + Padding);
+            widest = Math.Max(widest, glyphs[i].Image.Width + (2 * Padding));
+        }
+
+        width = Math.Max(widest, Math.Max(64, (int)Math.Ceiling(Math.Sqrt(area * 1.1))));
+        var order = Enumerable.Range(0, count).OrderByDescending(i => glyphs[i].Image.Height).ToArray();
+        var places = new (int X, int Y)[count];
+        int x = Padding;
+        int y = Padding;
+        int shelf = 0;
+        foreach (int i in order)
+        {
+            int w = glyphs[i].Image.Width;
+            int h = glyphs[i].Image.Height;
+            if (x + w + Padding > width)
+            {
+                x = Padding;
+                y += shelf + Padding;
+                shelf = 0;
+            }
+
+            places[i] = (x, y);
+            x += w + Padding;
+            shelf = Math.Max(shelf, h);
+        }
+
+        height = Math.Max(1, y + shelf + Padding);
+        return places;
     }
 
     /// <summary>One glyph in an atlas: where it is, how it sits against the pen, and how far the pen moves.</summary>
@@ -122,7 +196,7 @@ internal sealed unsafe class GlyphCache : IDisposable
 
     private sealed class SizeSet
     {
-        public List<Font> Pages { get; } = new();
+        public List<Texture2D> Pages { get; } = new();
 
         public Dictionary<int, Glyph> Glyphs { get; } = new();
     }

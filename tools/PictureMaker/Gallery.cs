@@ -64,9 +64,9 @@ public static class Gallery
         }
 
         // A wooden counter across the room.
-        p.Fill(RoundRect(-10, 820, W + 10, 842, 0), Paint.Hex("#c7753d"));
-        p.Fill(RoundRect(-10, 842, W + 10, 930, 0), (_, y) => Paint.Mix(Paint.Hex("#a65a2b"), Paint.Hex("#7d401d"), (y - 842) / 88f));
-        p.Fill(RoundRect(-10, 820, W + 10, 826, 0), Paint.Hex("#e9a468"));
+        p.Fill(RoundRect(-10, 724, W + 10, 746, 0), Paint.Hex("#c7753d"));
+        p.Fill(RoundRect(-10, 746, W + 10, 834, 0), (_, y) => Paint.Mix(Paint.Hex("#a65a2b"), Paint.Hex("#7d401d"), (y - 746) / 88f));
+        p.Fill(RoundRect(-10, 724, W + 10, 730, 0), Paint.Hex("#e9a468"));
 
         // Striped awning with a scalloped edge.
         const float Stripe = 60f;
@@ -84,7 +84,7 @@ public static class Gallery
         p.Fill(RoundRect(-10, -10, W + 10, 24, 0), Paint.Hex("#b8332a"));
 
         // The foot darkens so white text reads well over it.
-        p.Fill((_, y) => y > 900 ? -1 : 1, (_, y) => Paint.Hex("#3a1d10", 0.75f * MathF.Pow((y - 900) / 380f, 0.8f)));
+        p.Fill((_, y) => y > 834 ? -1 : 1, (_, y) => Paint.Hex("#3a1d10", 0.35f + (0.45f * MathF.Pow((y - 834) / 446f, 0.8f))));
         return p;
     }
 

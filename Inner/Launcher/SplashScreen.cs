@@ -1,0 +1,57 @@
+using Bridge.Adapter.Prefs;
+using Bridge.Adapter.SDK;
+using BridgeScripts.Adapter.App;
+using Engine.Data;
+using Engine.Platform;
+using Engine.Scenes;
+using Engine.Tasks;
+using Engine.Tween;
+using Engine.UI;
+
+/// <summary>
+/// The game's own splash in the first scene: locks the screen to portrait, installs the adapters
+/// early, fades and grows the icon in, holds it, fades it out and opens the scene "Load".
+/// </summary>
+public sealed class SplashScreen : SceneComponent
+{
+    private Image iconImg = null!;
+
+    /// <inheritdoc />
+    protected override void OnCreate()
+    {
+        iconImg = SceneObject.Find("Icon")?.GetComponent<Image>()
+            ?? throw new InvalidOperationException($"The splash screen '{SceneObject.Path}' has no image at its child \"Icon\".");
+    }
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        Screen.Orientation = ScreenOrientation.Portrait;
+        Screen.AutoRotateToPortrait = true;
+        Screen.AutoRotateToPortraitUpsideDown = false;
+        Screen.AutoRotateToLandscapeLeft = false;
+        Screen.AutoRotateToLandscapeRight = false;
+        StartTask(SplashScreen_IE());
+        App.Init();
+        PrefsAdapter.Init();
+        SDK.Init();
+    }
+
+    private FrameTask SplashScreen_IE()
+    {
+        while (Screen.Height < Screen.Width)
+        {
+            yield return null;
+        }
+
+        yield return WaitEndOfFrame.Instance;
+        iconImg.Color = Color.White.WithAlpha(0.5f);
+        iconImg.SceneObject.LocalScale = 0.5f;
+        iconImg.FadeTo(1f, 1f);
+        iconImg.SceneObject.ScaleTo(1f, 1f);
+        yield return new WaitSeconds(2f);
+        iconImg.FadeTo(0f, 0.5f);
+        yield return new WaitSeconds(0.5f);
+        Scenes.Load("Load");
+    }
+}
