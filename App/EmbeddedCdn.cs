@@ -57,6 +57,24 @@ public sealed class EmbeddedCdn : IDisposable
         return new EmbeddedCdn(server, root, url);
     }
 
+    /// <summary>Points the gateways and the analytics receiver at the dev CDN, unless set on the command line.</summary>
+    public static void PointServicesAt(BuildSettings settings, string url, IReadOnlyDictionary<string, string> explicitSettings)
+    {
+        void Point(string name, Action set)
+        {
+            if (!explicitSettings.ContainsKey(name))
+            {
+                set();
+            }
+        }
+
+        Point(nameof(BuildSettings.AnalyticsReceiverUrl), () => settings.AnalyticsReceiverUrl = url);
+        Point(nameof(BuildSettings.LoginGateIntranet), () => settings.LoginGateIntranet = url);
+        Point(nameof(BuildSettings.LoginGateQuenby), () => settings.LoginGateQuenby = url);
+        Point(nameof(BuildSettings.LoginGateOrtisa), () => settings.LoginGateOrtisa = url);
+        Point(nameof(BuildSettings.LoginGateTamsk), () => settings.LoginGateTamsk = url);
+    }
+
     /// <inheritdoc />
     public void Dispose()
     {

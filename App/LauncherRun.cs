@@ -38,6 +38,12 @@ public sealed class LauncherRun
         SettingsOverrides.Apply(settings, options.Settings);
         using var cdn = options.Cdn == null ? EmbeddedCdn.Start(options, settings) : null;
         settings.CdnHost = options.Cdn ?? cdn!.Url;
+        if (cdn != null)
+        {
+            // The embedded dev CDN also answers the login gateways and the analytics receiver.
+            EmbeddedCdn.PointServicesAt(settings, cdn.Url, options.Settings);
+        }
+
         BuildSettings.Use(settings);
         ScriptHotUpdate.TrustedCodeKey = ReadTrustedKey(options.PackageDir, options.Settings);
 

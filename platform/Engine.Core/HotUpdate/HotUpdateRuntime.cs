@@ -29,7 +29,8 @@ public static class HotUpdateRuntime
         }
 
         var compiled = AppDomain.CurrentDomain.GetAssemblies()
-            .FirstOrDefault(a => !a.IsDynamic && string.Equals(a.GetName().Name, info.Name, StringComparison.Ordinal));
+                .FirstOrDefault(a => !a.IsDynamic && string.Equals(a.GetName().Name, info.Name, StringComparison.Ordinal))
+            ?? LoadCompiled(info.Name);
         if (compiled == null)
         {
             return LoadImageErrorCode.AOT_ASSEMBLY_NOT_FIND;
@@ -64,6 +65,19 @@ public static class HotUpdateRuntime
     public static Assembly LoadAssembly(byte[] assemblyBytes) => Assembly.Load(assemblyBytes);
 
     internal static void ResetForTests() => LoadedImages.Clear();
+
+    // Assemblies load lazily: one of the package's that nothing has touched yet is loaded by name.
+    private static Assembly? LoadCompiled(string name)
+    {
+        try
+        {
+            return Assembly.Load(new AssemblyName(name));
+        }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Name, build id and defined type names of one image.</summary>
     private sealed class ImageInfo
