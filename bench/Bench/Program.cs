@@ -9,6 +9,7 @@ public static class Program
     private static readonly IBenchCommand[] Commands =
     {
         new UnzipBenchmark(),
+        new DownloadBenchmark(),
     };
 
     /// <summary>Entry point: <c>Bench COMMAND [--option value]...</c>.</summary>
