@@ -69,6 +69,26 @@ public sealed class ResourceUpdateFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_pack_the_server_no_longer_names_is_deleted_even_when_nothing_is_downloaded()
+    {
+        var art = h.Pack("art", "1", ("a.txt", "art"));
+        var audio = h.Pack("audio", "1", ("b.txt", "audio"));
+        h.Package(UpdateFlowHarness.Config(1));
+        h.Serve(UpdateFlowHarness.Config(1, art, audio));
+        h.StartUpdate();
+        h.StepUntilOver();
+
+        h.Serve(UpdateFlowHarness.Config(1, art));
+        h.Restart(freeDiskMegabytes: 0);
+        h.StartUpdate();
+        h.StepUntilOver();
+
+        Assert.False(Directory.Exists(h.DataPath("audio")));
+        Assert.True(File.Exists(h.DataPath("art", "a.txt")));
+        Assert.Equal("art|", File.ReadAllText(h.DataPath("AllPackData.txt")));
+    }
+
+    [Fact]
     public void A_package_with_a_new_shop_version_discards_the_cached_packs_but_compares_against_the_cached_labels()
     {
         var art = h.Pack("art", "2", ("a.txt", "art 2"));
