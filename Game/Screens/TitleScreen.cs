@@ -1,0 +1,65 @@
+using System.Numerics;
+using Engine.Scenes;
+using Engine.UI;
+using Lindora.Game.Pictures;
+using Lindora.Game.Rules;
+
+namespace Lindora.Game.Screens;
+
+/// <summary>The front of the restaurant: title, chef, coins, and the way into service and the menu.</summary>
+public sealed class TitleScreen
+{
+    private readonly GameProgress progress;
+    private readonly Text coins;
+    private readonly Text tutorial;
+
+    /// <summary>Builds the screen.</summary>
+    public TitleScreen(SceneObject parent, GameProgress progress, Action startRound, Action openShop)
+    {
+        this.progress = progress;
+        Root = Ui.Node(parent, "Title");
+
+        var awning = Ui.Band(Root, "Awning", new Vector2(0, 0.80f), new Vector2(1, 0.88f));
+        for (int i = 0; i < 12; i++)
+        {
+            var stripe = Ui.Band(awning, "Stripe" + i, new Vector2(i / 12f, 0), new Vector2((i + 1) / 12f, 1));
+            Ui.Fill(stripe, i % 2 == 0 ? Palette.Tomato : Palette.Light);
+        }
+
+        Ui.Label(Root, "Name", GameEdition.Title, 64, Palette.Ink).SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.74f), new Vector2(700, 100));
+        Ui.Label(Root, "Slogan", "开一家温暖的小餐馆", 30, Palette.DarkWood).SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.68f), new Vector2(700, 50));
+
+        var chef = Ui.Node(Root, "Chef", new Vector2(0.5f, 0.52f), new Vector2(260, 260));
+        Artwork.DrawChef(chef);
+
+        var purse = Ui.Node(Root, "Purse", new Vector2(0.5f, 0.38f), new Vector2(360, 60));
+        Artwork.DrawCoin(Ui.Node(purse, "Coin", new Vector2(0, 0.5f), new Vector2(52, 52), new Vector2(30, 0)));
+        coins = Ui.Label(purse, "Coins", string.Empty, 38, Palette.Ink, TextAlign.MiddleLeft);
+        coins.SceneObject.GetComponent<UIRect>()!.Stretch(left: 70);
+
+        StartButton = Ui.Button(Root, "Start", "开始营业", Palette.Tomato, new Vector2(0.5f, 0.28f), new Vector2(380, 104), default, startRound, 40);
+        ShopButton = Ui.Button(Root, "Shop", "解锁菜品", Palette.Leaf, new Vector2(0.5f, 0.19f), new Vector2(380, 92), default, openShop, 36);
+
+        tutorial = Ui.Label(Root, "Tutorial", "新手提示：顾客头上是想吃的菜。点下方的菜品烹饪，做好后点顾客上菜，顾客没耐心前送到就能赚金币。", 26, Palette.Ink);
+        tutorial.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.09f), new Vector2(640, 110));
+
+        Ui.Label(Root, "Edition", $"{GameEdition.Name} v{GameEdition.Version}", 22, Palette.Grey).SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.025f), new Vector2(600, 40));
+        Refresh();
+    }
+
+    /// <summary>The screen's root.</summary>
+    public SceneObject Root { get; }
+
+    /// <summary>The button that starts a round.</summary>
+    public Button StartButton { get; }
+
+    /// <summary>The button that opens the menu.</summary>
+    public Button ShopButton { get; }
+
+    /// <summary>Shows the coins and the tutorial as they are now.</summary>
+    public void Refresh()
+    {
+        coins.Content = $"{progress.Coins} 金币";
+        tutorial.SceneObject.SetActive(!progress.TutorialDone);
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Bridge.Adapter.Prefs;
+using Bridge.Adapter.SDK;
+using Bridge.Settings;
+using BridgeScripts.Adapter.App;
+using Engine.Data;
+using Engine.Scenes;
+using Engine.Testing;
+using Engine.UI;
+using Lindora.Game;
+using Sdk.Ads;
+
+namespace Game.Tests.Support;
+
+/// <summary>
+/// The launcher as the game finds it after the hand-over, on the headless host: the adapters, the
+/// ad manager started with the ad SDK of this build, the loading canvas on screen; then the game's
+/// three roots from their templates. Data folders live under one folder of the test run, which
+/// goes when the process ends (the analytics SDK keeps writing to the first one it was given).
+/// </summary>
+internal sealed class GameWorld : IDisposable
+{
+    /// <summary>Ad SDK timings short enough for tests; the outcome is the test's.</summary>
+    public static AdSdkSettings FastAds(AdOutcome outcome) => new()
+    {
+        Outcome = outcome,
+        LoadDelay = TimeSpan.FromMilliseconds(10),
+        AdDuration = TimeSpan.FromMilliseconds(60),
+        CountdownInterval = TimeSpan.FromMilliseconds(20),
+    };
+
+    private static readonly string RunRoot = CreateRunRoot();
+    private readonly bool ownsData;
+
+    /// <summary>Starts the launcher's side on a data folder (a new one unless given).</summary>
+    public GameWorld(string? dataFolder = null, AdOutcome ads = AdOutcome.Fill)
+    {
+        ownsData = dataFolder == null;
+        DataFolder = dataFolder ?? NewDataFolder();
+        string resources = Path.Combine(RunRoot, "resources");
+        Host = new TestHost(DataFolder, Path.Combine(RunRoot, "package"), resources);
+
+        BuildSettings.Use(new BuildSettings
+        {
+            SdkAdapter = nameof(SDK_Empty),
+            AnalyticsAppId = "0123456789abcdef0123456789abcdef",
+            AnalyticsReceiverUrl = AnalyticsReceiver.Instance.Url,
+            AdAppId = "test-app",
+            RewardedVideoPlacementId = "test-rewarded",
+        });
+
+        // Installed once per process, as on a device; later hosts reach the same implementations.
+        App.Init();
+        PrefsAdapter.Init();
+        SDK.Init();
+
+        AdSdk.Reset();
+        AdSdk.Settings = FastAds(ads);
+        var adObject = Host.CreateObject("ToBidSDKManager");
+        AdManager = adObject.AddComponent<ToBidSDKManager>();
+        AdManager.AppId = "test-app";
+        AdManager.RewardedVideoPlacementId = "test-rewarded";
+        AdManager.TestUserId = "tester";
+        AdManager.Init();
+
+        LoadingCanvasObject = ObjectTemplate.Parse("LoadingCanvas", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Launcher", "LoadingCanvas.json"))).Instantiate();
+        Host.Step();
+    }
+
+    public TestHost Host { get; }
+
+    public string DataFolder { get; }
+
+    public ToBidSDKManager AdManager { get; }
+
+    public SceneObject LoadingCanvasObject { get; }
+
+    public GameInit Init { get; private set; } = null!;
+
+    public DebuggerManager Debugger { get; private set; } = null!;
+
+    public UIManager Ui { get; private set; } = null!;
+
+    /// <summary>A data folder under the run's folder.</summary>
+    public static string NewDataFolder() => Path.Combine(RunRoot, "data-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Creates the game's roots from their templates, in the launcher's order, and runs their start hooks.</summary>
+    public GameWorld StartGame(Action<UIManager>? configure = null)
+    {
+        foreach (string name in new[] { "GameInit", "DebuggerManager", "UIManager" })
+        {
+            ObjectTemplate.Parse(name, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Bundle", name + ".json"))).Instantiate();
+        }
+
+        Init = Scenes.FindFirst<GameInit>()!;
+        Debugger = Scenes.FindFirst<DebuggerManager>()!;
+        Ui = Scenes.FindFirst<UIManager>()!;
+        configure?.Invoke(Ui);
+        Host.Step();
+        return this;
+    }
+
+    /// <summary>Clicks the middle of a button with the pointer, as a player would, and runs the frame that sees it.</summary>
+    public void Click(Button button)
+    {
+        var rect = button.SceneObject.GetComponent<UIRect>()!.ScreenRect
+            ?? throw new InvalidOperationException($"'{button.SceneObject.Path}' is not on screen.");
+        var centre = new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
+        Host.Host.Input.Click(centre);
+        Host.Step();
+    }
+
+    /// <summary>Runs frames until a condition holds, within some seconds of game time.</summary>
+    public void StepUntil(Func<bool> condition, double gameSeconds = 30)
+    {
+        double until = Host.Clock.Now + gameSeconds;
+        while (!condition())
+        {
+            if (Host.Clock.Now > until)
+            {
+                throw new TimeoutException($"The condition did not hold within {gameSeconds} s of game time.");
+            }
+
+            Host.Step();
+        }
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        AdSdk.Reset();
+        if (ownsData)
+        {
+            TryDelete(DataFolder);
+        }
+    }
+
+    private static string CreateRunRoot()
+    {
+        // Templates name their types; the resolver finds them only in assemblies already loaded.
+        _ = typeof(LoadingCanvas).Assembly;
+        _ = typeof(GameInit).Assembly;
+        string root = Path.Combine(Path.GetTempPath(), "game-tests-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+        string configs = Path.Combine(root, "resources", "Configs");
+        Directory.CreateDirectory(configs);
+        Directory.CreateDirectory(Path.Combine(root, "package"));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Launcher", "ProjectConfig.json"), Path.Combine(configs, "ProjectConfig.json"));
+
+        // The settings come from BuildSettings.Use; the file only keeps the missing-file error out of the log.
+        File.WriteAllText(Path.Combine(configs, "BuildSettings.json"), new JsonObject { ["SdkAdapter"] = nameof(SDK_Empty) }.ToJsonString());
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(root);
+        return root;
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _ = e;
+        }
+    }
+}
