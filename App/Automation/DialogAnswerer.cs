@@ -54,7 +54,8 @@ public sealed class DialogAnswerer
 
         shownAt = double.NaN;
         Answered++;
-        LogConsole.Info($"App: answering the question with {(useCancel ? "cancel" : "confirm")} (--answer).");
+        string question = panel.Find("Content")?.GetComponent<Text>()?.Content ?? string.Empty;
+        LogConsole.Info($"App: answering the question \"{question.ReplaceLineEndings(" ")}\" with {(useCancel ? "cancel" : "confirm")} (--answer).");
         button.Click();
     }
 }
