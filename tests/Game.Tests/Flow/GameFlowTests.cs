@@ -11,24 +11,6 @@ public class GameFlowTests
 {
     private static readonly RoundSettings OneCustomer = new() { CustomerCount = 1, FirstArrivalSeconds = 0.5f };
 
-    internal static string[] DrawnTexts() =>
-        UIDrawList.Build(ApproximateTextMeasure.Instance).Commands.OfType<TextCommand>().SelectMany(c => c.Lines).Select(l => l.PlainText).ToArray();
-
-    /// <summary>Plays a round of one customer with the pointer: start, cook the order, serve it.</summary>
-    internal static int PlayOneCustomer(GameWorld world)
-    {
-        var ui = world.Ui;
-        world.Click(ui.Title.StartButton);
-        world.StepUntil(() => ui.Restaurant.Round!.Seats.Any(s => s != null));
-        var customer = ui.Restaurant.Round!.Seats.First(s => s != null)!;
-        world.Click(ui.Restaurant.DishButtons[customer.Order.Id]);
-        world.StepUntil(() => ui.Restaurant.Round.Kitchen.Tray.Count > 0);
-        world.Click(ui.Restaurant.SeatButtons[customer.Seat]);
-        Assert.Equal(CustomerState.Served, customer.State);
-        world.StepUntil(() => ui.Summary.Root.ActiveSelf);
-        return ui.Restaurant.Round.CoinsEarned;
-    }
-
     [Fact]
     public void The_game_takes_the_screen_from_the_loading_canvas()
     {
@@ -37,7 +19,7 @@ public class GameFlowTests
         world.StartGame();
 
         Assert.False(world.LoadingCanvasObject.ActiveInHierarchy);
-        var texts = DrawnTexts();
+        var texts = world.DrawnTexts();
         Assert.Contains(GameEdition.Title, texts);
         Assert.Contains("开始营业", texts);
         Assert.Contains("调试", texts);
@@ -51,14 +33,14 @@ public class GameFlowTests
         world.StartGame(ui => { ui.RoundSettings = OneCustomer; ui.Seed = 1; });
         Assert.False(world.Init.Progress.TutorialDone);
 
-        int earned = PlayOneCustomer(world);
+        int earned = world.PlayOneCustomer();
 
         Assert.True(earned > 0);
         Assert.Equal(earned, world.Init.Progress.Coins);
         Assert.True(world.Init.Progress.TutorialDone);
-        Assert.Contains($"本轮收入 {earned} 金币", DrawnTexts());
+        Assert.Contains($"本轮收入 {earned} 金币", world.DrawnTexts());
         world.Click(world.Ui.Summary.BackButton);
-        Assert.Contains($"{earned} 金币", DrawnTexts());
+        Assert.Contains($"{earned} 金币", world.DrawnTexts());
         Assert.True(world.Ui.Title.Root.ActiveSelf);
     }
 
@@ -88,7 +70,7 @@ public class GameFlowTests
     {
         using var world = new GameWorld(ads: outcome);
         world.StartGame(ui => { ui.RoundSettings = OneCustomer; ui.Seed = 3; });
-        int earned = PlayOneCustomer(world);
+        int earned = world.PlayOneCustomer();
         var summary = world.Ui.Summary;
 
         // The first load has had time to end in a fill or a no-fill.

@@ -15,7 +15,7 @@ public class RestartTests
         {
             first.StartGame(ui => { ui.RoundSettings = new RoundSettings { CustomerCount = 1, FirstArrivalSeconds = 0.5f }; ui.Seed = 5; });
             first.Init.Progress.AddCoins(40);
-            GameFlowTests.PlayOneCustomer(first);
+            first.PlayOneCustomer();
             Assert.Equal(UnlockResult.Unlocked, first.Init.Progress.TryUnlock(DishCatalog.Find("noodles")!));
             coins = first.Init.Progress.Coins;
 
@@ -32,7 +32,7 @@ public class RestartTests
         Assert.Equal(coins, progress.Coins);
         Assert.True(progress.TutorialDone);
         Assert.True(progress.IsUnlocked(DishCatalog.Find("noodles")!));
-        Assert.Contains($"{coins} 金币", GameFlowTests.DrawnTexts());
+        Assert.Contains($"{coins} 金币", second.DrawnTexts());
         Directory.Delete(data, recursive: true);
     }
 }

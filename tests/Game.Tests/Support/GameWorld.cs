@@ -8,6 +8,7 @@ using Engine.Data;
 using Engine.Scenes;
 using Engine.Testing;
 using Engine.UI;
+using Lindora.Game.Rules;
 using Lindora.Game;
 using Sdk.Ads;
 
@@ -124,6 +125,24 @@ internal sealed class GameWorld : IDisposable
 
             Host.Step();
         }
+    }
+
+    public string[] DrawnTexts() =>
+        UIDrawList.Build(ApproximateTextMeasure.Instance).Commands.OfType<TextCommand>().SelectMany(c => c.Lines).Select(l => l.PlainText).ToArray();
+
+    /// <summary>Plays a round of one customer with the pointer: start, cook the order, serve it.</summary>
+    public int PlayOneCustomer()
+    {
+        var ui = Ui;
+        Click(ui.Title.StartButton);
+        StepUntil(() => ui.Restaurant.Round!.Seats.Any(s => s != null));
+        var customer = ui.Restaurant.Round!.Seats.First(s => s != null)!;
+        Click(ui.Restaurant.DishButtons[customer.Order.Id]);
+        StepUntil(() => ui.Restaurant.Round.Kitchen.Tray.Count > 0);
+        Click(ui.Restaurant.SeatButtons[customer.Seat]);
+        Assert.Equal(CustomerState.Served, customer.State);
+        StepUntil(() => ui.Summary.Root.ActiveSelf);
+        return ui.Restaurant.Round.CoinsEarned;
     }
 
     public void Dispose()
