@@ -1,0 +1,42 @@
+using Bridge.Adapter.Prefs;
+using Bridge.Adapter.SDK;
+using Bridge;
+using Bridge.FileSystem;
+using Bridge.Settings;
+using BridgeScripts.Adapter;
+using BridgeScripts.Adapter.App;
+
+namespace Inner.Tests.Launcher;
+
+/// <summary>The launcher's process-wide state and resources, for tests that start from scratch.</summary>
+internal static class LauncherStatics
+{
+    /// <summary>The application's built-in resources in the repository.</summary>
+    public static string ResourcesFolder
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
+            {
+                dir = dir.Parent;
+            }
+
+            return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("no Launcher.slnx above the test's folder"), "App", "BuiltinResources");
+        }
+    }
+
+    /// <summary>Puts every static holder the splash and the loading canvas touch back to a fresh process.</summary>
+    public static void Reset()
+    {
+        LoadingCanvas.ResetForTests();
+        SingletonAdapter<App, AppBase>.ResetForTests();
+        SingletonAdapter<PrefsAdapter, BasePrefs>.ResetForTests();
+        SingletonAdapter<SDK, SDKBase>.ResetForTests();
+        SDK.ResetFlagsForTests();
+        BuildSettings.ResetForTests();
+        ProjectSettings.ResetForTests();
+        FileSystem.ResetForTests();
+        ToBidSDKManager.ResetForTests();
+    }
+}

@@ -1,0 +1,150 @@
+using Bridge.Adapter.Prefs;
+using Bridge.Adapter.SDK;
+using Bridge.Settings;
+using BridgeScripts.Adapter.App;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Scenes;
+using Engine.Testing;
+using Engine.Tween;
+using Engine.UI;
+
+namespace Inner.Tests.Launcher;
+
+/// <summary>
+/// The first scene as shipped, followed by a stand-in "Load" scene (the real one starts the
+/// whole launch). Frames are 1/64 s, so the splash's times fall on frames exactly.
+/// </summary>
+public sealed class SplashScreenTests : IDisposable
+{
+    private const double Frame = 1.0 / 64;
+    private readonly string resources = Path.Combine(Path.GetTempPath(), "splash-test-" + Guid.NewGuid().ToString("N"));
+    private TestHost host = null!;
+
+    public SplashScreenTests()
+    {
+        LauncherStatics.Reset();
+        Directory.CreateDirectory(Path.Combine(resources, "Scenes"));
+        File.Copy(Path.Combine(LauncherStatics.ResourcesFolder, "Scenes", "Splash.json"), Path.Combine(resources, "Scenes", "Splash.json"));
+        File.WriteAllText(Path.Combine(resources, "Scenes", "Load.json"), """{ "objects": [ { "name": "LoadMarker" } ] }""");
+    }
+
+    private Image Icon => Scenes.FindFirst<SplashScreen>()!.SceneObject.Find("Icon")!.GetComponent<Image>()!;
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        LauncherStatics.Reset();
+        Directory.Delete(resources, recursive: true);
+    }
+
+    [Fact]
+    public void TheIconFadesAndGrowsInHoldsFadesOutAndLoadIsOpenedTwoAndAHalfSecondsLater()
+    {
+        Start(720, 1280);
+        Assert.Equal("Splash", Scenes.CurrentSceneName);
+        Assert.Equal((0.5f, 0.5f), (Icon.Color.A, Icon.SceneObject.LocalScale));
+        Assert.Equal(2, Tweens.RunningCount);
+
+        var at = new Dictionary<double, (float Alpha, float Scale)>();
+        double loadedAt = -1;
+        while (loadedAt < 0 && host.Clock.Now < 5)
+        {
+            host.Step(Frame);
+            if (Scenes.CurrentSceneName == "Load")
+            {
+                loadedAt = host.Clock.Now;
+            }
+            else
+            {
+                at[host.Clock.Now] = (Icon.Color.A, Icon.SceneObject.LocalScale);
+            }
+        }
+
+        Assert.Equal(2.5, loadedAt, 9);
+        Assert.Equal(0.875f, at[0.5].Alpha, 4);
+        Assert.Equal(0.875f, at[0.5].Scale, 4);
+        Assert.Equal((1f, 1f), at[1.0]);
+        Assert.Equal((1f, 1f), at[2.0]);
+        Assert.Equal(0.25f, at[2.25].Alpha, 4);
+        Assert.NotNull(Scenes.Roots.SingleOrDefault(o => o.Name == "LoadMarker"));
+        Assert.Null(Scenes.FindFirst<SplashScreen>());
+    }
+
+    [Fact]
+    public void TheFirstFrameLocksPortraitAndInstallsTheAdaptersWhichOutliveTheScene()
+    {
+        Start(720, 1280);
+        Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
+        Assert.Equal((true, false, false, false), (Screen.AutoRotateToPortrait, Screen.AutoRotateToPortraitUpsideDown, Screen.AutoRotateToLandscapeLeft, Screen.AutoRotateToLandscapeRight));
+        Assert.True(App.IsEverCallInit && PrefsAdapter.IsEverCallInit && SDK.IsEverCallInit);
+        Assert.True(SDK.IsSDKInitOver && SDK.IsSDKInitSuccess);
+
+        host.StepSeconds(2.6, Frame);
+        Assert.Equal("Load", Scenes.CurrentSceneName);
+        App.Init();
+        PrefsAdapter.Init();
+        SDK.Init();
+        Assert.Equal(["App", "PrefsAdapter", "SDK"], Scenes.Roots.Where(o => o.Name is "App" or "PrefsAdapter" or "SDK").Select(o => o.Name).Order());
+    }
+
+    [Theory]
+    [InlineData(1280, 720, true)]
+    [InlineData(800, 800, false)]
+    public void OnALandscapeScreenTheAnimationWaitsForPortraitWhileTheAdaptersStartAtOnce(int width, int height, bool waits)
+    {
+        Start(width, height);
+        Assert.True(SDK.IsEverCallInit);
+        host.StepSeconds(3, Frame);
+        Assert.Equal(waits ? "Splash" : "Load", Scenes.CurrentSceneName);
+        if (!waits)
+        {
+            return;
+        }
+
+        Assert.Equal((1f, 1f), (Icon.Color.A, Icon.SceneObject.LocalScale));
+        Assert.Equal(0, Tweens.RunningCount);
+
+        host.Host.Screen.Resize(720, 1280);
+        host.Step(Frame);
+        double started = host.Clock.Now;
+        Assert.Equal(0.5f, Icon.Color.A);
+        host.StepSeconds(2.5 - Frame, Frame);
+        Assert.Equal("Splash", Scenes.CurrentSceneName);
+        host.Step(Frame);
+        Assert.Equal("Load", Scenes.CurrentSceneName);
+        Assert.Equal(started + 2.5, host.Clock.Now, 9);
+    }
+
+    [Fact]
+    public void TheStartupHookStopsTheEnginesOwnSplashFromAPoolThread()
+    {
+        host = new TestHost(resourcesFolder: resources, builtinSplashSeconds: 30);
+        BuildSettings.Use(new BuildSettings { SdkAdapter = nameof(SDK_Empty) });
+        host.Host.Start("Splash");
+        host.StepUntil(() => Scenes.CurrentSceneName == "Splash", realSeconds: 10, frame: Frame);
+        Assert.False(host.Host.BuiltinSplashShowing);
+        Assert.True(host.Clock.Now < 30);
+    }
+
+    [Fact]
+    public void TheShippedFirstSceneHoldsTheAdManagerThatTheStoreSdkStarts()
+    {
+        host = new TestHost(resourcesFolder: LauncherStatics.ResourcesFolder);
+        host.Host.Start("Splash");
+        host.StepSeconds(1, Frame);
+
+        Assert.True(SDK.IsSDKInitSuccess);
+        Assert.True(ToBidSDKManager.Instance.SceneObject.KeepAlive);
+        Assert.DoesNotContain(host.Logs, l => l.Level == LogLevel.Error);
+    }
+
+    private void Start(int width, int height)
+    {
+        host = new TestHost(resourcesFolder: resources);
+        BuildSettings.Use(new BuildSettings { SdkAdapter = nameof(SDK_Empty) });
+        host.Host.Screen.Resize(width, height);
+        host.Host.Start("Splash");
+        host.Step(Frame);
+    }
+}
