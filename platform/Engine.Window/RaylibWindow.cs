@@ -55,10 +55,22 @@ public sealed class RaylibWindow : IHostWindow, IDisposable
     /// <summary>Why no window can be opened here, or null when a display may be had.</summary>
     public static string? WhyNoDisplay()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return null;
+        }
+
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
         {
             return "no display: DISPLAY is not set (start a virtual X screen, e.g. `Xvfb :99 -screen 0 1280x1600x24 &` and `export DISPLAY=:99`)";
+        }
+
+        // A local display ":N" listens on a socket; a stale DISPLAY would only fail inside the graphics library.
+        var local = System.Text.RegularExpressions.Regex.Match(display, @"^(unix)?:(\d+)(\.\d+)?$");
+        if (local.Success && !File.Exists("/tmp/.X11-unix/X" + local.Groups[2].Value))
+        {
+            return $"no display: DISPLAY is {display} but no X server listens there (/tmp/.X11-unix/X{local.Groups[2].Value} is missing)";
         }
 
         return null;
@@ -252,11 +264,9 @@ public sealed class RaylibWindow : IHostWindow, IDisposable
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
         var screen = Host.Screen;
-        if (options.SafeArea is { } s)
+        if (options.SafeArea is { } insets)
         {
-            float sx = (float)w / options.Width;
-            float sy = (float)h / options.Height;
-            screen.SafeInsets = (s.Left * sx, s.Bottom * sy, s.Right * sx, s.Top * sy);
+            screen.SafeInsets = insets.For(w, h);
         }
 
         screen.Resize(w, h);

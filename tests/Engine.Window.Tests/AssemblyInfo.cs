@@ -1,0 +1,2 @@
+// One window and one engine host per process.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,147 @@
+using Engine.Platform;
+using Engine.UI;
+using Engine.Window;
+using Raylib_cs;
+
+namespace Engine.Window.Tests;
+
+public sealed class RaylibWindowTests
+{
+    private const string MainInfo = "Bg/Root/BottomInfo/MainInfo";
+
+    [WindowFact]
+    public void TheBarIsDrawnFilledUpToItsProgressInsideTheSafeArea()
+    {
+        using var run = new WindowRun(safeArea: SafeAreaInsets.PhoneNotch);
+        var root = run.ShowLoadingCanvas();
+        LoadingCanvas.Instance.SetProgress(0.25f);
+        using var shot = run.Shot();
+
+        Assert.Equal((360, 640), (shot.Width, shot.Height));
+        var fill = UILayout.ScreenRectOf(root.Find("Bg/Root/BottomInfo/HealthBar/HealthFill")!)!.Value;
+        Assert.True(run.Host.Host.Screen.SafeArea.Encloses(fill), $"the bar at {fill} is outside the safe area");
+        float y = fill.Center().Y;
+        var filled = shot.At(fill.X + (fill.Width * 0.12f), y);
+        var empty = shot.At(fill.X + (fill.Width * 0.7f), y);
+        Assert.True(filled.R > 200 && filled.G > 120 && filled.B < 120, $"the filled part is {filled}");
+        Assert.True(empty.R < 90 && empty.G < 90, $"the empty part is {empty}");
+    }
+
+    [WindowFact]
+    public void ChineseTextIsDrawnWithRealGlyphs()
+    {
+        using var run = new WindowRun(720, 1280);
+        Assert.True(run.Window.CoversChinese, FontLocator.NoChineseFontMessage);
+        var root = run.ShowLoadingCanvas();
+        var line = UILayout.ScreenRectOf(root.Find(MainInfo)!)!.Value;
+
+        LoadingCanvas.Instance.SetMainInfo(string.Empty);
+        int blank;
+        using (var shot = run.Shot())
+        {
+            blank = shot.BrightPixels(line);
+        }
+
+        LoadingCanvas.Instance.SetMainInfo("??????");
+        int marks;
+        using (var shot = run.Shot())
+        {
+            marks = shot.BrightPixels(line) - blank;
+        }
+
+        LoadingCanvas.Instance.SetMainInfo("资源更新完成");
+        int chinese;
+        using (var shot = run.Shot())
+        {
+            chinese = shot.BrightPixels(line) - blank;
+        }
+
+        // Six dense Chinese characters light far more pixels than six question marks, the replacement a missing glyph would get.
+        Assert.True(marks > 50, $"question marks lit {marks} pixels");
+        Assert.True(chinese > marks * 2, $"Chinese lit {chinese} pixels, question marks {marks}");
+    }
+
+    [WindowFact]
+    public void TheQuestionPanelIsDrawnOverADimmedScreen()
+    {
+        using var run = new WindowRun();
+        var root = run.ShowLoadingCanvas();
+        var probe = new System.Numerics.Vector2(20, 600);
+        float before;
+        using (var shot = run.Shot())
+        {
+            before = ScreenPicture.Luminance(shot.At(probe));
+        }
+
+        LoadingCanvas.Instance.ShowQuestion("读取资源更新配置表失败！", "重试", null, true, "退出", null);
+        using var after = run.Shot();
+        var frame = UILayout.ScreenRectOf(root.Find("Bg/Root/QuestionPanel/Frame")!)!.Value;
+        var card = after.At(frame.X + 12, frame.Y + (frame.Height * 0.45f));
+        var confirm = after.At(UILayout.ScreenRectOf(root.Find("Bg/Root/QuestionPanel/BtnRoot/ConfirmBtn")!)!.Value.Center() + new System.Numerics.Vector2(-40, 0));
+
+        Assert.True(card.R > 240 && card.G > 225 && card.B > 200, $"the panel's card is {card}");
+        Assert.True(confirm.G > confirm.R + 40, $"the confirm button is {confirm}");
+        Assert.True(ScreenPicture.Luminance(after.At(probe)) < before - 40, "the screen behind the panel is not dimmed");
+    }
+
+    [WindowFact]
+    public void TextThatChangesEveryFrameBuildsNoGlyphAtlasOnceItsCharactersAreKnown()
+    {
+        using var run = new WindowRun();
+        run.ShowLoadingCanvas();
+        LoadingCanvas.Instance.PlayInitAnim();
+        int builds = 0;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            LoadingCanvas.Instance.SetMainInfo($"下载更新资源 {frame % 100}%");
+            LoadingCanvas.Instance.SetSupInfo($"{frame * 0.37:0.00} MB/s");
+            LoadingCanvas.Instance.SetProgress(frame / 150f);
+            run.Host.Step(0.05);
+            run.Window.Draw(run.Host.Host);
+            if (frame == 20)
+            {
+                builds = run.Window.GlyphAtlasBuilds;
+            }
+        }
+
+        Assert.True(builds > 0);
+        Assert.Equal(builds, run.Window.GlyphAtlasBuilds);
+        Assert.Equal(150, run.Window.DrawnFrames);
+    }
+
+    [WindowFact]
+    public void TheEnginesScreenAndSafeAreaFollowTheWindowsSize()
+    {
+        using var run = new WindowRun(safeArea: SafeAreaInsets.PhoneNotch);
+        var screen = run.Host.Host.Screen;
+        Assert.Equal((360, 640), (screen.Width, screen.Height));
+        Assert.Equal(new ScreenRect(0, 34, 360, 562), screen.SafeArea);
+
+        Raylib.SetWindowSize(720, 1280);
+        run.Host.StepUntil(() => screen.Width == 720, realSeconds: 5);
+        Assert.Equal(1280, screen.Height);
+        Assert.Equal(new ScreenRect(0, 68, 720, 1124), screen.SafeArea);
+    }
+
+    [Fact]
+    public void WithoutADisplayOpeningSaysWhy()
+    {
+        string? saved = Environment.GetEnvironmentVariable("DISPLAY");
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            using var host = new Engine.Testing.TestHost();
+            var e = Assert.Throws<WindowUnavailableException>(() => RaylibWindow.Open(host.Host));
+            Assert.Contains("DISPLAY is not set", e.Message, StringComparison.Ordinal);
+            Environment.SetEnvironmentVariable("DISPLAY", ":4242");
+            Assert.Contains("no X server listens there", RaylibWindow.WhyNoDisplay(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+}
