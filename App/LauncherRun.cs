@@ -71,6 +71,11 @@ public sealed class LauncherRun
 
             if (handedOverAt is double h && options.ExitAfterHandover is double wait && now - h >= wait)
             {
+                if (window != null && options.ScreenshotDir != null)
+                {
+                    LogConsole.Info("App: screenshot " + window.SaveNow(Path.Combine(options.ScreenshotDir, "99-game.png")));
+                }
+
                 exit = ExitCodes.HandedOver;
                 return true;
             }

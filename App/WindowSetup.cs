@@ -40,6 +40,9 @@ public sealed class WindowSetup : IDisposable
     /// <summary>Saves a screenshot of the next drawn frame.</summary>
     public void ScreenshotSoon(string path) => window.RequestScreenshot(path);
 
+    /// <summary>Saves a screenshot of what the window shows now.</summary>
+    public string SaveNow(string path) => window.SaveScreenshot(path);
+
     /// <inheritdoc />
     public void Dispose() => window.Dispose();
 }
