@@ -30,6 +30,8 @@ public sealed class DebuggerManager : SceneComponent
 
     private readonly FrameRateMeter meter = new();
     private readonly List<Text> logRows = new();
+    private Canvas canvas = null!;
+    private SceneObject safeRoot = null!;
     private SceneObject panel = null!;
     private Text info = null!;
     private Text result = null!;
@@ -101,9 +103,12 @@ public sealed class DebuggerManager : SceneComponent
     {
         var canvasObject = SceneObject.Create("DebugCanvas");
         canvasObject.SetParent(SceneObject);
-        canvasObject.AddComponent<Canvas>().SortingOrder = SortingOrder;
+        canvas = canvasObject.AddComponent<Canvas>();
+        canvas.SortingOrder = SortingOrder;
+        safeRoot = Ui.Node(canvasObject, "SafeArea");
+        Ui.FitToSafeArea(safeRoot.GetComponent<UIRect>()!, canvas);
 
-        panel = Ui.Node(canvasObject, "Panel");
+        panel = Ui.Node(safeRoot, "Panel");
         Ui.Fill(panel, new Engine.Data.Color(0.05f, 0.06f, 0.08f, 0.92f), takesPointer: true);
         Ui.Label(panel, "Heading", "调试器", 34, Palette.Gold, TextAlign.MiddleLeft).SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(300, 60), new Vector2(170, -50));
 
@@ -136,13 +141,14 @@ public sealed class DebuggerManager : SceneComponent
         result.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(700, 60), new Vector2(0, 50));
         panel.SetActive(false);
 
-        ToggleButton = Ui.Button(canvasObject, "Toggle", "调试", new Engine.Data.Color(0.1f, 0.1f, 0.12f, 0.55f), new Vector2(1, 1), new Vector2(90, 46), new Vector2(-55, -33), Toggle, 22);
+        ToggleButton = Ui.Button(safeRoot, "Toggle", "调试", new Engine.Data.Color(0.1f, 0.1f, 0.12f, 0.55f), new Vector2(1, 1), new Vector2(90, 46), new Vector2(-55, -33), Toggle, 22);
     }
 
     /// <inheritdoc />
     protected override void OnUpdate()
     {
         meter.Tick(Clock.TimeExact);
+        Ui.FitToSafeArea(safeRoot.GetComponent<UIRect>()!, canvas);
         if (UserInput.Current.KeyPressed(ToggleKey))
         {
             Toggle();

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Bridge.Logger;
 using Engine.Scenes;
 using Engine.Time;
@@ -181,16 +180,5 @@ public sealed class UIManager : SceneComponent
         Summary.Refresh();
     }
 
-    private void FitSafeArea()
-    {
-        var safe = Engine.Platform.Screen.SafeArea;
-        float scale = Canvas!.ScaleFactor;
-        var rect = safeRoot.GetComponent<UIRect>()!;
-        float left = safe.X / scale;
-        float bottom = safe.Y / scale;
-        float right = (Engine.Platform.Screen.Width - safe.X - safe.Width) / scale;
-        float top = (Engine.Platform.Screen.Height - safe.Y - safe.Height) / scale;
-        rect.OffsetMin = new Vector2(left, bottom);
-        rect.OffsetMax = new Vector2(-right, -top);
-    }
+    private void FitSafeArea() => Ui.FitToSafeArea(safeRoot.GetComponent<UIRect>()!, Canvas!);
 }

@@ -84,8 +84,7 @@ public sealed class RestaurantScreen
         }
 
         menuRow = Ui.Band(kitchen, "Menu", new Vector2(0, 0), new Vector2(1, 0.56f), 12, 12, 12, 0);
-        hint = Ui.Label(Root, "Hint", string.Empty, 26, Palette.Tomato);
-        hint.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.515f), new Vector2(700, 40));
+        hint = Ui.Label(counter, "Hint", string.Empty, 26, Palette.Light);
         Root.SetActive(false);
     }
 

@@ -75,6 +75,22 @@ public static class Ui
     public static Button Button(SceneObject parent, string name, string caption, Color face, Vector2 anchor, Vector2 size, Vector2 offset, Action onClick, float fontSize = 32) =>
         MakeButton(Node(parent, name, anchor, size, offset), caption, face, onClick, fontSize);
 
+    /// <summary>
+    /// Keeps a rectangle that fills its canvas inside the screen's safe area, clear of a notch and
+    /// a home indicator. The safe area is in pixels and the offsets in canvas units.
+    /// </summary>
+    public static void FitToSafeArea(UIRect rect, Canvas canvas)
+    {
+        var safe = Engine.Platform.Screen.SafeArea;
+        float scale = canvas.ScaleFactor;
+        float right = Engine.Platform.Screen.Width - safe.X - safe.Width;
+        float top = Engine.Platform.Screen.Height - safe.Y - safe.Height;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.OffsetMin = new Vector2(safe.X / scale, safe.Y / scale);
+        rect.OffsetMax = new Vector2(-right / scale, -top / scale);
+    }
+
     /// <summary>Sets a button's caption.</summary>
     public static void SetCaption(Button button, string caption)
     {

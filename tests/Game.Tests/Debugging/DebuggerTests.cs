@@ -70,7 +70,7 @@ public class DebuggerTests
 
         world.Host.StepSeconds(0.3);
         Assert.DoesNotContain(world.Debugger.LogRowTexts, r => r.Content.Contains("no water", StringComparison.Ordinal));
-        world.Click(world.Debugger.SceneObject.Find("DebugCanvas/Panel/Buttons/Older")!.GetComponent<Engine.UI.Button>()!);
+        world.Click(world.Debugger.SceneObject.Find("DebugCanvas/SafeArea/Panel/Buttons/Older")!.GetComponent<Engine.UI.Button>()!);
         Assert.Contains(world.Debugger.LogRowTexts, r => r.Content == "<b>[Kitchen]</b> : no water …");
         Assert.DoesNotContain(world.Debugger.LogRowTexts, r => r.Content.EndsWith("line " + (DebuggerManager.LogRowCount - 1), StringComparison.Ordinal));
     }

@@ -1,0 +1,15 @@
+using Engine.Window;
+
+namespace Game.Tests.Window;
+
+/// <summary>A test that needs a display; skipped, with the reason, where none can be had.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (RaylibWindow.WhyNoDisplay() is { } reason)
+        {
+            Skip = reason;
+        }
+    }
+}
