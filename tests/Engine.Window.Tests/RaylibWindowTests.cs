@@ -30,7 +30,7 @@ public sealed class RaylibWindowTests
     [WindowFact]
     public void ChineseTextIsDrawnWithRealGlyphs()
     {
-        using var run = new WindowRun(720, 1280);
+        using var run = new WindowRun(540, 960);
         Assert.True(run.Window.CoversChinese, FontLocator.NoChineseFontMessage);
         var root = run.ShowLoadingCanvas();
         var line = UILayout.ScreenRectOf(root.Find(MainInfo)!)!.Value;

@@ -58,7 +58,7 @@ public static class Gallery
         for (int i = 0; i < 26; i++)
         {
             float cx = rng.Next(0, W);
-            float cy = rng.Next(220, 980);
+            float cy = rng.Next(220, 690);
             float r = rng.Next(18, 70);
             p.Fill(Circle(cx, cy, r), Paint.Hex("#ffffff", 0.10f + (float)(rng.NextDouble() * 0.12)));
         }
