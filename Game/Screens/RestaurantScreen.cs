@@ -207,8 +207,8 @@ public sealed class RestaurantScreen
             return;
         }
 
-        var label = Ui.Label(seats[seat].Anchor, "Pop", text, 44, Palette.Gold);
-        label.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 60));
+        var label = Ui.Label(seats[seat].Root, "Pop", $"<b>{text}</b>", 56, Palette.Tomato);
+        label.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.4f), new Vector2(200, 70));
         pops.Add((label, PopSeconds));
     }
 

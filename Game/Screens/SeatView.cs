@@ -23,9 +23,9 @@ public sealed class SeatView
     /// <summary>Builds the seat in a parent's slot.</summary>
     public SeatView(SceneObject parent, int seat, Action<int> tapped)
     {
-        var root = Ui.Band(parent, "Seat" + seat, new Vector2(seat / 3f, 0), new Vector2((seat + 1) / 3f, 1), 8, 0, 8, 0);
-        Button = Ui.MakeButton(root, string.Empty, Palette.Wall, () => tapped(seat));
-        content = Ui.Node(root, "Customer");
+        Root = Ui.Band(parent, "Seat" + seat, new Vector2(seat / 3f, 0), new Vector2((seat + 1) / 3f, 1), 8, 0, 8, 0);
+        Button = Ui.MakeButton(Root, string.Empty, Palette.Wall, () => tapped(seat));
+        content = Ui.Node(Root, "Customer");
 
         var bubble = Ui.Band(content, "Bubble", new Vector2(0.05f, 0.62f), new Vector2(0.95f, 0.98f));
         Ui.Fill(bubble, Palette.Light);
@@ -41,6 +41,9 @@ public sealed class SeatView
         patienceFill.Type = ImageType.Filled;
         content.SetActive(false);
     }
+
+    /// <summary>The seat's object; pop-ups over the seat go below it.</summary>
+    public SceneObject Root { get; }
 
     /// <summary>The seat's button.</summary>
     public Button Button { get; }
@@ -73,7 +76,4 @@ public sealed class SeatView
         patienceFill.FillAmount = customer.PatienceFraction;
         patienceFill.Color = impatient ? Palette.Tomato : customer.PatienceFraction < 0.6f ? Palette.Gold : Palette.Leaf;
     }
-
-    /// <summary>Where a pop-up over the seat starts, relative to the seat.</summary>
-    public SceneObject Anchor => content.Parent!;
 }

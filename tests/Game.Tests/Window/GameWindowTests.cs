@@ -34,6 +34,10 @@ public sealed class GameWindowTests : IDisposable
         using var window = RaylibWindow.Open(world.Host.Host, new WindowOptions
         {
             Title = "game test",
+
+            // Fits the 1280 x 1024 virtual screen of the test run.
+            Width = 540,
+            Height = 960,
             FitToMonitor = false,
             SafeArea = SafeAreaInsets.PhoneNotch,
             ReportFocus = false,
@@ -78,6 +82,10 @@ public sealed class GameWindowTests : IDisposable
         using var window = RaylibWindow.Open(world.Host.Host, new WindowOptions
         {
             Title = "game test",
+
+            // Fits the 1280 x 1024 virtual screen of the test run.
+            Width = 540,
+            Height = 960,
             FitToMonitor = false,
             SafeArea = SafeAreaInsets.PhoneNotch,
             ReportFocus = false,
