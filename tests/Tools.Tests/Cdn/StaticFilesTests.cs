@@ -34,7 +34,14 @@ public sealed class StaticFilesTests : IClassFixture<DevCdnFixture>
         Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
         Assert.Equal(cdn.Archive[offset..], await response.Content.ReadAsByteArrayAsync());
         Assert.Equal($"bytes {offset}-99/100", response.Content.Headers.ContentRange!.ToString());
-        Assert.Contains(cdn.LogLines(), l => l.StartsWith($"GET /Tamsk_Lindora/packs/P-1.zip range=bytes={offset}- 206 {100 - offset}B ", StringComparison.Ordinal));
+        // The server logs a request once its answer has gone out, which can be after the client has read it.
+        string expected = $"GET /Tamsk_Lindora/packs/P-1.zip range=bytes={offset}- 206 {100 - offset}B ";
+        for (int i = 0; i < 100 && !cdn.LogLines().Any(l => l.StartsWith(expected, StringComparison.Ordinal)); i++)
+        {
+            await Task.Delay(20);
+        }
+
+        Assert.Contains(cdn.LogLines(), l => l.StartsWith(expected, StringComparison.Ordinal));
     }
 
     [Fact]
