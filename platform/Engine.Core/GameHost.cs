@@ -205,10 +205,16 @@ public sealed class GameHost : IDisposable
                 nextDraw = Clock.Now + Options.DrawInterval;
             }
 
+            // A task that only waits for the next frame gets it at once, so per-frame steps cost
+            // little more than their work; otherwise the loop rests until the next update is due.
             double rest = Options.UpdateInterval - (Clock.Now - started);
-            if (rest > 0.0001)
+            if (Tasks.WantsNextFrame)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(rest));
+                Thread.Yield();
+            }
+            else if (rest > 0)
+            {
+                Thread.Sleep(Math.Max(1, (int)Math.Round(rest * 1000)));
             }
         }
     }

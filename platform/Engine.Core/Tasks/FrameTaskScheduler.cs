@@ -18,6 +18,9 @@ internal sealed class FrameTaskScheduler
 
     public int RunningCount => tasks.Count(t => t.IsRunning);
 
+    /// <summary>Whether some task waits for nothing but the next frame (it has work to go on with).</summary>
+    public bool WantsNextFrame => tasks.Any(t => t.IsRunning && t.Wait == TaskHandle.WaitKind.NextFrame);
+
     public TaskHandle Start(Scenes.SceneComponent owner, FrameTask routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
