@@ -24,7 +24,7 @@ public sealed class WindowSetup : IDisposable
         {
             var window = RaylibWindow.Open(host, new WindowOptions
             {
-                Title = "餐厅物语",
+                Title = "林朵拉餐厅",
                 SafeArea = options.NoNotch ? null : SafeAreaInsets.PhoneNotch,
                 ScreenshotFolder = options.ScreenshotDir,
             });
