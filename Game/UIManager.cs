@@ -20,6 +20,7 @@ public sealed class UIManager : SceneComponent
     private GameInit init = null!;
     private SceneObject safeRoot = null!;
     private bool paused;
+    private bool unfocused;
 
     /// <summary>The order of the game's canvas in its sorting layer: above the loading canvas.</summary>
     public int SortingOrder = 100;
@@ -85,7 +86,8 @@ public sealed class UIManager : SceneComponent
 
         FitSafeArea();
         float dt = Clock.DeltaTime;
-        if (!paused && Restaurant.Root.ActiveSelf && !Summary.Root.ActiveSelf)
+        // Customers wait while the game is in the background, as a phone game does.
+        if (!paused && !unfocused && Restaurant.Root.ActiveSelf && !Summary.Root.ActiveSelf)
         {
             Restaurant.Update(dt);
         }
@@ -97,7 +99,7 @@ public sealed class UIManager : SceneComponent
     protected override void OnPause(bool paused) => this.paused = paused;
 
     /// <inheritdoc />
-    protected override void OnFocus(bool hasFocus) => paused = !hasFocus;
+    protected override void OnFocus(bool hasFocus) => unfocused = !hasFocus;
 
     /// <inheritdoc />
     protected override void OnDestroy()

@@ -12,9 +12,6 @@ public sealed class RoundDoubling
     /// <summary>What the player reads when the video broke off.</summary>
     public const string PlaybackFailedText = "广告播放失败，金币未翻倍";
 
-    /// <summary>What the player reads while the video is asked for.</summary>
-    public const string WaitingText = "广告加载中…";
-
     private const string LogHeader = "GameAds";
 
     private readonly GameProgress progress;

@@ -73,11 +73,9 @@ public sealed class SummaryPanel
         switch (offer.State)
         {
             case DoublingState.Offered:
-                Ui.SetCaption(AdButton, "看广告 金币翻倍");
-                Ui.SetEnabled(AdButton, true, Palette.Sky);
-                break;
             case DoublingState.Waiting:
-                Ui.SetCaption(AdButton, RoundDoubling.WaitingText);
+                // A video closed early reports nothing: the button stays as it was, for another try.
+                Ui.SetCaption(AdButton, "看广告 金币翻倍");
                 Ui.SetEnabled(AdButton, true, Palette.Sky);
                 break;
             case DoublingState.Granted:

@@ -86,6 +86,32 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void A_video_closed_early_leaves_the_offer_for_another_try()
+    {
+        using var world = new GameWorld(ads: AdOutcome.Skip);
+        world.StartGame(ui => { ui.RoundSettings = OneCustomer; ui.Seed = 6; });
+        int earned = world.PlayOneCustomer();
+        var summary = world.Ui.Summary;
+        world.Host.StepUntil(() => world.Host.Logged("[ToBidSDKManager]: ad load success."));
+
+        world.Click(summary.AdButton);
+        world.Host.StepUntil(() => world.Host.Logged("[ToBidSDKManager]: ad close."));
+        world.Host.Step();
+        Assert.Equal(earned, world.Init.Progress.Coins);
+        Assert.True(summary.AdButton.Interactable);
+
+        // The SDK loads again only when a show finds nothing ready.
+        AdSdk.Settings = GameWorld.FastAds(AdOutcome.Fill);
+        world.Click(summary.AdButton);
+        world.Host.Step();
+        Assert.Equal("广告未就绪", world.Ui.Toast.Current);
+        world.Host.StepUntil(() => world.Host.Logs.Count(l => l.Text == "[ToBidSDKManager]: ad load success.") == 2);
+        world.Click(summary.AdButton);
+        world.Host.StepUntil(() => summary.Doubling!.State == DoublingState.Granted);
+        Assert.Equal(earned * 2, world.Init.Progress.Coins);
+    }
+
+    [Fact]
     public void Dishes_are_unlocked_on_the_menu_board_when_the_coins_suffice()
     {
         using var world = new GameWorld();
