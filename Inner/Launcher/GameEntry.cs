@@ -160,6 +160,6 @@ public sealed class GameEntry : SceneComponent
     private static void Fail(string what)
     {
         TamskLogger.Error(LogHeader, "game load failed: " + what);
-        LoadingCanvas.Instance?.ShowQuestion("游戏加载失败，请重新启动游戏\n(" + what + ")", "退出", App.Current.QuitGame, false, string.Empty, null);
+        LoadingCanvas.Instance?.ShowQuestion("游戏加载失败，请重新启动游戏\n(" + what + ")", "退出", () => App.Current?.QuitGame(), false, string.Empty, null);
     }
 }

@@ -64,7 +64,8 @@ public static class HotUpdateRuntime
     /// <summary>Loads an assembly from its bytes into the running process and returns it.</summary>
     public static Assembly LoadAssembly(byte[] assemblyBytes) => Assembly.Load(assemblyBytes);
 
-    internal static void ResetForTests() => LoadedImages.Clear();
+    /// <summary>Forgets which images were accepted, as a new process would (hosts started again in one process).</summary>
+    public static void ForgetAcceptedImages() => LoadedImages.Clear();
 
     // Assemblies load lazily: one of the package's that nothing has touched yet is loaded by name.
     private static Assembly? LoadCompiled(string name)

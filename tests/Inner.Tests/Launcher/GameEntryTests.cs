@@ -1,0 +1,129 @@
+using Bridge.Adapter.Prefs;
+using Bridge.Adapter.SDK;
+using Bridge.Settings;
+using BridgeScripts.Adapter.App;
+using Engine.Bundles;
+using Engine.Platform;
+using Engine.Scenes;
+using Engine.Testing;
+
+namespace Inner.Tests.Launcher;
+
+public sealed class GameEntryTests : IDisposable
+{
+    private readonly TestHost host;
+
+    public GameEntryTests()
+    {
+        LauncherStatics.Reset();
+        GameEntry.ResetForTests();
+        ResourceHotUpdate.ResetForTests();
+        AppResHotUpdate.ResetForTests();
+        RootProbe.Created.Clear();
+        host = new TestHost(resourcesFolder: LauncherStatics.ResourcesFolder);
+
+        // An SDK that reports at once and a CDN that is not there: the launch stops at the fetch dialog.
+        BuildSettings.Use(new BuildSettings { SdkAdapter = "SDK_Empty", CdnHost = "http://127.0.0.1:1", ZipPassword = "x" });
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        GameEntry.ResetForTests();
+        LauncherStatics.Reset();
+    }
+
+    [Fact]
+    public void The_first_entry_runs_the_launch_and_a_later_one_does_nothing_at_all()
+    {
+        AddEntry("first");
+        host.Step();
+        AddEntry("second");
+        host.StepFrames(3);
+        Assert.Single(host.LogTexts, t => t.EndsWith("game start!", StringComparison.Ordinal));
+        Assert.True(GameEntry.IsInit);
+    }
+
+    [Fact]
+    public void Adapters_made_earlier_are_kept_the_screen_is_locked_upright_and_an_sdk_that_reports_at_once_goes_on_in_the_same_frame()
+    {
+        App.Init();
+        PrefsAdapter.Init();
+        SDK.Init();
+        var app = App.This;
+        host.Host.Screen.Orientation = ScreenOrientation.LandscapeLeft;
+        host.Step();
+
+        AddEntry("entry");
+        host.Step(); // the entry starts: adapters, SDK check and the loading canvas, all in this frame
+        Assert.Same(app, App.This);
+        Assert.Equal(1, Engine.Scenes.Scenes.Count<App>());
+        Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
+        Assert.False(Screen.AutoRotateToLandscapeLeft);
+        Assert.NotNull(LoadingCanvas.Instance);
+        Assert.Equal("检查游戏更新", LoadingCanvas.Instance.MainInfoText);
+    }
+
+    [Fact]
+    public void The_start_bundle_in_the_data_folder_wins_and_the_three_roots_are_created_in_order()
+    {
+        WriteBundle(Path.Combine(host.DataFolder, "DataAssets"), GameEntry.RootTemplates);
+        Directory.CreateDirectory(Path.Combine(host.PackageFolder, "DataAssets"));
+        File.WriteAllText(Path.Combine(host.PackageFolder, "DataAssets", GameEntry.StartBundleFileName), "not a bundle");
+
+        RunLoadGame();
+        Assert.Equal(["GameInit", "DebuggerManager", "UIManager"], RootProbe.Created);
+        Assert.True(GameEntry.HasHandedOver);
+    }
+
+    [Theory]
+    [InlineData(false, "UIManager")]
+    [InlineData(true, "start bundle")]
+    public void A_start_bundle_that_is_missing_or_lacks_a_template_is_named_on_the_question_panel(bool noBundle, string named)
+    {
+        if (!noBundle)
+        {
+            WriteBundle(Path.Combine(host.PackageFolder, "DataAssets"), ["GameInit", "DebuggerManager"]);
+        }
+
+        host.Host.Resources.LoadTemplate("Templates/LoadingCanvas")!.Instantiate();
+        RunLoadGame();
+        Assert.False(GameEntry.HasHandedOver);
+        var panel = LoadingCanvas.Instance.SceneObject.Find("Bg/Root/QuestionPanel")!;
+        Assert.True(panel.ActiveSelf);
+        Assert.Contains(named, panel.Find("Content")!.GetComponent<Engine.UI.Text>()!.Content);
+        Assert.Equal("退出", panel.Find("BtnRoot/ConfirmBtn/Text")!.GetComponent<Engine.UI.Text>()!.Content);
+        Assert.True(host.Logged("game load failed"));
+    }
+
+    private GameEntry AddEntry(string name)
+    {
+        var entry = host.CreateObject(name).AddComponent<GameEntry>();
+        entry.LoadingCanvasTemplate = host.Host.Resources.LoadTemplate("Templates/LoadingCanvas");
+        return entry;
+    }
+
+    private void RunLoadGame()
+    {
+        GameEntry.IsInit = true; // only the game load runs
+        var entry = AddEntry("entry");
+        var task = entry.StartTask(entry.LoadGame_IE());
+        host.StepUntil(() => !task.IsRunning);
+    }
+
+    private static void WriteBundle(string folder, IEnumerable<string> templates)
+    {
+        Directory.CreateDirectory(folder);
+        var assets = templates.Select(n => (n, AssetKind.Template,
+            System.Text.Encoding.UTF8.GetBytes($$"""{"name":"{{n}}","components":[{"type":"Inner.Tests.Launcher.RootProbe"}]}""")));
+        File.WriteAllBytes(Path.Combine(folder, GameEntry.StartBundleFileName), AssetBundle.Write(assets));
+    }
+}
+
+/// <summary>Records the order in which the game's root objects are created.</summary>
+public sealed class RootProbe : SceneComponent
+{
+    public static readonly List<string> Created = new();
+
+    protected override void OnCreate() => Created.Add(SceneObject.Name);
+}
