@@ -10,17 +10,8 @@ namespace Launcher.Tools.ContentBuild;
 /// </summary>
 public static class GameContent
 {
-    /// <summary>The metadata images and where each comes from: the runtime, or the game's build output.</summary>
-    public static readonly string[] MetadataImages =
-    [
-        "System.Private.CoreLib.dll",
-        "System.Runtime.dll",
-        "System.Linq.dll",
-        "Engine.Tween.dll",
-        "System.Text.Json.dll",
-        "Engine.Particles.dll",
-        "Engine.Core.dll",
-    ];
+    /// <summary>The metadata images the launcher loads, found in the game's build output, beside this tool or in the runtime.</summary>
+    public static IReadOnlyList<string> MetadataImages => ScriptHotUpdate.AOTMetaAssemblyNames;
 
     /// <summary>Writes the content folder; returns the files written.</summary>
     public static List<string> Assemble(string gameBuildDir, string bundleSourceDir, string privateKey, string contentDir)
