@@ -59,7 +59,8 @@ public sealed class AppOptions
           --dev-cdn-content DIR      content the embedded dev CDN publishes (one folder per pack)
           --release-version A.B.C    game version the embedded dev CDN publishes for (default 1.0.0)
           --no-notch                 no emulated notch and home indicator in the window
-          --set NAME=VALUE           override a build setting (env LAUNCHER_SETTING_NAME)
+          --set NAME=VALUE           override a build setting (env LAUNCHER_SETTING_NAME);
+                                     AdOutcome=Fill|NoFill|PlaybackError|Skip|RewardDenied picks what ads do
           --help                     this text
         Exit codes: 0 handed over, 10 quit from a dialog, 20 timed out, 2 bad command line.
         """;

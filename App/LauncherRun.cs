@@ -35,7 +35,16 @@ public sealed class LauncherRun
         LogConsole.Info($"App: data folder {options.DataDir}, package folder {options.PackageDir}");
 
         var settings = BuildSettings.Load();
-        SettingsOverrides.Apply(settings, options.Settings);
+        try
+        {
+            SettingsOverrides.Apply(settings, options.Settings);
+        }
+        catch (ArgumentException e)
+        {
+            LogConsole.Error("App: " + e.Message);
+            return ExitCodes.BadCommandLine;
+        }
+
         using var cdn = options.Cdn == null ? EmbeddedCdn.Start(options, settings) : null;
         settings.CdnHost = options.Cdn ?? cdn!.Url;
         if (cdn != null)

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Bridge.Settings;
+using Sdk.Ads;
 
 namespace Launcher.App;
 
@@ -29,6 +30,18 @@ public static class SettingsOverrides
         {
             if (name == "CodeSigningPublicKey")
             {
+                continue;
+            }
+
+            if (name == "AdOutcome")
+            {
+                // Lets each ad path be tried by hand: Fill, NoFill, PlaybackError, Skip, RewardDenied.
+                AdSdk.Settings = AdSdk.Settings with
+                {
+                    Outcome = Enum.TryParse<AdOutcome>(value, ignoreCase: true, out var outcome) && Enum.IsDefined(outcome)
+                        ? outcome
+                        : throw new ArgumentException($"AdOutcome takes one of {string.Join(", ", Enum.GetNames<AdOutcome>())}, not '{value}'."),
+                };
                 continue;
             }
 

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using Engine.Logging;
+using Engine.Platform;
+
+namespace Launcher.App;
+
+/// <summary>
+/// Opt-in frame timing for the benchmarks: with LAUNCHER_FRAME_STATS=1 the App measures the time
+/// from the end of one update frame to the end of the next (the first frame from the host's start)
+/// and, when the process exits, logs the count, the longest, the 99th percentile and the longest
+/// few, each with the last line the main thread logged before it ended. Off, it costs nothing.
+/// </summary>
+public static class FrameStatistics
+{
+    /// <summary>The environment variable that switches the recording on ("1").</summary>
+    public const string EnvironmentVariable = "LAUNCHER_FRAME_STATS";
+
+    /// <summary>The start of the summary line written at exit.</summary>
+    public const string SummaryPrefix = "App: frame statistics: ";
+
+    /// <summary>The start of each line on one of the longest frames.</summary>
+    public const string LongFramePrefix = "App: long frame ";
+
+    private const int LongestKept = 5;
+
+    // Frame lengths in 10-microsecond steps up to one second; the percentile needs no list of
+    // every frame, so the recording does not grow with the run.
+    private const double BucketMs = 0.01;
+    private static readonly int[] Buckets = new int[100_000];
+
+    private static readonly List<LongFrame> Longest = new();
+    private static readonly Stopwatch Watch = new();
+    private static long count;
+    private static double previousEndMs;
+    private static int mainThread;
+    private static volatile string lastMainLine = string.Empty;
+
+    [StartupHook]
+    private static void Install()
+    {
+        if (Environment.GetEnvironmentVariable(EnvironmentVariable) != "1" || GameHost.Current is not { } host)
+        {
+            return;
+        }
+
+        mainThread = Environment.CurrentManagedThreadId;
+        LogConsole.LineWritten += line =>
+        {
+            if (Environment.CurrentManagedThreadId == mainThread)
+            {
+                lastMainLine = line.Text;
+            }
+        };
+        host.FrameEnded += () => FrameEnded(host.ClockNow);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Report();
+        Watch.Start();
+    }
+
+    private static void FrameEnded(double clockNow)
+    {
+        double endMs = Watch.Elapsed.TotalMilliseconds;
+        double ms = endMs - previousEndMs;
+        previousEndMs = endMs;
+        count++;
+        Buckets[Math.Min(Buckets.Length - 1, (int)(ms / BucketMs))]++;
+        if (Longest.Count < LongestKept || ms > Longest[^1].Ms)
+        {
+            Longest.Add(new LongFrame(ms, count, clockNow, lastMainLine));
+            Longest.Sort((a, b) => b.Ms.CompareTo(a.Ms));
+            if (Longest.Count > LongestKept)
+            {
+                Longest.RemoveAt(Longest.Count - 1);
+            }
+        }
+    }
+
+    private static void Report()
+    {
+        if (count == 0)
+        {
+            return;
+        }
+
+        long over20 = 0;
+        for (int i = (int)(20 / BucketMs); i < Buckets.Length; i++)
+        {
+            over20 += Buckets[i];
+        }
+
+        LogConsole.Info(string.Create(
+            CultureInfo.InvariantCulture,
+            $"{SummaryPrefix}{count} frames, longest {Longest[0].Ms:F2} ms, 99th percentile {Percentile(0.99):F2} ms, {over20} over 20 ms"));
+        foreach (var frame in Longest)
+        {
+            string after = frame.LastLine.Length > 160 ? frame.LastLine[..160] + "..." : frame.LastLine;
+            LogConsole.Info(string.Create(
+                CultureInfo.InvariantCulture,
+                $"{LongFramePrefix}{frame.Ms:F2} ms, frame {frame.Number} at {frame.ClockNow:F2} s, after: {after.ReplaceLineEndings(" ")}"));
+        }
+    }
+
+    // The upper edge of the bucket that holds the percentile: never reported lower than it was.
+    private static double Percentile(double share)
+    {
+        long rank = (long)Math.Ceiling(count * share);
+        long seen = 0;
+        for (int i = 0; i < Buckets.Length; i++)
+        {
+            seen += Buckets[i];
+            if (seen >= rank)
+            {
+                return (i + 1) * BucketMs;
+            }
+        }
+
+        return Longest[0].Ms;
+    }
+
+    private readonly record struct LongFrame(double Ms, long Number, double ClockNow, string LastLine);
+}
