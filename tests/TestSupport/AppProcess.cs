@@ -1,13 +1,16 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 
-namespace App.Tests;
+namespace TestSupport;
 
 /// <summary>A running App with its output collected line by line.</summary>
 public sealed class AppProcess : IDisposable
 {
     private readonly Process process;
     private readonly ConcurrentQueue<string> lines = new();
+    private readonly object killGate = new();
+    private string? killOn;
+    private string? killedAt;
 
     public AppProcess(Process process)
     {
@@ -23,6 +26,50 @@ public sealed class AppProcess : IDisposable
     public string Output => string.Join("\n", lines);
 
     public bool Saw(string text) => lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>How many lines hold <paramref name="text"/>.</summary>
+    public int Count(string text) => lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>The line on which <see cref="KillOn"/> killed the App, or null.</summary>
+    public string? KilledAt
+    {
+        get
+        {
+            lock (killGate)
+            {
+                return killedAt;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Kills the App (SIGKILL, no chance to clean up) the moment it writes a line holding
+    /// <paramref name="text"/>, from the thread that reads its output, so it gets no further than
+    /// the pipe lets it run ahead.
+    /// </summary>
+    public void KillOn(string text)
+    {
+        lock (killGate)
+        {
+            killOn = text;
+        }
+
+        if (Saw(text))
+        {
+            KillNow(text);
+        }
+    }
+
+    /// <summary>Kills the App now (SIGKILL) and waits until it is gone.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill();
+        }
+
+        process.WaitForExit();
+    }
 
     public void WaitFor(string text, double seconds = 90)
     {
@@ -62,9 +109,43 @@ public sealed class AppProcess : IDisposable
 
     private void Add(string? line)
     {
-        if (line != null)
+        if (line == null)
         {
-            lines.Enqueue(line);
+            return;
+        }
+
+        lines.Enqueue(line);
+        string? trigger;
+        lock (killGate)
+        {
+            trigger = killOn;
+        }
+
+        if (trigger != null && line.Contains(trigger, StringComparison.Ordinal))
+        {
+            KillNow(line);
+        }
+    }
+
+    private void KillNow(string line)
+    {
+        lock (killGate)
+        {
+            if (killedAt != null)
+            {
+                return;
+            }
+
+            killedAt = line;
+        }
+
+        try
+        {
+            process.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
         }
     }
 }

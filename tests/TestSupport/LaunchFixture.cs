@@ -3,7 +3,7 @@ using System.Reflection;
 using Launcher.Tools.ContentBuild;
 using PackTool;
 
-namespace App.Tests;
+namespace TestSupport;
 
 /// <summary>
 /// A release world for whole-App runs: the sample game as signed content, a package that lacks

@@ -1,0 +1,88 @@
+using Drills.Tests.Servers;
+using Xunit.Abstractions;
+
+namespace Drills.Tests;
+
+/// <summary>The App killed (SIGKILL, no clean-up) in the middle of each phase of an update, then started again.</summary>
+public sealed class KillDrills : IClassFixture<DrillWorld>
+{
+    private readonly DrillWorld world;
+    private readonly ITestOutputHelper output;
+
+    public KillDrills(DrillWorld world, ITestOutputHelper output)
+    {
+        this.world = world;
+        this.output = output;
+    }
+
+    [Theory]
+    [InlineData("download")]
+    [InlineData("unpack")]
+    [InlineData("verification")]
+    public async Task Killed_in_the_middle_of_a_first_start_the_next_start_completes_it(string phase)
+    {
+        await using var server = await world.StartServerAsync();
+        string extra = world.ArchivePaths[DrillWorld.ExtraPack];
+        var drill = world.NewCase();
+        string tenth = $"fill-{9:0000}.bin";
+        using (var app = drill.Start(server))
+        {
+            switch (phase)
+            {
+                case "download":
+                    server.AddFault(extra, DrillFault.StallAfter(256 * 1024));
+                    Eventually.Until(() => server.StallsBegun(extra) > 0, () => "the download never started:\n" + app.Output);
+                    app.Kill();
+                    Assert.False(Directory.Exists(Path.Combine(drill.Data, DrillWorld.ExtraPack)), app.Output);
+                    break;
+                case "unpack":
+                    app.KillOn("unzip finished : " + tenth);
+                    app.WaitForExit();
+                    int unpacked = Directory.GetFiles(Path.Combine(drill.Data, DrillWorld.ExtraPack)).Length;
+                    output.WriteLine($"killed with {unpacked} of {DrillWorld.ExtraFiles} files unpacked");
+                    Assert.True(unpacked < DrillWorld.ExtraFiles, $"the kill came after the unpacking ({unpacked} files):\n{app.Output}");
+                    break;
+                default:
+                    app.KillOn("file (" + tenth + ") md5 code check pass!");
+                    app.WaitForExit();
+                    output.WriteLine($"killed with {app.Count("md5 code check pass!")} files verified");
+                    Assert.False(app.Saw("all asset download over"), "the kill came after the verification:\n" + app.Output);
+                    break;
+            }
+        }
+
+        Assert.False(File.Exists(drill.CachedConfig), "a cached configuration after an update that never ended");
+        drill.AssertNothingHalfInstalled();
+        server.ClearFaults();
+        server.ReleaseStalls();
+
+        var again = drill.RunToHandover(server);
+        Assert.True(again.Saw("download " + DrillWorld.ExtraPack + " success"), again.Output);
+        drill.AssertInstalled(world.Manifest(server));
+    }
+
+    [Fact]
+    public async Task Killed_while_unpacking_an_update_the_previous_cached_configuration_stays_whole_and_the_next_start_completes_the_update()
+    {
+        await using var server = await world.StartServerAsync();
+        var drill = world.NewCase();
+        drill.RunToHandover(server);
+        byte[] previous = File.ReadAllBytes(drill.CachedConfig);
+
+        var update = world.PublishExtraUpdate(server);
+        using (var app = drill.Start(server))
+        {
+            app.KillOn($"unzip finished : fill-{9:0000}.bin");
+            app.WaitForExit();
+            Assert.True(app.Saw(DrillWorld.ExtraPack + " asset ver different, need update!"), app.Output);
+        }
+
+        // The update never ended: the launcher still goes by the previous configuration, whole, and
+        // finds the pack changed again at the next start.
+        Assert.Equal(previous, File.ReadAllBytes(drill.CachedConfig));
+        drill.AssertNothingOutside();
+        var again = drill.RunToHandover(server);
+        Assert.True(again.Saw(DrillWorld.ExtraPack + " asset ver different, need update!"), again.Output);
+        drill.AssertInstalled(update);
+    }
+}
