@@ -54,7 +54,9 @@ internal static class WebTransport
         {
             if (!message.Headers.TryAddWithoutValidation(name, value))
             {
+                // A content header set by the caller replaces the upload handler's own.
                 message.Content ??= new ByteArrayContent([]);
+                message.Content.Headers.Remove(name);
                 message.Content.Headers.TryAddWithoutValidation(name, value);
             }
         }

@@ -49,8 +49,9 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequestResult.Success, head.Result);
         Assert.Empty(head.Download.Data);
 
-        var post = WebRequest.Post(server.Url + "/echo", Encoding.UTF8.GetBytes("{}"), "application/json");
+        var post = WebRequest.Post(server.Url + "/echo", Encoding.UTF8.GetBytes("{}"), "text/plain");
         post.SetRequestHeader("X-Test", "yes");
+        post.SetRequestHeader("Content-Type", "application/json"); // replaces the handler's, never sent twice
         Run(post);
         Assert.Equal("got:yes:application/json", post.Download.Text);
         Assert.Equal("{}", server.Requests.Last().Body);
