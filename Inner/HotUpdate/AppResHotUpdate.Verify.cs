@@ -47,7 +47,13 @@ public static partial class AppResHotUpdate
             yield break;
         }
 
-        WriteCachedConfig(server);
+        if (!TryWriteCachedConfig(server))
+        {
+            // Nothing is recorded; the user can only make room and start again.
+            ResourceHotUpdate.ProcessDiskSpaceNotEnough();
+            yield break;
+        }
+
         TamskLogger.Log(LogHeader, "all asset download over, write config to local.");
         yield return ResourceHotUpdate.TryCreateAllPackData_IE(server);
         LoadingCanvas.Instance.SetMainInfo("资源更新完成");
@@ -133,13 +139,32 @@ public static partial class AppResHotUpdate
 
     /// <summary>
     /// Replaces the cached configuration by way of a new file renamed over the old one, so that a
-    /// process killed while writing still finds the previous configuration whole.
+    /// process killed while writing still finds the previous configuration whole. A write that fails
+    /// (a full disk) leaves the previous one in place, removes the partial new file and returns false.
     /// </summary>
-    private static void WriteCachedConfig(HotUpdateConfig server)
+    private static bool TryWriteCachedConfig(HotUpdateConfig server)
     {
         string path = Path.Combine(DataFolder, ResourceHotUpdate.HotUpdateCfgCacheFileName);
         string fresh = path + ".new";
-        FileSystem.Current.WriteAllText(fresh, HotUpdateConfigJson.Write(server));
-        File.Move(fresh, path, overwrite: true);
+        try
+        {
+            FileSystem.Current.WriteAllText(fresh, HotUpdateConfigJson.Write(server));
+            File.Move(fresh, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TamskLogger.Error(LogHeader, "the verified configuration cannot be cached: " + e.Message);
+            try
+            {
+                FileSystem.Current.DeleteFile(fresh);
+            }
+            catch (Exception leftover) when (leftover is IOException or UnauthorizedAccessException)
+            {
+                TamskLogger.Error(LogHeader, "the partial configuration cannot be removed: " + leftover.Message);
+            }
+
+            return false;
+        }
     }
 }

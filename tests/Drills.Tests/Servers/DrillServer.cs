@@ -22,6 +22,7 @@ public sealed class DrillServer : IAsyncDisposable
     private readonly ConcurrentQueue<ServedRequest> requests = new();
     private readonly ConcurrentDictionary<string, int> stallsBegun = new(StringComparer.Ordinal);
     private readonly List<ScriptedFault> faults = new();
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<byte[]>> instead = new(StringComparer.Ordinal);
     private WebApplication? app;
     private CancellationTokenSource closing = new();
     private CancellationTokenSource release = new();
@@ -49,6 +50,19 @@ public sealed class DrillServer : IAsyncDisposable
 
     /// <summary>Serves <paramref name="data"/> at <paramref name="path"/> ("/a/b.zip").</summary>
     public void Put(string path, byte[] data) => files[path] = data;
+
+    /// <summary>
+    /// Serves <paramref name="data"/> at <paramref name="path"/> for the next <paramref name="times"/>
+    /// GETs only (HEADs in between announce its length), then the file put there again.
+    /// </summary>
+    public void ServeInstead(string path, byte[] data, int times = 1)
+    {
+        var queue = instead.GetOrAdd(path, _ => new ConcurrentQueue<byte[]>());
+        for (int i = 0; i < times; i++)
+        {
+            queue.Enqueue(data);
+        }
+    }
 
     /// <summary>What is served at <paramref name="path"/>.</summary>
     public byte[] Served(string path) => files[path];
@@ -145,13 +159,21 @@ public sealed class DrillServer : IAsyncDisposable
         string path = request.Path.Value ?? "/";
         string? range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
         requests.Enqueue(new ServedRequest(request.Method, path, range));
-        if (!files.TryGetValue(path, out var data))
+        bool head = HttpMethods.IsHead(request.Method);
+        var replacements = instead.GetValueOrDefault(path);
+        byte[]? data = null;
+        if (replacements != null && !(head ? replacements.TryPeek(out data) : replacements.TryDequeue(out data)))
+        {
+            data = null;
+        }
+
+        if (data == null && !files.TryGetValue(path, out data))
         {
             response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
 
-        if (HttpMethods.IsHead(request.Method))
+        if (head)
         {
             response.ContentLength = data.Length;
             return;

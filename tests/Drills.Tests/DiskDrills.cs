@@ -1,0 +1,82 @@
+using Drills.Tests.Servers;
+
+namespace Drills.Tests;
+
+/// <summary>A data folder on a full disk: the space check, and writes that really fail.</summary>
+public sealed class DiskDrills : IClassFixture<DrillWorld>
+{
+    private const string DiskFull = "App: answering the question \"设备磁盘空间不足，清理磁盘后再重试\"";
+    private const string VerificationFailed = "App: answering the question \"文件校验失败！(文件数：1)\"";
+    private readonly DrillWorld world;
+
+    public DiskDrills(DrillWorld world) => this.world = world;
+
+    [Fact]
+    public async Task Ten_free_megabytes_stop_the_update_at_the_disk_question_before_any_download_and_room_lets_it_through()
+    {
+        await using var server = await world.StartServerAsync();
+        var drill = world.NewCase();
+        using (var app = drill.Start(server, "--free-disk-mb", "10"))
+        {
+            Assert.Equal(10, app.WaitForExit(90));
+            Assert.Equal(1, app.Count(DiskFull));
+        }
+
+        Assert.DoesNotContain(server.Requests, r => world.ArchivePaths.ContainsValue(r.Path));
+        Assert.Empty(Directory.GetFiles(Path.Combine(drill.Data, "Temp")));
+        Assert.False(Directory.Exists(Path.Combine(drill.Data, DrillWorld.ExtraPack)));
+        Assert.False(File.Exists(drill.CachedConfig));
+        drill.AssertNothingOutside();
+
+        drill.RunToHandover(server, "--free-disk-mb", "11000");
+        drill.AssertInstalled(world.Manifest(server));
+    }
+
+    [SmallDiskFact]
+    public async Task A_disk_that_fills_up_during_the_download_fails_the_unpacking_and_once_there_is_room_the_download_again_installs_the_pack()
+    {
+        await using var server = await world.StartServerAsync();
+        var drill = world.NewCase();
+        string extra = world.ArchivePaths[DrillWorld.ExtraPack];
+        using var disk = SmallDisk.Mount(drill.Data, 48);
+        server.AddFault(extra, DrillFault.StallAfter(256 * 1024));
+        using var app = drill.Start(server);
+        Eventually.Until(() => server.StallsBegun(extra) > 0 && app.Saw("unzip " + DrillWorld.CodePack + " finished."), () => "the download never started:\n" + app.Output);
+
+        // Something else takes the last byte while the pack is on its way.
+        string filler = disk.Fill();
+        server.ReleaseStalls();
+        Eventually.Until(() => app.Saw(VerificationFailed), () => "no verification dialog:\n" + app.Output);
+        Assert.True(app.Saw("[ZipUtility.UnzipFile]: System.IO.IOException: No space left on device"), app.Output);
+        Assert.False(File.Exists(drill.CachedConfig));
+
+        File.Delete(filler);
+        Assert.Equal(0, app.WaitForExit(90));
+        Assert.True(app.Saw("App: handed over to the game"), app.Output);
+        drill.AssertInstalled(world.Manifest(server));
+    }
+
+    [SmallDiskFact]
+    public async Task A_full_disk_when_the_configuration_is_cached_again_keeps_the_previous_one_whole_and_asks()
+    {
+        await using var server = await world.StartServerAsync();
+        var drill = world.NewCase();
+        using var disk = SmallDisk.Mount(drill.Data, 48);
+        drill.RunToHandover(server);
+        byte[] previous = File.ReadAllBytes(drill.CachedConfig);
+
+        // Nothing to download, but the verified configuration is written again: on a full disk.
+        string filler = disk.Fill();
+        using (var app = drill.Start(server))
+        {
+            int exit = app.WaitForExit(90);
+            Assert.True(exit == 10 && app.Count(DiskFull) == 1, $"exit {exit}:\n{app.Output}");
+        }
+
+        Assert.Equal(previous, File.ReadAllBytes(drill.CachedConfig));
+        Assert.False(File.Exists(drill.CachedConfig + ".new"), "a half-written configuration was left behind");
+        File.Delete(filler);
+        drill.RunToHandover(server);
+        drill.AssertInstalled(world.Manifest(server));
+    }
+}
