@@ -23,7 +23,7 @@ public static class FrameStatistics
     /// <summary>The start of each line on one of the longest frames.</summary>
     public const string LongFramePrefix = "App: long frame ";
 
-    private const int LongestKept = 5;
+    private const int LongestKept = 8;
 
     // Frame lengths in 10-microsecond steps up to one second; the percentile needs no list of
     // every frame, so the recording does not grow with the run.

@@ -1,16 +1,22 @@
 using Bench.Commands;
 using Bench.Infrastructure;
+using Bench.Launch;
 
 namespace Bench;
 
 /// <summary>Runs one benchmark, named by the first argument, side by side with a standard tool.</summary>
 public static class Program
 {
-    private static readonly IBenchCommand[] Commands =
+    private static readonly IBenchCommand[] Benchmarks =
     {
         new UnzipBenchmark(),
         new DownloadBenchmark(),
+        new StartBenchmark(),
+        new ScalingBenchmark(),
+        new VerifyBenchmark(),
     };
+
+    private static readonly IBenchCommand[] Commands = Benchmarks.Append(new AllBenchmark(Benchmarks)).ToArray();
 
     /// <summary>Entry point: <c>Bench COMMAND [--option value]...</c>.</summary>
     public static int Main(string[] args)
@@ -28,6 +34,7 @@ public static class Program
                 }
             }
 
+            Console.Error.WriteLine("  every whole-App benchmark also takes --app PATH: run that App.dll instead of the build's own");
             return 2;
         }
 
@@ -42,6 +49,11 @@ public static class Program
             return 2;
         }
 
-        return command.Run(options);
+        if (options.Has("app"))
+        {
+            AppChild.AppPath = Path.GetFullPath(options.Text("app", AppChild.AppPath));
+        }
+
+        return command.Run(options, new BenchSummary());
     }
 }

@@ -14,6 +14,6 @@ public interface IBenchCommand
     /// <summary>One line per option it reads, for the usage text.</summary>
     IReadOnlyList<string> OptionHelp { get; }
 
-    /// <summary>Runs the benchmark; returns the process exit code.</summary>
-    int Run(BenchOptions options);
+    /// <summary>Runs the benchmark, writes its own report and adds its headline rows to <paramref name="summary"/>; returns the process exit code.</summary>
+    int Run(BenchOptions options, BenchSummary summary);
 }

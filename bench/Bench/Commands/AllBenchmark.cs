@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using Bench.Infrastructure;
+
+namespace Bench.Commands;
+
+/// <summary>
+/// Every benchmark in one run, one after the other, and one report of them all with a table of
+/// every figure against its standard tool and target: bench/results/report.md.
+/// </summary>
+public sealed class AllBenchmark : IBenchCommand
+{
+    private readonly IReadOnlyList<IBenchCommand> benchmarks;
+
+    /// <summary>Runs <paramref name="benchmarks"/> in this order.</summary>
+    public AllBenchmark(IReadOnlyList<IBenchCommand> benchmarks) => this.benchmarks = benchmarks;
+
+    /// <inheritdoc />
+    public string Name => "all";
+
+    /// <inheritdoc />
+    public string Summary => "every benchmark above, one report: bench/results/report.md (each also writes its own)";
+
+    /// <inheritdoc />
+    public IReadOnlyList<string> OptionHelp => new[]
+    {
+        "every option is handed to every benchmark, which reads those it knows:",
+        "--pack-mb N, --runs N for smaller or longer runs; --with-1gb for the 1 GB scaling case",
+    };
+
+    /// <inheritdoc />
+    public int Run(BenchOptions options, BenchSummary summary)
+    {
+        var watch = Stopwatch.StartNew();
+        foreach (IBenchCommand benchmark in benchmarks)
+        {
+            Console.WriteLine($"=== {benchmark.Name}: {benchmark.Summary}");
+            int exit = benchmark.Run(options, summary);
+            if (exit != 0)
+            {
+                Console.Error.WriteLine($"the {benchmark.Name} benchmark failed with exit code {exit}; no combined report written");
+                return exit;
+            }
+        }
+
+        string report = summary.ToMarkdown(Units.CommandLine(Name), watch.Elapsed);
+        string results = RepositoryPaths.ResultsFolder();
+        Directory.CreateDirectory(results);
+        File.WriteAllText(Path.Combine(results, "report.md"), report);
+        Console.WriteLine();
+        Console.WriteLine($"written to {Path.Combine(results, "report.md")}");
+        return 0;
+    }
+}

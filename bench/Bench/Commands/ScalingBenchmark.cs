@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Bench.Infrastructure;
+using Bench.Launch;
+
+namespace Bench.Commands;
+
+/// <summary>
+/// How the cost of a first start grows with the number of packs, the number of files and the
+/// total size, one dimension at a time from a base of 8 packs, 100 MB and 1,000 files; every case
+/// set against curl, unzip and md5sum on its own data in the same run.
+/// </summary>
+public sealed class ScalingBenchmark : IBenchCommand
+{
+    private const long MB = 1024 * 1024;
+
+    /// <inheritdoc />
+    public string Name => "scaling";
+
+    /// <inheritdoc />
+    public string Summary => "first and warm starts over 1/10/100 packs, 100/1,000/10,000 files, 10 MB/100 MB (/1 GB) in all";
+
+    /// <inheritdoc />
+    public IReadOnlyList<string> OptionHelp => new[]
+    {
+        "--with-1gb         add the 1 GB case (several minutes more: the release alone takes about a minute to write)",
+        "--runs N           runs per case, the median is reported (1)",
+        "--work-dir PATH    where each case's release goes (a folder under the system temp folder)",
+    };
+
+    /// <inheritdoc />
+    public int Run(BenchOptions options, BenchSummary summary)
+    {
+        bool withGigabyte = options.Has("with-1gb");
+        int runs = (int)options.Number("runs", 1);
+        string work = options.Text("work-dir", Path.Combine(Path.GetTempPath(), "launcher-bench-scaling"));
+        var cases = Cases(withGigabyte);
+        var done = new Dictionary<LaunchShape, (StartSeries Series, double BuildSeconds)>();
+        var total = Stopwatch.StartNew();
+        foreach (var (_, shape) in cases)
+        {
+            if (done.ContainsKey(shape))
+            {
+                continue;
+            }
+
+            var build = Stopwatch.StartNew();
+            using var world = LaunchWorld.Build(work, shape);
+            double buildSeconds = build.Elapsed.TotalSeconds;
+            done[shape] = (StartSeries.Run(world, runs, warmUp: done.Count == 0), buildSeconds);
+        }
+
+        string command = "dotnet run -c Release --project bench/Bench -- scaling" + (withGigabyte ? " --with-1gb" : string.Empty) + (runs != 1 ? $" --runs {runs}" : string.Empty);
+        string report = Report(cases, done, command, runs, withGigabyte, total.Elapsed);
+        foreach (var (dimension, shape) in cases)
+        {
+            var s = done[shape].Series;
+            string label = $"{dimension}: {shape}";
+            summary.Add(new SummaryRow($"First start beyond the splash, {label}", Units.Seconds(s.FirstBeyondSplash), $"curl + unzip + md5sum {Units.Seconds(s.Tools.MedianSum)}", BenchSummary.Ratio(s.FirstBeyondSplash / s.Tools.MedianSum), "≤ 1.30", s.FirstBeyondSplash <= 1.3 * s.Tools.MedianSum));
+            double growth = s.PeakGrowthBytes / s.World.ArchiveBytes;
+            summary.Add(new SummaryRow($"Peak memory, first less warm start, {label}", Units.Megabytes(s.PeakGrowthBytes), $"archives {Units.Megabytes(s.World.ArchiveBytes)}", BenchSummary.Ratio(growth), "≤ 1.50", growth <= 1.5));
+        }
+
+        foreach (string why in ScalingExplanations.Misses(cases.Select(c => (c.Dimension, done[c.Shape].Series)).ToList()))
+        {
+            summary.Explain(why);
+        }
+
+        summary.AddSection(Name, report);
+        Console.WriteLine();
+        Console.WriteLine(report);
+        string results = RepositoryPaths.ResultsFolder();
+        Directory.CreateDirectory(results);
+        File.WriteAllText(Path.Combine(results, "scaling.md"), report);
+        Console.WriteLine($"written to {Path.Combine(results, "scaling.md")}");
+        return 0;
+    }
+
+    private static List<(string Dimension, LaunchShape Shape)> Cases(bool withGigabyte)
+    {
+        static LaunchShape Shape(int packs, long mb, int files) => new(packs, mb * MB, files, 0.25);
+        var cases = new List<(string, LaunchShape)>
+        {
+            ("packs", Shape(1, 100, 1000)),
+            ("packs", Shape(10, 100, 1000)),
+            ("packs", Shape(100, 100, 1000)),
+            ("files", Shape(8, 100, 100)),
+            ("files", Shape(8, 100, 1000)),
+            ("files", Shape(8, 100, 10_000)),
+            ("size", Shape(8, 10, 1000)),
+            ("size", Shape(8, 100, 1000)),
+        };
+        if (withGigabyte)
+        {
+            cases.Add(("size", Shape(8, 1024, 1000)));
+        }
+
+        return cases;
+    }
+
+    private static string Report(List<(string Dimension, LaunchShape Shape)> cases, Dictionary<LaunchShape, (StartSeries Series, double BuildSeconds)> done, string command, int runs, bool withGigabyte, TimeSpan took)
+    {
+        var table = new MarkdownTable(
+            "Grows with", "Generated", "Downloaded archives", "Files", "First start beyond splash", "curl + unzip + md5sum", "Ratio", "Update alone / tools", "Warm start beyond splash", "Peak first − warm", "Growth / archives", "Longest frame", "Release written in");
+        foreach (var (dimension, shape) in cases)
+        {
+            var (s, build) = done[shape];
+            table.Add(
+                dimension,
+                shape.ToString(),
+                $"{s.World.Downloaded.Count} packs, {Units.Megabytes(s.World.ArchiveBytes)}",
+                s.World.FileCount.ToString(CultureInfo.InvariantCulture),
+                Units.Seconds(s.FirstBeyondSplash),
+                $"{Units.Seconds(Measure.Median(s.Tools.Curl))} + {Units.Seconds(Measure.Median(s.Tools.Unzip))} + {Units.Seconds(Measure.Median(s.Tools.Md5sum))} = {Units.Seconds(s.Tools.MedianSum)}",
+                BenchSummary.Ratio(s.FirstBeyondSplash / s.Tools.MedianSum),
+                BenchSummary.Ratio(s.FirstUpdateSpan / s.Tools.MedianSum),
+                Units.Seconds(s.WarmBeyondSplash),
+                Units.Megabytes(s.PeakGrowthBytes),
+                BenchSummary.Ratio(s.PeakGrowthBytes / s.World.ArchiveBytes),
+                Units.Milliseconds(s.FirstLongestFrameMs),
+                build.ToString("F0", CultureInfo.InvariantCulture) + " s");
+        }
+
+        var phases = new MarkdownTable(new[] { "Phase of the first start (median seconds)" }.Concat(cases.Select(c => $"{c.Dimension}: {c.Shape}")).ToArray());
+        var perCase = cases.Select(c => StartPhases.OfFirstStarts(done[c.Shape].Series.First)).ToList();
+        for (int i = 0; i < perCase[0].Count; i++)
+        {
+            phases.Add(new[] { perCase[0][i].Phase }.Concat(perCase.Select(p => Units.Seconds(p[i].Seconds))).ToArray());
+        }
+
+        var text = new StringBuilder();
+        text.AppendLine("# Scaling benchmark").AppendLine();
+        text.AppendLine($"Command: `{command}`").AppendLine();
+        text.AppendLine(CultureInfo.InvariantCulture, $"Each case is a release of generated packs (a quarter of the files random, the rest table text) plus the game's own packs, written by `PackBuilder`, served by a local nginx, and started by the real App as in the whole start benchmark: a first start, a warm start on the same data folder, and curl + unzip -P + md5sum on the same archives, median of {runs} run(s) per case. One dimension changes at a time from 8 packs, 100 MB, 1,000 files; every case also downloads the game's code pack (about 7 MB of archive, 18 MB and 9 files unpacked).");
+        text.AppendLine(withGigabyte
+            ? "The 1 GB case is included (`--with-1gb`)."
+            : "The 1 GB case is left out by default, since writing its release alone takes about a minute and the whole case several: add `--with-1gb`.");
+        text.AppendLine(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors, {Environment.OSVersion}, .NET {Environment.Version}; the whole benchmark took {took.TotalMinutes:F1} minutes.").AppendLine();
+        text.Append(table).AppendLine();
+        text.AppendLine("Where the time of each first start goes:").AppendLine();
+        text.Append(phases);
+        var misses = ScalingExplanations.Misses(cases.Select(c => (c.Dimension, done[c.Shape].Series)).ToList());
+        if (misses.Count > 0)
+        {
+            text.AppendLine().AppendLine("Targets missed: why, and what would close them:").AppendLine();
+            foreach (string why in misses)
+            {
+                text.AppendLine("- " + why);
+            }
+        }
+
+        return text.ToString();
+    }
+}

@@ -1,0 +1,176 @@
+using System.Globalization;
+using System.Text;
+using Bench.Infrastructure;
+using Bench.Launch;
+using Bridge.Logger;
+
+namespace Bench.Commands;
+
+/// <summary>
+/// The App's verification of many small files, in warm starts (nothing to download, every file
+/// checked), against <c>md5sum</c> of the same files and against our own MD5 of them alone: shows
+/// whether the step's time is hashing or the frames it waits between files.
+/// </summary>
+public sealed class VerifyBenchmark : IBenchCommand
+{
+    private const string VerifyBegins = "包体内的热更新配置表";
+    private const string VerifyEnds = "all asset download over";
+
+    /// <inheritdoc />
+    public string Name => "verify";
+
+    /// <inheritdoc />
+    public string Summary => "the App's verification of 10,000 files in warm starts (md5sum, our MD5 alone)";
+
+    /// <inheritdoc />
+    public IReadOnlyList<string> OptionHelp => new[]
+    {
+        "--files N          files in all generated packs together (10000)",
+        "--total-mb N       unpacked megabytes of all generated packs (100)",
+        "--runs N           warm starts and tool runs, the median is reported (3)",
+        "--work-dir PATH    where the release and the data folder go (a folder under the system temp folder)",
+    };
+
+    /// <inheritdoc />
+    public int Run(BenchOptions options, BenchSummary summary)
+    {
+        int files = (int)options.Number("files", 10_000);
+        double totalMb = options.Number("total-mb", 100);
+        int runs = (int)options.Number("runs", 3);
+        string work = options.Text("work-dir", Path.Combine(Path.GetTempPath(), "launcher-bench-verify"));
+        string md5sum = ExternalTool.Find("md5sum") ?? throw new InvalidOperationException("md5sum is needed (Debian: apt-get install coreutils)");
+        string command = string.Create(CultureInfo.InvariantCulture, $"dotnet run -c Release --project bench/Bench -- verify --files {files} --total-mb {totalMb} --runs {runs}");
+
+        using var world = LaunchWorld.Build(work, new LaunchShape(8, (long)(totalMb * Units.MB), files, 0.25));
+        string data = world.NewDataFolder("verify");
+        Console.WriteLine("first start, filling the data folder");
+        AppChild.Start(world, data);
+        string[] checkedFiles = world.Downloaded.SelectMany(p => p.Codes.Select(c => Path.Combine(data, p.Name, c.fileName))).ToArray();
+        string[] expected = world.Downloaded.SelectMany(p => p.Codes.Select(c => c.md5Code)).ToArray();
+
+        var spans = new List<double>();
+        var frames = new List<double>();
+        var tool = new List<double>();
+        var oneThread = new List<double>();
+        var allCores = new List<double>();
+        var logLines = new List<double>();
+        var warm = new List<AppRun>();
+        for (int run = 0; run < runs; run++)
+        {
+            Console.WriteLine($"  run {run + 1} of {runs}: App warm start, md5sum, our MD5 on one thread and on all cores");
+            void App()
+            {
+                AppRun r = AppChild.Start(world, data);
+                if (r.FirstAt("success, try create thread to unzip") != null)
+                {
+                    throw new InvalidOperationException("the warm start downloaded again");
+                }
+
+                warm.Add(r);
+                spans.Add(StartSeries.Between(r, VerifyBegins, VerifyEnds));
+                frames.Add(r.Frames?.Frames ?? 0);
+            }
+
+            void Tools()
+            {
+                string output = string.Empty;
+                tool.Add(Measure.Seconds(() => output = ExternalTool.Capture(md5sum, checkedFiles)));
+                Check(output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l[..32]).ToArray(), expected, "md5sum");
+                var ours = new string[checkedFiles.Length];
+                oneThread.Add(Measure.Seconds(() =>
+                {
+                    for (int i = 0; i < checkedFiles.Length; i++)
+                    {
+                        ours[i] = ExtensionForMD5.GetMD5HashFromFile(checkedFiles[i]);
+                    }
+                }));
+                Check(ours, expected, "GetMD5HashFromFile");
+                allCores.Add(Measure.Seconds(() => Parallel.For(0, checkedFiles.Length, i => ours[i] = ExtensionForMD5.GetMD5HashFromFile(checkedFiles[i]))));
+                Check(ours, expected, "GetMD5HashFromFile on all cores");
+
+                // The step's line per file, written as the App writes it, without the rest of the step.
+                string[] names = world.Downloaded.SelectMany(p => p.Codes.Select(c => c.fileName)).ToArray();
+                using (new AppLikeLog(Path.Combine(world.Root, "verify-lines.log")))
+                {
+                    logLines.Add(Measure.Seconds(() =>
+                    {
+                        foreach (string name in names)
+                        {
+                            TamskLogger.Log("AppResHotUpdate", "file (" + name + ") md5 code check pass!");
+                        }
+                    }));
+                }
+            }
+
+            if (run % 2 == 0)
+            {
+                App();
+                Tools();
+            }
+            else
+            {
+                Tools();
+                App();
+            }
+        }
+
+        double span = Measure.Median(spans);
+        double md5 = Measure.Median(tool);
+        double hashing = Measure.Median(oneThread);
+        double parallel = Measure.Median(allCores);
+        double lines = Measure.Median(logLines);
+        double share = hashing / span;
+        double rest = span - hashing - lines;
+        int n = checkedFiles.Length;
+        string what = string.Create(CultureInfo.InvariantCulture, $"{checkedFiles.Length} files, {Units.Megabytes(world.UnpackedBytes)}");
+        var rows = new[]
+        {
+            new SummaryRow($"Verification in a warm start ({what}), one frame per file", $"{Units.Seconds(span)}, of which hashing on one thread {Units.Seconds(hashing)} ({share * 100:F0}%)", $"`md5sum` {Units.Seconds(md5)}", BenchSummary.Ratio(span / md5), "dominated by hashing (hashing ≥ 50% of the step)", share >= 0.5),
+            new SummaryRow($"Our MD5 of the same files alone, one thread ({what})", Units.Seconds(hashing), $"`md5sum` {Units.Seconds(md5)}", BenchSummary.Ratio(hashing / md5), "—", null),
+            new SummaryRow($"Our MD5 of the same files alone, on all {Environment.ProcessorCount} processors ({what})", Units.Seconds(parallel), $"`md5sum` {Units.Seconds(md5)}", BenchSummary.Ratio(parallel / md5), "—", null),
+        };
+        foreach (var row in rows)
+        {
+            summary.Add(row);
+        }
+
+        if (share < 0.5)
+        {
+            summary.Explain(string.Create(CultureInfo.InvariantCulture, $"Verification of {n} files ({Units.Megabytes(world.UnpackedBytes)}) is not dominated by hashing: hashing alone takes {Units.Seconds(hashing)} of the step's {Units.Seconds(span)} ({share * 100:F0}%). The step's log line per file costs {Units.Seconds(lines)} on its own ({lines / n * 1e6:F1} µs a line, written and flushed under the console's lock); the remaining {Units.Seconds(Math.Max(0, rest))} ({Math.Max(0, rest) / n * 1e6:F1} µs a file) is the frame each file waits for and the hand-off of each hash to a worker, which hashes only the next file ahead, so that a small file's hash and its frame rarely overlap. Hashing several files ahead on workers and logging one line per pack would leave about one frame per file; with files this small (average {world.UnpackedBytes / (double)n / 1024:F0} KB) even that is near the hash's own cost."));
+        }
+
+        var perRun = new MarkdownTable("Run", "App verification", "Frames in the whole warm start", "md5sum", "Our MD5, one thread", "Our MD5, all processors", "The step's log lines alone");
+        for (int i = 0; i < runs; i++)
+        {
+            perRun.Add((i + 1).ToString(CultureInfo.InvariantCulture), Units.Seconds(spans[i]), frames[i].ToString("F0", CultureInfo.InvariantCulture), Units.Seconds(tool[i]), Units.Seconds(oneThread[i]), Units.Seconds(allCores[i]), Units.Seconds(logLines[i]));
+        }
+
+        var text = new StringBuilder();
+        text.AppendLine("# Verification benchmark").AppendLine();
+        text.AppendLine($"Command: `{command}`").AppendLine();
+        text.AppendLine(CultureInfo.InvariantCulture, $"Data: a release of 8 generated packs ({world.Shape}) plus the game's code pack, {checkedFiles.Length} files and {Units.Megabytes(world.UnpackedBytes)} to verify, unpacked into the data folder by one first start of the App. Then each run: a warm start of the App (nothing to download, every file verified again), `md5sum` over the same files in one process, and our `GetMD5HashFromFile` over them in a loop on one thread and on all processors; median of {runs} runs, the order alternating, every digest checked against the release's list.");
+        text.AppendLine(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors, {Environment.OSVersion}, .NET {Environment.Version}.").AppendLine();
+        text.AppendLine("The App's verification is timed from the arrival of its last configuration line (\"包体内的热更新配置表\"), after which it goes straight to verifying, to the arrival of \"all asset download over\", written when the last file has passed. The step waits one frame after each file that passes, hashes each file on a worker thread and the next one while the frame passes, and logs one line per file.").AppendLine();
+        text.Append(StartBenchmark.Table(rows)).AppendLine();
+        text.AppendLine(CultureInfo.InvariantCulture, $"Of the step's {Units.Seconds(span)}: hashing alone {Units.Seconds(hashing)} ({share * 100:F0}%), its log line per file alone {Units.Seconds(lines)} ({lines / n * 1e6:F1} µs a line, to /dev/null and a flushed log file as in the App), and the rest {Units.Seconds(rest)} ({rest / n * 1e6:F1} µs a file): the frame each file waits for, the existence check and the hand-off of each hash to a worker.").AppendLine();
+        text.Append(perRun);
+        string report = text.ToString();
+        summary.AddSection(Name, report);
+
+        Console.WriteLine();
+        Console.WriteLine(report);
+        string results = RepositoryPaths.ResultsFolder();
+        Directory.CreateDirectory(results);
+        File.WriteAllText(Path.Combine(results, "verify.md"), report);
+        Console.WriteLine($"written to {Path.Combine(results, "verify.md")}");
+        return 0;
+    }
+
+    private static void Check(string[] digests, string[] expected, string who)
+    {
+        if (!digests.SequenceEqual(expected))
+        {
+            throw new InvalidOperationException($"{who} gave other digests than the release lists");
+        }
+    }
+}

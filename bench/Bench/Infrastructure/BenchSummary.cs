@@ -1,0 +1,64 @@
+using System.Globalization;
+using System.Text;
+
+namespace Bench.Infrastructure;
+
+/// <summary>
+/// What the benchmarks of one run hand to the combined report: summary rows against the targets,
+/// the reason for each missed target, and each benchmark's own report.
+/// </summary>
+public sealed class BenchSummary
+{
+    private readonly List<SummaryRow> rows = new();
+    private readonly List<string> misses = new();
+    private readonly List<(string Name, string Markdown)> sections = new();
+
+    /// <summary>Adds a row.</summary>
+    public void Add(SummaryRow row) => rows.Add(row);
+
+    /// <summary>Says why a target was missed and what would close it.</summary>
+    public void Explain(string text) => misses.Add(text);
+
+    /// <summary>Keeps a benchmark's own report for the combined one.</summary>
+    public void AddSection(string name, string markdown) => sections.Add((name, markdown));
+
+    /// <summary>"1.23".</summary>
+    public static string Ratio(double ratio) => ratio.ToString("F2", CultureInfo.InvariantCulture);
+
+    /// <summary>The combined report: one table, the misses explained, then every benchmark's own report.</summary>
+    public string ToMarkdown(string command, TimeSpan took)
+    {
+        var table = new MarkdownTable("Measurement", "Ours", "Standard tool, same run", "Ratio ours / tool", "Target", "Met");
+        foreach (var r in rows)
+        {
+            table.Add(r.Measurement, r.Ours, r.Tool, r.Ratio, r.Target, r.Met switch { true => "yes", false => "**no**", null => "—" });
+        }
+
+        var text = new StringBuilder();
+        text.AppendLine("# Benchmark report").AppendLine();
+        text.AppendLine(CultureInfo.InvariantCulture, $"Command: `{command}` ({took.TotalMinutes:F1} minutes).").AppendLine();
+        text.AppendLine(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors, {Environment.OSVersion}, .NET {Environment.Version}. Every figure was measured in this one run, ours and the standard tool's side by side, on data the harness generated deterministically; the machine is shared, so the ratios are what to read, not the seconds.").AppendLine();
+        text.Append(table).AppendLine();
+        if (misses.Count > 0)
+        {
+            text.AppendLine("## Targets missed: why, and what would close them").AppendLine();
+            foreach (string miss in misses)
+            {
+                text.AppendLine("- " + miss);
+            }
+
+            text.AppendLine();
+        }
+
+        foreach (var (_, markdown) in sections)
+        {
+            // Each benchmark's report, its headings one level down.
+            foreach (string line in markdown.Split('\n'))
+            {
+                text.AppendLine(line.StartsWith('#') ? "#" + line : line);
+            }
+        }
+
+        return text.ToString().TrimEnd() + Environment.NewLine;
+    }
+}

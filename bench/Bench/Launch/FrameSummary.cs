@@ -1,0 +1,33 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Bench.Launch;
+
+/// <summary>The App's frame statistics line (written at exit when LAUNCHER_FRAME_STATS=1), read back.</summary>
+/// <param name="Frames">Update frames in the run.</param>
+/// <param name="LongestMs">The longest frame, end to end.</param>
+/// <param name="P99Ms">The 99th percentile.</param>
+/// <param name="Over20Ms">Frames over 20 ms.</param>
+/// <param name="LongFrames">The App's lines on its longest frames, each with the main thread's last log line before it ended.</param>
+public sealed partial record FrameSummary(long Frames, double LongestMs, double P99Ms, long Over20Ms, IReadOnlyList<string> LongFrames)
+{
+    /// <summary>The summary in the App's output; null when there is none.</summary>
+    public static FrameSummary? Find(IEnumerable<string> lines)
+    {
+        var all = lines.ToList();
+        Match? found = all.Select(l => Summary().Match(l)).FirstOrDefault(m => m.Success);
+        if (found == null)
+        {
+            return null;
+        }
+
+        static double D(Group g) => double.Parse(g.Value, CultureInfo.InvariantCulture);
+        var longFrames = all.Where(l => l.Contains("App: long frame ", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf("App: long frame ", StringComparison.Ordinal) + "App: long frame ".Length)..])
+            .ToList();
+        return new FrameSummary(long.Parse(found.Groups[1].Value, CultureInfo.InvariantCulture), D(found.Groups[2]), D(found.Groups[3]), long.Parse(found.Groups[4].Value, CultureInfo.InvariantCulture), longFrames);
+    }
+
+    [GeneratedRegex(@"App: frame statistics: (\d+) frames, longest ([\d.]+) ms, 99th percentile ([\d.]+) ms, (\d+) over 20 ms")]
+    private static partial Regex Summary();
+}

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using Bench.Data;
+using Bench.Infrastructure;
+using Launcher.Tools.ContentBuild;
+using PackTool;
+
+namespace Bench.Launch;
+
+/// <summary>
+/// A release served by a local nginx and an installed package for whole-App runs: the sample game
+/// as signed content plus generated packs, a package that holds only the start bundle (so a first
+/// start downloads the game's code and every generated pack), and the release tree written by the
+/// pack tool from the same content.
+/// </summary>
+public sealed class LaunchWorld : IDisposable
+{
+    /// <summary>The archive password of the release, handed to the App as a setting.</summary>
+    public const string Password = "bench-release-password";
+
+    private readonly NginxServer nginx;
+
+    private LaunchWorld(string root, LaunchShape shape, NginxServer nginx, IReadOnlyList<DownloadedPack> downloaded, long unpackedBytes)
+    {
+        Root = root;
+        Shape = shape;
+        this.nginx = nginx;
+        Downloaded = downloaded;
+        UnpackedBytes = unpackedBytes;
+    }
+
+    /// <summary>The world's work folder.</summary>
+    public string Root { get; }
+
+    /// <summary>What was generated.</summary>
+    public LaunchShape Shape { get; }
+
+    /// <summary>The App's package assets folder.</summary>
+    public string Package => Path.Combine(Root, "package");
+
+    /// <summary>The CDN address the App is given.</summary>
+    public string Cdn => nginx.BaseUrl;
+
+    /// <summary>Every pack a first start downloads, in manifest order.</summary>
+    public IReadOnlyList<DownloadedPack> Downloaded { get; }
+
+    /// <summary>Bytes of all downloaded archives.</summary>
+    public long ArchiveBytes => Downloaded.Sum(p => p.ArchiveBytes);
+
+    /// <summary>Unpacked bytes of all downloaded packs.</summary>
+    public long UnpackedBytes { get; }
+
+    /// <summary>Files of all downloaded packs.</summary>
+    public int FileCount => Downloaded.Sum(p => p.Codes.Count);
+
+    /// <summary>Generates the content, writes package and release, and starts nginx over the release.</summary>
+    /// <exception cref="InvalidOperationException">nginx is not installed.</exception>
+    public static LaunchWorld Build(string root, LaunchShape shape)
+    {
+        if (Directory.Exists(root))
+        {
+            Directory.Delete(root, recursive: true);
+        }
+
+        Directory.CreateDirectory(root);
+        var watch = Stopwatch.StartNew();
+        Console.WriteLine($"building a release of {shape} in {root}");
+        string content = Path.Combine(root, "src");
+        new PackDataGenerator(shape.Packs, shape.TotalBytes / shape.Packs, shape.Files, shape.Incompressible).Write(root);
+        var (publicKey, privateKey) = GameContent.LoadOrCreateKey(Path.Combine(root, "keys", "signing.key"));
+        GameContent.Assemble(BuildOutputs.GameFolder, Path.Combine(BuildOutputs.RepoRoot, "Game", "Bundle"), privateKey, content);
+
+        // The installed package holds the start bundle but not the game's code, as in the demo.
+        string packaged = Path.Combine(root, "packaged-content");
+        CopyTree(Path.Combine(content, "DataAssets"), Path.Combine(packaged, "DataAssets"));
+        PackResult package = new PackBuilder(Options("http://127.0.0.1:1")).BuildPackage(packaged, Path.Combine(root, "package"));
+        File.WriteAllText(Path.Combine(root, "package", "CodeSigningPublicKey.txt"), publicKey);
+
+        string www = Path.Combine(root, "www");
+        Directory.CreateDirectory(www);
+        var nginx = NginxServer.Start(www, root, workers: Math.Min(8, Environment.ProcessorCount))
+            ?? throw new InvalidOperationException("nginx is needed (Debian: apt-get install nginx-light)");
+        PackResult release = new PackBuilder(Options(nginx.BaseUrl)).BuildRelease(content, www);
+
+        var inPackage = package.Config.AllNormalAssets.Select(p => (p.AssetName, p.AssetVer)).ToHashSet();
+        var downloaded = new List<DownloadedPack>();
+        foreach (var pack in release.Config.AllNormalAssets.Where(p => !inPackage.Contains((p.AssetName, p.AssetVer))))
+        {
+            string relative = ReleaseLayout.ArchivePath(pack.FolderName!);
+            string archive = ReleaseLayout.Under(www, relative);
+            downloaded.Add(new DownloadedPack(pack.AssetName!, archive, nginx.BaseUrl + "/" + relative, new FileInfo(archive).Length, pack.MD5Codes));
+        }
+
+        long unpacked = downloaded.Sum(p => p.Codes.Sum(c => new FileInfo(Path.Combine(content, p.Name, c.fileName)).Length));
+        Directory.Delete(content, recursive: true);
+        Directory.Delete(packaged, recursive: true);
+        Console.WriteLine($"release built in {watch.Elapsed.TotalSeconds:F1} s: {downloaded.Count} packs to download, {downloaded.Sum(p => p.ArchiveBytes) / 1048576.0:F1} MB of archives");
+        return new LaunchWorld(root, shape, nginx, downloaded, unpacked);
+    }
+
+    /// <summary>A fresh, empty data folder for one App run.</summary>
+    public string NewDataFolder(string name)
+    {
+        string data = Path.Combine(Root, "data-" + name);
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, recursive: true);
+        }
+
+        return data;
+    }
+
+    /// <summary>Stops nginx and deletes the work folder.</summary>
+    public void Dispose()
+    {
+        nginx.Dispose();
+        Directory.Delete(Root, recursive: true);
+    }
+
+    private static PackOptions Options(string cdn) => new() { Version = "1.0.0", CdnBaseUrl = cdn, ZipPassword = Password };
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using System.Globalization;
+using Bench.Infrastructure;
+
+namespace Bench.Launch;
+
+/// <summary>Why scaling cases missed a target and what would close it, written from the cases' own figures.</summary>
+public static class ScalingExplanations
+{
+    /// <summary>One text per case and missed target.</summary>
+    public static IReadOnlyList<string> Misses(IReadOnlyList<(string Dimension, StartSeries Series)> cases)
+    {
+        var texts = new List<string>();
+        var seen = new HashSet<LaunchShape>();
+        foreach (var (dimension, s) in cases)
+        {
+            if (!seen.Add(s.World.Shape))
+            {
+                continue;
+            }
+
+            double ratio = s.FirstBeyondSplash / s.Tools.MedianSum;
+            if (ratio > 1.3)
+            {
+                var p = new StartFigures(s);
+                var causes = StartExplanations.DataCauses(s, p, brief: true).ToList();
+                texts.Add(string.Create(CultureInfo.InvariantCulture, $"{dimension}, {s.World.Shape}: first start {BenchSummary.Ratio(ratio)}× the tools. {Units.Seconds(p.Fixed)} of its {Units.Seconds(s.FirstBeyondSplash)} does not grow with the data (start-up beyond the splash, configuration, script hot update, start bundle) against the tools' {Units.Seconds(s.Tools.MedianSum)}; the data work alone is {BenchSummary.Ratio(p.Data / s.Tools.MedianSum)}× the tools")
+                    + (causes.Count == 0 ? "." : "; over its tool: " + string.Join("; ", causes) + "."));
+            }
+
+            if (StartExplanations.Memory(s) is { } memory)
+            {
+                texts.Add(dimension + ": " + memory);
+            }
+        }
+
+        if (texts.Count > 0)
+        {
+            texts.Add("Across the cases the fixed part is about the same, so it weighs most where the data is small; what would take it off the path, and the causes of the slow phases, are set out under the whole start benchmark.");
+        }
+
+        return texts;
+    }
+}

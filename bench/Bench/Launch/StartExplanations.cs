@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Text;
+using Bench.Infrastructure;
+
+namespace Bench.Launch;
+
+/// <summary>
+/// Why a series of starts missed a target and what would close it, written from the series' own
+/// figures: the phases of its starts, the tools, and our own unpacking and hashing measured alone.
+/// </summary>
+public static class StartExplanations
+{
+    /// <summary>One text per missed target of a whole start benchmark.</summary>
+    public static IReadOnlyList<string> Misses(StartSeries s)
+    {
+        var texts = new List<string>();
+        Add(texts, FirstStart(s));
+        Add(texts, WarmStart(s));
+        Add(texts, Memory(s));
+        Add(texts, Frames(s));
+        return texts;
+    }
+
+    /// <summary>Why the first start took over 1.3 times the tools' sum; null when it did not.</summary>
+    public static string? FirstStart(StartSeries s)
+    {
+        if (s.FirstBeyondSplash <= 1.3 * s.Tools.MedianSum)
+        {
+            return null;
+        }
+
+        var p = new StartFigures(s);
+        var text = new StringBuilder();
+        text.Append(F($"First start of {Data(s)}: {Units.Seconds(s.FirstBeyondSplash)} beyond the splash against the tools' {Units.Seconds(s.Tools.MedianSum)} ({R(s.FirstBeyondSplash / s.Tools.MedianSum)}×). "));
+        text.Append(F($"{Units.Seconds(p.Fixed)} of it does not grow with the data and a warm start pays it too: start-up beyond the splash {Units.Seconds(p.StartUp)}, fetching and comparing the configuration {Units.Seconds(p.Config)}, the script hot update {Units.Seconds(p.Script)}, the start bundle {Units.Seconds(p.Bundle)}. "));
+        text.Append(F($"The data work (downloads {Units.Seconds(p.Download)}, unpacking after the last download {Units.Seconds(p.Unpack)}, verification {Units.Seconds(p.Verify)}) takes {Units.Seconds(p.Data)}, {R(p.Data / s.Tools.MedianSum)}× the tools."));
+        foreach (string cause in DataCauses(s, p))
+        {
+            text.Append(' ').Append(cause);
+        }
+
+        text.Append(" The fixed part would leave the path if the configuration were fetched and the metadata images read while the splash shows.");
+        return text.ToString();
+    }
+
+    /// <summary>Why the warm start took 0.5 s or more beyond the splash; null when it did not.</summary>
+    public static string? WarmStart(StartSeries s)
+    {
+        if (s.WarmBeyondSplash < 0.5)
+        {
+            return null;
+        }
+
+        var phases = StartPhases.OfWarmStarts(s.Warm);
+        double startUp = phases[0].Seconds - StartSeries.SplashSeconds;
+        double config = phases[1].Seconds;
+        double verify = phases[2].Seconds;
+        double rest = phases[3].Seconds + phases[4].Seconds;
+        double md5 = Measure.Median(s.Tools.Md5sum);
+        double parallel = Measure.Median(s.Tools.OurParallelMd5);
+        return F($"Warm start of {Data(s)}: {Units.Seconds(s.WarmBeyondSplash)} beyond the splash. A warm start verifies every file again: {Units.Seconds(verify)} here ({s.World.FileCount} files, {Units.Megabytes(s.World.UnpackedBytes)}; `md5sum` takes {Units.Seconds(md5)}, our MD5 on all {Environment.ProcessorCount} processors {Units.Seconds(parallel)}); the rest is start-up beyond the splash {Units.Seconds(startUp)}, the configuration {Units.Seconds(config)}, script hot update and start bundle {Units.Seconds(rest)}. ")
+            + "Hashing several files at once on workers, or hashing again only the files whose size or modification time changed since the last verification (kept with the cached configuration), would take most of the verification off; "
+            + (startUp + config + rest >= 0.5
+                ? F($"even then the fixed part alone ({Units.Seconds(startUp + config + rest)}) is over 0.5 s, so the configuration fetch would have to move under the splash too.")
+                : F($"the fixed part ({Units.Seconds(startUp + config + rest)}) fits under 0.5 s on its own."));
+    }
+
+    /// <summary>Why the first start's peak memory grew by over 1.5 times the archives; null when it did not.</summary>
+    public static string? Memory(StartSeries s)
+    {
+        double ratio = s.PeakGrowthBytes / s.World.ArchiveBytes;
+        if (ratio <= 1.5)
+        {
+            return null;
+        }
+
+        int packs = s.World.Downloaded.Count;
+        double perPack = (s.PeakGrowthBytes - s.World.ArchiveBytes) / packs;
+        return F($"Peak memory of a first start of {Data(s)} grows by {Units.Megabytes(s.PeakGrowthBytes)} over a warm start for {Units.Megabytes(s.World.ArchiveBytes)} of archives ({R(ratio)}×). Every archive is downloaded whole into memory and held until its unpacking ends, and all {packs} packs download and unpack at once, each with its own download, unpacking worker, copy buffer and inflater: about {Units.Megabytes(perPack)} per pack beyond its archive. Downloading and unpacking a bounded number of packs at a time (the processor count, say) would bound that part.");
+    }
+
+    /// <summary>Why frames took over 20 ms; null when none did.</summary>
+    public static string? Frames(StartSeries s)
+    {
+        if (s.FirstLongestFrameMs <= 20)
+        {
+            return null;
+        }
+
+        AppRun worst = s.First.MaxBy(r => r.Frames?.LongestMs ?? 0)!;
+        var over = (worst.Frames?.LongFrames ?? Array.Empty<string>())
+            .Select(l => (Ms: double.Parse(l[..l.IndexOf(' ', StringComparison.Ordinal)], CultureInfo.InvariantCulture), Line: l))
+            .Where(f => f.Ms > 20)
+            .Select(f => F($"{f.Ms:F0} ms in {Where(f.Line)}"))
+            .ToList();
+        double warmLongest = s.Warm.Max(r => r.Frames?.LongestMs ?? 0);
+        bool allKnown = over.Count == worst.Frames?.Over20Ms && !over.Any(o => o.Contains("a frame after", StringComparison.Ordinal));
+        return F($"Frames over 20 ms in the first start of {Data(s)} with the longest frame ({worst.Frames?.Over20Ms} of {worst.Frames?.Frames} frames): {string.Join("; ", over)}. ")
+            + (allKnown
+                ? F($"None of them is in downloading, unpacking or verifying: each is a first use that happens once per process (the first scene, the HTTP client, the JSON reader, the game's own code) and comes back at the same places in a warm start (longest {Units.Milliseconds(warmLongest)}), so none grows with the data. ")
+                : F($"Not all of them are first uses of something (longest in a warm start: {Units.Milliseconds(warmLongest)}); see the list of long frames. "))
+            + "Making those first uses on a worker while the splash shows, and creating the game's root objects over several frames, would close it; precompiling alone does not (in a trial on this machine a ReadyToRun publish of the App, run with `--app`, kept these frames over 20 ms).";
+    }
+
+    /// <summary>The data phases that ran well over their tool, each with its cause and cure.</summary>
+    public static IEnumerable<string> DataCauses(StartSeries s, StartFigures p, bool brief = false)
+    {
+        double curl = Measure.Median(s.Tools.Curl);
+        double unzip = Measure.Median(s.Tools.Unzip);
+        double md5 = Measure.Median(s.Tools.Md5sum);
+        double quiet = Measure.Median(s.Tools.OurQuietUnzip);
+        double logged = Measure.Median(s.Tools.OurLoggedUnzip);
+        double parallel = Measure.Median(s.Tools.OurParallelMd5);
+        int files = s.World.FileCount;
+        if (p.Download > 1.3 * curl && p.Download - curl > 0.05)
+        {
+            yield return brief
+                ? F($"downloads {Units.Seconds(p.Download)} against curl's {Units.Seconds(curl)} (a size request before each of {s.World.Downloaded.Count} bodies)")
+                : F($"Downloads take {Units.Seconds(p.Download)} against curl's {Units.Seconds(curl)} for {s.World.Downloaded.Count} archives: each download first asks for its size (a HEAD request) and then for the body, and each is polled once per frame; the manifest already carries every archive's size, so the extra round trip could go.");
+        }
+
+        if (p.Unpack > 1.3 * unzip && p.Unpack - unzip > 0.05)
+        {
+            yield return brief
+                ? F($"unpacking after the last download {Units.Seconds(p.Unpack)} against unzip's {Units.Seconds(unzip)} (our unpacker alone {Units.Seconds(quiet)}, with the App's two log lines per file {Units.Seconds(logged)})")
+                : F($"Unpacking after the last download takes {Units.Seconds(p.Unpack)} against `unzip -P`'s {Units.Seconds(unzip)}, while our unpacker on the same archives takes {Units.Seconds(quiet)} without log lines and {Units.Seconds(logged)} with the App's callback, which logs two lines per file ({2 * files} here) to standard output and to the log file, flushed, under the log console's one lock that every unpacking worker shares: logging one line per pack would close most of it.");
+        }
+
+        if (p.Verify > 1.3 * md5 && p.Verify - md5 > 0.05)
+        {
+            yield return brief
+                ? F($"verification {Units.Seconds(p.Verify)} against md5sum's {Units.Seconds(md5)} (one file, one frame and one log line at a time; on all processors our MD5 takes {Units.Seconds(parallel)})")
+                : F($"Verification takes {Units.Seconds(p.Verify)} against `md5sum`'s {Units.Seconds(md5)}: it hashes one file at a time, waits a frame and writes a log line per file ({files} here); hashing several files ahead on workers (our MD5 of the same files on all processors takes {Units.Seconds(parallel)}) would close it.");
+        }
+    }
+
+    private static string Where(string longFrame)
+    {
+        if (longFrame.Contains("frame 1 at", StringComparison.Ordinal))
+        {
+            return "the first frame (first scene, adapters)";
+        }
+
+        if (longFrame.Contains("HotPathGetter", StringComparison.Ordinal))
+        {
+            return "the frame of the first web request (the configuration fetch)";
+        }
+
+        if (longFrame.Contains("服务端的热更新配置表", StringComparison.Ordinal))
+        {
+            return "the frame that reads the server's configuration (first JSON read)";
+        }
+
+        if (longFrame.Contains("[GameInit]", StringComparison.Ordinal))
+        {
+            return "the hand-over frame (the game's root objects)";
+        }
+
+        if (longFrame.Contains("LoadMetadataFroAOTAssembly", StringComparison.Ordinal))
+        {
+            return "a frame of the script hot update (metadata images)";
+        }
+
+        int after = longFrame.IndexOf("after: ", StringComparison.Ordinal);
+        string line = after < 0 ? longFrame : longFrame[(after + 7)..];
+        return "a frame after \"" + (line.Length > 80 ? line[..80] + "..." : line).Replace("<", "&lt;", StringComparison.Ordinal) + "\"";
+    }
+
+    private static void Add(List<string> texts, string? text)
+    {
+        if (text != null)
+        {
+            texts.Add(text);
+        }
+    }
+
+    private static string Data(StartSeries s) => s.World.Shape.ToString();
+
+    private static string R(double ratio) => BenchSummary.Ratio(ratio);
+
+    private static string F(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+}

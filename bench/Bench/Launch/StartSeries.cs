@@ -1,0 +1,115 @@
+using Bench.Infrastructure;
+
+namespace Bench.Launch;
+
+/// <summary>
+/// Whole starts of the App on one world, side by side with the tools: each run is a first start
+/// (empty data folder), a warm second start on the same folder (nothing to update), and one run
+/// of the tool baselines; the order of App and tools alternates from run to run.
+/// </summary>
+public sealed class StartSeries
+{
+    /// <summary>The game's own splash: its icon holds for 2 s, then fades for 0.5 s.</summary>
+    public const double SplashSeconds = 2.5;
+
+    private const string UpdateBegins = "[GameEntry]</b> : game start!";
+    private const string UpdateEnds = "all asset download over";
+
+    private StartSeries(LaunchWorld world, ToolBaselines tools)
+    {
+        World = world;
+        Tools = tools;
+    }
+
+    /// <summary>The world measured.</summary>
+    public LaunchWorld World { get; }
+
+    /// <summary>The first starts.</summary>
+    public List<AppRun> First { get; } = new();
+
+    /// <summary>The warm starts, each after the first start of its run.</summary>
+    public List<AppRun> Warm { get; } = new();
+
+    /// <summary>The tools' runs.</summary>
+    public ToolBaselines Tools { get; }
+
+    /// <summary>Median seconds from process start to the hand-over of a first start, less the splash.</summary>
+    public double FirstBeyondSplash => Measure.Median(First.Select(r => r.HandOverSeconds!.Value).ToList()) - SplashSeconds;
+
+    /// <summary>The same for the App's own figure (from its host's start).</summary>
+    public double FirstAppFigure => Measure.Median(First.Select(r => r.AppHandOverSeconds ?? double.NaN).ToList());
+
+    /// <summary>Median seconds from process start to the hand-over of a warm start, less the splash.</summary>
+    public double WarmBeyondSplash => Measure.Median(Warm.Select(r => r.HandOverSeconds!.Value).ToList()) - SplashSeconds;
+
+    /// <summary>The same for the App's own figure.</summary>
+    public double WarmAppFigure => Measure.Median(Warm.Select(r => r.AppHandOverSeconds ?? double.NaN).ToList());
+
+    /// <summary>Median seconds of the resource update of a first start: from the entry's start to the end of the verification.</summary>
+    public double FirstUpdateSpan => Measure.Median(First.Select(r => Between(r, UpdateBegins, UpdateEnds)).ToList());
+
+    /// <summary>Median peak resident memory of a first start.</summary>
+    public double FirstPeakBytes => Measure.Median(First.Select(r => (double)r.PeakRssBytes).ToList());
+
+    /// <summary>Median peak resident memory of a warm start.</summary>
+    public double WarmPeakBytes => Measure.Median(Warm.Select(r => (double)r.PeakRssBytes).ToList());
+
+    /// <summary>Median of (first − warm) peak memory over the runs, each pair from one run.</summary>
+    public double PeakGrowthBytes => Measure.Median(First.Zip(Warm, (f, w) => (double)(f.PeakRssBytes - w.PeakRssBytes)).ToList());
+
+    /// <summary>The longest frame of all first starts.</summary>
+    public double FirstLongestFrameMs => First.Max(r => r.Frames?.LongestMs ?? double.NaN);
+
+    /// <summary>The median over first starts of their 99th percentile.</summary>
+    public double FirstP99FrameMs => Measure.Median(First.Select(r => r.Frames?.P99Ms ?? double.NaN).ToList());
+
+    /// <summary>Runs <paramref name="runs"/> runs; with <paramref name="warmUp"/> one first start is made and dropped beforehand.</summary>
+    public static StartSeries Run(LaunchWorld world, int runs, bool warmUp)
+    {
+        var series = new StartSeries(world, new ToolBaselines(world));
+        if (warmUp)
+        {
+            // Runtime files and archives into the page cache, once for all runs.
+            AppChild.Start(world, world.NewDataFolder("warm-up"));
+        }
+
+        for (int run = 0; run < runs; run++)
+        {
+            Console.WriteLine($"  run {run + 1} of {runs}: App first and warm start, curl + unzip + md5sum");
+            if (run % 2 == 0)
+            {
+                series.RunApp(run);
+                series.Tools.RunOnce();
+            }
+            else
+            {
+                series.Tools.RunOnce();
+                series.RunApp(run);
+            }
+        }
+
+        return series;
+    }
+
+    /// <summary>Seconds between the first line containing <paramref name="from"/> and the first containing <paramref name="to"/> after it.</summary>
+    public static double Between(AppRun run, string from, string to)
+    {
+        double start = run.FirstAt(from) ?? throw new InvalidOperationException($"the App never wrote \"{from}\"");
+        double end = run.Lines.FirstOrDefault(l => l.Seconds >= start && l.Text.Contains(to, StringComparison.Ordinal))?.Seconds
+            ?? throw new InvalidOperationException($"the App never wrote \"{to}\"");
+        return end - start;
+    }
+
+    private void RunApp(int run)
+    {
+        string data = World.NewDataFolder("run" + run);
+        First.Add(AppChild.Start(World, data));
+        Warm.Add(AppChild.Start(World, data));
+        if (Warm[^1].FirstAt("success, try create thread to unzip") != null)
+        {
+            throw new InvalidOperationException("the warm start downloaded again");
+        }
+
+        Directory.Delete(data, recursive: true);
+    }
+}

@@ -1,0 +1,158 @@
+using System.Globalization;
+using Bench.Infrastructure;
+using Framework.Inner;
+
+namespace Bench.Launch;
+
+/// <summary>
+/// What standard tools take for the work of a first start on the same data: <c>curl --parallel</c>
+/// fetching every downloaded archive from the same nginx into files, <c>unzip -P</c> unpacking all
+/// of them at once (one process per archive), and <c>md5sum</c> over every unpacked file in one process.
+/// For the explanations, each run also times our own unpacking and hashing without the App around
+/// them: <c>Zip.DecompressFile</c> on all archives at once, with no log lines and with the App's
+/// own log callback (two lines per file, to standard output and a flushed log file), and our MD5 of
+/// every file on all processors.
+/// </summary>
+public sealed class ToolBaselines
+{
+    private readonly LaunchWorld world;
+    private readonly string curl;
+    private readonly string unzip;
+    private readonly string md5sum;
+    private readonly string folder;
+
+    /// <summary>Finds the tools.</summary>
+    /// <exception cref="InvalidOperationException">A tool is missing.</exception>
+    public ToolBaselines(LaunchWorld world)
+    {
+        this.world = world;
+        curl = ExternalTool.Find("curl") ?? throw new InvalidOperationException("curl is needed (Debian: apt-get install curl)");
+        unzip = ExternalTool.Find("unzip") ?? throw new InvalidOperationException("unzip is needed (Debian: apt-get install unzip)");
+        md5sum = ExternalTool.Find("md5sum") ?? throw new InvalidOperationException("md5sum is needed (Debian: apt-get install coreutils)");
+        folder = Path.Combine(world.Root, "tools");
+    }
+
+    /// <summary>The seconds of curl in each run.</summary>
+    public List<double> Curl { get; } = new();
+
+    /// <summary>The seconds of unzip in each run.</summary>
+    public List<double> Unzip { get; } = new();
+
+    /// <summary>The seconds of md5sum in each run.</summary>
+    public List<double> Md5sum { get; } = new();
+
+    /// <summary>The seconds of our own unpacking of all archives at once, without log lines, in each run.</summary>
+    public List<double> OurQuietUnzip { get; } = new();
+
+    /// <summary>The seconds of the same unpacking with the App's callback, which logs every file, in each run.</summary>
+    public List<double> OurLoggedUnzip { get; } = new();
+
+    /// <summary>The seconds of our MD5 of every file on all processors in each run.</summary>
+    public List<double> OurParallelMd5 { get; } = new();
+
+    /// <summary>The median of each tool's runs, summed.</summary>
+    public double MedianSum => Measure.Median(Curl) + Measure.Median(Unzip) + Measure.Median(Md5sum);
+
+    /// <summary>Every unpacked file in the order the App verifies them (after a run).</summary>
+    public IReadOnlyList<string> UnpackedFiles =>
+        world.Downloaded.SelectMany(p => p.Codes.Select(c => Path.Combine(folder, "unzip", p.Name, c.fileName))).ToList();
+
+    /// <summary>One run of the three tools, one after the other; the first run also checks every digest.</summary>
+    public void RunOnce()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        string fetched = Path.Combine(folder, "curl");
+        Directory.CreateDirectory(fetched);
+        var curlArgs = new List<string> { "-s", "--no-progress-meter", "-f", "--parallel", "--parallel-immediate", "--parallel-max", world.Downloaded.Count.ToString(CultureInfo.InvariantCulture) };
+        foreach (var pack in world.Downloaded)
+        {
+            curlArgs.AddRange(new[] { "-o", Path.Combine(fetched, pack.Name + ".zip"), pack.Url });
+        }
+
+        Curl.Add(Measure.Seconds(() => ExternalTool.Capture(curl, curlArgs)));
+
+        // unzip makes only the last folder of its target: the pack folders' parent is made untimed.
+        string unpacked = Path.Combine(folder, "unzip");
+        Directory.CreateDirectory(unpacked);
+        Unzip.Add(Measure.Seconds(() =>
+        {
+            var processes = world.Downloaded
+                .Select(p => ExternalTool.Start(unzip, new[] { "-q", "-o", "-P", LaunchWorld.Password, Path.Combine(fetched, p.Name + ".zip"), "-d", Path.Combine(unpacked, p.Name) }))
+                .ToList();
+            foreach (var process in processes)
+            {
+                using (process)
+                {
+                    ExternalTool.WaitSucceeded(process, "unzip");
+                }
+            }
+        }));
+
+        IReadOnlyList<string> files = UnpackedFiles;
+        string output = string.Empty;
+        Md5sum.Add(Measure.Seconds(() => output = ExternalTool.Capture(md5sum, files)));
+        if (Md5sum.Count == 1)
+        {
+            CheckDigests(output);
+        }
+
+        RunOurs(fetched);
+    }
+
+    private void RunOurs(string fetched)
+    {
+        byte[][] archives = world.Downloaded.Select(p => File.ReadAllBytes(Path.Combine(fetched, p.Name + ".zip"))).ToArray();
+        string unpacked = Path.Combine(folder, "ours");
+        OurQuietUnzip.Add(Measure.Seconds(() => UnpackAll(archives, unpacked, _ => new QuietUnzipCallback())));
+
+        string logged = Path.Combine(folder, "ours-logged");
+        using (new AppLikeLog(Path.Combine(folder, "launcher.log")))
+        {
+            OurLoggedUnzip.Add(Measure.Seconds(() => UnpackAll(archives, logged, name => new UsualUzipCallback(name, null))));
+        }
+
+        string[] files = world.Downloaded.SelectMany(p => p.Codes.Select(c => Path.Combine(unpacked, p.Name, c.fileName))).ToArray();
+        var digests = new string[files.Length];
+        OurParallelMd5.Add(Measure.Seconds(() => Parallel.For(0, files.Length, i => digests[i] = ExtensionForMD5.GetMD5HashFromFile(files[i]))));
+        if (!digests.SequenceEqual(world.Downloaded.SelectMany(p => p.Codes).Select(c => c.md5Code)))
+        {
+            throw new InvalidOperationException("our unpacking gave other files than the release lists");
+        }
+    }
+
+    // Each archive on a worker of its own, all at once, as the App unpacks what it has downloaded.
+    private void UnpackAll(byte[][] archives, string into, Func<string, IUnzipCallback> callbackFor)
+    {
+        var work = world.Downloaded.Select((p, i) => Task.Run(() =>
+        {
+            Zip.DecompressFile(archives[i], Path.Combine(into, p.Name), callbackFor(p.Name), LaunchWorld.Password);
+            if (!File.Exists(Path.Combine(into, p.Name, p.Codes[^1].fileName)))
+            {
+                throw new InvalidOperationException("our unzip of " + p.Name + " failed");
+            }
+        })).ToArray();
+        Task.WaitAll(work);
+    }
+
+    private void CheckDigests(string md5sumOutput)
+    {
+        string[] lines = md5sumOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var expected = world.Downloaded.SelectMany(p => p.Codes).Select(c => c.md5Code).ToList();
+        if (lines.Length != expected.Count)
+        {
+            throw new InvalidOperationException($"md5sum gave {lines.Length} digests for {expected.Count} files");
+        }
+
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (!lines[i].StartsWith(expected[i], StringComparison.Ordinal))
+            {
+                throw new InvalidOperationException($"the tools' result differs from the release: {lines[i]}, expected {expected[i]}");
+            }
+        }
+    }
+}
