@@ -37,13 +37,19 @@ public sealed class DrillCase
     /// Starts the App against <paramref name="server"/>, confirming every question, quitting half a
     /// second after the hand-over and giving up after a minute whatever happens.
     /// </summary>
-    public AppProcess Start(DrillServer server, params string[] args) =>
-        world.Launch.StartApp(Data, ["--cdn", server.BaseUrl, "--answer", "confirm", "--exit-after-handover", "0.5", "--timeout", "60", .. args]);
+    public AppProcess Start(DrillServer server, params string[] args) => Start(server.BaseUrl, args);
+
+    /// <summary>Starts the App against the CDN at <paramref name="cdn"/>, as <see cref="Start(DrillServer, string[])"/> does.</summary>
+    public AppProcess Start(string cdn, params string[] args) =>
+        world.Launch.StartApp(Data, ["--cdn", cdn, "--answer", "confirm", "--exit-after-handover", "0.5", "--timeout", "60", .. args]);
 
     /// <summary>Runs the App to its end and checks that it handed over.</summary>
-    public AppProcess RunToHandover(DrillServer server, params string[] args)
+    public AppProcess RunToHandover(DrillServer server, params string[] args) => RunToHandover(server.BaseUrl, args);
+
+    /// <summary>Runs the App against the CDN at <paramref name="cdn"/> to its end and checks that it handed over.</summary>
+    public AppProcess RunToHandover(string cdn, params string[] args)
     {
-        var app = Start(server, args);
+        var app = Start(cdn, args);
         int exit = app.WaitForExit(90);
         Assert.True(exit == 0 && app.Saw("App: handed over to the game"), $"exit {exit}, no hand-over:\n{app.Output}");
         return app;
