@@ -25,7 +25,7 @@ public sealed class DrillWorld : IDisposable
     private const string PlaceholderCdn = "http://127.0.0.1:1";
     private readonly Dictionary<string, byte[]> archives = new(StringComparer.Ordinal);
     private readonly HotUpdateConfig manifest;
-    private readonly Lazy<(AssetHotUpdateData Entry, string Path, byte[] Archive)> extraUpdate;
+    private readonly Lazy<(HotUpdateConfig PackOnly, string Path, byte[] Archive)> extraUpdate;
 
     /// <summary>Builds the content, the package and the release.</summary>
     public DrillWorld()
@@ -58,16 +58,7 @@ public sealed class DrillWorld : IDisposable
     public byte[] Archive(string pack) => archives[pack];
 
     /// <summary>A fresh copy of the release's manifest, its download addresses pointing at <paramref name="server"/>.</summary>
-    public HotUpdateConfig Manifest(DrillServer server)
-    {
-        var copy = HotUpdateConfigJson.Read(HotUpdateConfigJson.Write(manifest));
-        foreach (var pack in copy.AllNormalAssets)
-        {
-            pack.DownloadUrl = ReleaseLayout.DownloadUrlFormat(server.BaseUrl);
-        }
-
-        return copy;
-    }
+    public HotUpdateConfig Manifest(DrillServer server) => PointedAt(manifest, server);
 
     /// <summary>
     /// Publishes the next release on <paramref name="server"/>: the extra pack with other content
@@ -75,12 +66,10 @@ public sealed class DrillWorld : IDisposable
     /// </summary>
     public HotUpdateConfig PublishExtraUpdate(DrillServer server)
     {
-        var (entry, path, archive) = extraUpdate.Value;
+        var (packOnly, path, archive) = extraUpdate.Value;
         server.Put(path, archive);
         var config = Manifest(server);
-        int i = config.AllNormalAssets.FindIndex(p => p.AssetName == ExtraPack);
-        config.AllNormalAssets[i] = HotUpdateConfigJson.Read(HotUpdateConfigJson.Write(new HotUpdateConfig { AllNormalAssets = { entry } })).AllNormalAssets[0];
-        config.AllNormalAssets[i].DownloadUrl = ReleaseLayout.DownloadUrlFormat(server.BaseUrl);
+        config.AllNormalAssets[config.AllNormalAssets.FindIndex(p => p.AssetName == ExtraPack)] = PointedAt(packOnly, server).AllNormalAssets[0];
         PublishManifest(server, config);
         return config;
     }
@@ -110,7 +99,18 @@ public sealed class DrillWorld : IDisposable
 
     private static string UrlPath(string tree, string file) => "/" + Path.GetRelativePath(tree, file).Replace(Path.DirectorySeparatorChar, '/');
 
-    private (AssetHotUpdateData Entry, string Path, byte[] Archive) BuildExtraUpdate()
+    private static HotUpdateConfig PointedAt(HotUpdateConfig source, DrillServer server)
+    {
+        var copy = HotUpdateConfigJson.Read(HotUpdateConfigJson.Write(source));
+        foreach (var pack in copy.AllNormalAssets)
+        {
+            pack.DownloadUrl = ReleaseLayout.DownloadUrlFormat(server.BaseUrl);
+        }
+
+        return copy;
+    }
+
+    private (HotUpdateConfig PackOnly, string Path, byte[] Archive) BuildExtraUpdate()
     {
         string content = Path.Combine(Launch.Root, "content-update");
         WriteExtraPack(Path.Combine(content, ExtraPack), seed: 2);
@@ -118,7 +118,7 @@ public sealed class DrillWorld : IDisposable
         var options = new PackOptions { Version = "1.0.0", CdnBaseUrl = PlaceholderCdn, ZipPassword = LaunchFixture.Password, Packs = [ExtraPack] };
         var built = new PackBuilder(options).BuildRelease(content, tree);
         string archive = built.Packs[0].ArchivePath!;
-        return (built.Config.AllNormalAssets[0], UrlPath(tree, archive), File.ReadAllBytes(archive));
+        return (built.Config, UrlPath(tree, archive), File.ReadAllBytes(archive));
     }
 
     private static void WriteExtraPack(string folder, int seed = 1)

@@ -25,12 +25,17 @@ public sealed class KillDrills : IClassFixture<DrillWorld>
         string extra = world.ArchivePaths[DrillWorld.ExtraPack];
         var drill = world.NewCase();
         string tenth = $"fill-{9:0000}.bin";
+        if (phase == "download")
+        {
+            // Held in the download until the kill.
+            server.AddFault(extra, DrillFault.StallAfter(256 * 1024));
+        }
+
         using (var app = drill.Start(server))
         {
             switch (phase)
             {
                 case "download":
-                    server.AddFault(extra, DrillFault.StallAfter(256 * 1024));
                     Eventually.Until(() => server.StallsBegun(extra) > 0, () => "the download never started:\n" + app.Output);
                     app.Kill();
                     Assert.False(Directory.Exists(Path.Combine(drill.Data, DrillWorld.ExtraPack)), app.Output);

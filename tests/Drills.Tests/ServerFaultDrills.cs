@@ -56,10 +56,10 @@ public sealed class ServerFaultDrills : IClassFixture<DrillWorld>
         await using var server = await world.StartServerAsync();
         var drill = world.NewCase();
         server.AddFault(Extra, DrillFault.Trickle(32 * 1024));
-        using (var slow = drill.Start(server, "--timeout", "6"))
+        using (var slow = drill.Start(server, "--timeout", "8"))
         {
             Assert.Equal(20, slow.WaitForExit(60));
-            Assert.True(slow.Saw("App: gave up after 6 s (--timeout)"), slow.Output);
+            Assert.True(slow.Saw("App: gave up after 8 s (--timeout)"), slow.Output);
         }
 
         long kept = new FileInfo(drill.CacheFile(DrillWorld.ExtraPack)).Length;
