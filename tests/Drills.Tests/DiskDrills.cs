@@ -28,7 +28,7 @@ public sealed class DiskDrills : IClassFixture<DrillWorld>
         Assert.False(File.Exists(drill.CachedConfig));
         drill.AssertNothingOutside();
 
-        drill.RunToHandover(server, "--free-disk-mb", "11000");
+        drill.RunToHandover(server);
         drill.AssertInstalled(world.Manifest(server));
     }
 
