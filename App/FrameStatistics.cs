@@ -28,7 +28,7 @@ public static class FrameStatistics
     // Frame lengths in 10-microsecond steps up to one second; the percentile needs no list of
     // every frame, so the recording does not grow with the run.
     private const double BucketMs = 0.01;
-    private static readonly int[] Buckets = new int[100_000];
+    private static int[] buckets = [];
 
     private static readonly List<LongFrame> Longest = new();
     private static readonly Stopwatch Watch = new();
@@ -45,6 +45,7 @@ public static class FrameStatistics
             return;
         }
 
+        buckets = new int[100_000];
         mainThread = Environment.CurrentManagedThreadId;
         LogConsole.LineWritten += line =>
         {
@@ -64,7 +65,7 @@ public static class FrameStatistics
         double ms = endMs - previousEndMs;
         previousEndMs = endMs;
         count++;
-        Buckets[Math.Min(Buckets.Length - 1, (int)(ms / BucketMs))]++;
+        buckets[Math.Min(buckets.Length - 1, (int)(ms / BucketMs))]++;
         if (Longest.Count < LongestKept || ms > Longest[^1].Ms)
         {
             Longest.Add(new LongFrame(ms, count, clockNow, lastMainLine));
@@ -84,9 +85,9 @@ public static class FrameStatistics
         }
 
         long over20 = 0;
-        for (int i = (int)(20 / BucketMs); i < Buckets.Length; i++)
+        for (int i = (int)(20 / BucketMs); i < buckets.Length; i++)
         {
-            over20 += Buckets[i];
+            over20 += buckets[i];
         }
 
         LogConsole.Info(string.Create(
@@ -106,9 +107,9 @@ public static class FrameStatistics
     {
         long rank = (long)Math.Ceiling(count * share);
         long seen = 0;
-        for (int i = 0; i < Buckets.Length; i++)
+        for (int i = 0; i < buckets.Length; i++)
         {
-            seen += Buckets[i];
+            seen += buckets[i];
             if (seen >= rank)
             {
                 return (i + 1) * BucketMs;

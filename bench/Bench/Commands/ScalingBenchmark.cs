@@ -53,10 +53,10 @@ public sealed class ScalingBenchmark : IBenchCommand
 
         string command = "dotnet run -c Release --project bench/Bench -- scaling" + (withGigabyte ? " --with-1gb" : string.Empty) + (runs != 1 ? $" --runs {runs}" : string.Empty);
         string report = Report(cases, done, command, runs, withGigabyte, total.Elapsed);
-        foreach (var (dimension, shape) in cases)
+        foreach (var group in cases.GroupBy(c => c.Shape))
         {
-            var s = done[shape].Series;
-            string label = $"{dimension}: {shape}";
+            var s = done[group.Key].Series;
+            string label = $"{string.Join(", ", group.Select(c => c.Dimension))}: {group.Key}";
             summary.Add(new SummaryRow($"First start beyond the splash, {label}", Units.Seconds(s.FirstBeyondSplash), $"curl + unzip + md5sum {Units.Seconds(s.Tools.MedianSum)}", BenchSummary.Ratio(s.FirstBeyondSplash / s.Tools.MedianSum), "≤ 1.30", s.FirstBeyondSplash <= 1.3 * s.Tools.MedianSum));
             double growth = s.PeakGrowthBytes / s.World.ArchiveBytes;
             summary.Add(new SummaryRow($"Peak memory, first less warm start, {label}", Units.Megabytes(s.PeakGrowthBytes), $"archives {Units.Megabytes(s.World.ArchiveBytes)}", BenchSummary.Ratio(growth), "≤ 1.50", growth <= 1.5));

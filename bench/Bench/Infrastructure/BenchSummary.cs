@@ -39,6 +39,7 @@ public sealed class BenchSummary
         text.AppendLine(CultureInfo.InvariantCulture, $"Command: `{command}` ({took.TotalMinutes:F1} minutes).").AppendLine();
         text.AppendLine(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors, {Environment.OSVersion}, .NET {Environment.Version}. Every figure was measured in this one run, ours and the standard tool's side by side, on data the harness generated deterministically; the machine is shared, so the ratios are what to read, not the seconds.").AppendLine();
         text.Append(table).AppendLine();
+        text.AppendLine("Ratios are rounded to two places; whether a target is met is decided on the unrounded figures.").AppendLine();
         if (misses.Count > 0)
         {
             text.AppendLine("## Targets missed: why, and what would close them").AppendLine();

@@ -75,9 +75,10 @@ public static partial class AppChild
         TimedLine? handOver = all.FirstOrDefault(l => l.Text.Contains(HandOverLine, StringComparison.Ordinal));
         var own = handOver == null ? null : AppSeconds().Match(handOver.Text);
         long peak = long.Parse(File.ReadAllLines(memoryFile).Last(l => l.Trim().Length > 0).Trim(), CultureInfo.InvariantCulture) * 1024;
+        // The frame statistics quote other lines ("after: ..."): kept apart, so no phase marker finds them.
         var run = new AppRun(
             process.ExitCode,
-            all,
+            all.Where(l => !FrameSummary.IsStatisticsLine(l.Text)).ToList(),
             handOver?.Seconds,
             own is { Success: true } ? double.Parse(own.Groups[1].Value, CultureInfo.InvariantCulture) : null,
             peak,

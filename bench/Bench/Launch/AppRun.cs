@@ -2,7 +2,7 @@ namespace Bench.Launch;
 
 /// <summary>One finished run of the App as a child process.</summary>
 /// <param name="ExitCode">The App's exit code.</param>
-/// <param name="Lines">Every output line with the seconds since the process was started when it arrived.</param>
+/// <param name="Lines">Every output line but the frame statistics, with the seconds since the process was started when it arrived.</param>
 /// <param name="HandOverSeconds">Seconds from process start to the hand-over line; null without one.</param>
 /// <param name="AppHandOverSeconds">The App's own figure in that line (from its host's start).</param>
 /// <param name="PeakRssBytes">The process's peak resident set (VmHWM), as <c>/usr/bin/time</c> reports it.</param>

@@ -11,6 +11,13 @@ namespace Bench.Launch;
 /// <param name="LongFrames">The App's lines on its longest frames, each with the main thread's last log line before it ended.</param>
 public sealed partial record FrameSummary(long Frames, double LongestMs, double P99Ms, long Over20Ms, IReadOnlyList<string> LongFrames)
 {
+    private const string SummaryPrefix = "App: frame statistics: ";
+    private const string LongFramePrefix = "App: long frame ";
+
+    /// <summary>Whether the line is one of the App's frame statistics lines.</summary>
+    public static bool IsStatisticsLine(string line) =>
+        line.Contains(SummaryPrefix, StringComparison.Ordinal) || line.Contains(LongFramePrefix, StringComparison.Ordinal);
+
     /// <summary>The summary in the App's output; null when there is none.</summary>
     public static FrameSummary? Find(IEnumerable<string> lines)
     {
@@ -22,8 +29,8 @@ public sealed partial record FrameSummary(long Frames, double LongestMs, double 
         }
 
         static double D(Group g) => double.Parse(g.Value, CultureInfo.InvariantCulture);
-        var longFrames = all.Where(l => l.Contains("App: long frame ", StringComparison.Ordinal))
-            .Select(l => l[(l.IndexOf("App: long frame ", StringComparison.Ordinal) + "App: long frame ".Length)..])
+        var longFrames = all.Where(l => l.Contains(LongFramePrefix, StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf(LongFramePrefix, StringComparison.Ordinal) + LongFramePrefix.Length)..])
             .ToList();
         return new FrameSummary(long.Parse(found.Groups[1].Value, CultureInfo.InvariantCulture), D(found.Groups[2]), D(found.Groups[3]), long.Parse(found.Groups[4].Value, CultureInfo.InvariantCulture), longFrames);
     }

@@ -76,7 +76,7 @@ public static class StartExplanations
 
         int packs = s.World.Downloaded.Count;
         double perPack = (s.PeakGrowthBytes - s.World.ArchiveBytes) / packs;
-        return F($"Peak memory of a first start of {Data(s)} grows by {Units.Megabytes(s.PeakGrowthBytes)} over a warm start for {Units.Megabytes(s.World.ArchiveBytes)} of archives ({R(ratio)}×). Every archive is downloaded whole into memory and held until its unpacking ends, and all {packs} packs download and unpack at once, each with its own download, unpacking worker, copy buffer and inflater: about {Units.Megabytes(perPack)} per pack beyond its archive. Downloading and unpacking a bounded number of packs at a time (the processor count, say) would bound that part.");
+        return F($"Peak memory of a first start of {Data(s)} grows by {Units.Megabytes(s.PeakGrowthBytes)} over a warm start for {Units.Megabytes(s.World.ArchiveBytes)} of archives ({R(ratio)}×). Every archive is downloaded whole into memory and held until its unpacking ends, and all {packs} packs download and unpack at once; the rest, about {Units.Megabytes(perPack)} per pack beyond its archive, is what each pack in flight needs besides (its download, unpacking worker, copy buffer and inflater) and the runtime's own growth, which weighs most where the archives are small or many. Downloading and unpacking a bounded number of packs at a time (the processor count, say) would bound the part that grows with the packs.");
     }
 
     /// <summary>Why frames took over 20 ms; null when none did.</summary>
