@@ -193,6 +193,13 @@ public static partial class AppResHotUpdate
             TamskLogger.Error(LogHeader, $"the pack '{pack.AssetName}' has no usable download address ({pack.DownloadUrl}): {e.Message}");
         }
 
+        // The address comes from the server: only the web is downloaded from, never a local file.
+        if (url.Length > 0 && !(Uri.TryCreate(url, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps)))
+        {
+            TamskLogger.Error(LogHeader, $"the pack '{pack.AssetName}' is not downloaded from an http or https address ({url}).");
+            url = string.Empty;
+        }
+
         if (folder == null || url.Length == 0)
         {
             run.Failed(pack);

@@ -226,6 +226,27 @@ public sealed class ResourceUpdateFlowTests : IDisposable
         Assert.Equal("audio", File.ReadAllText(h.DataPath("audio", "b.txt")));
     }
 
+    [Theory]
+    [InlineData("file://{LOCAL}")]
+    [InlineData("ftp://127.0.0.1/{0}.zip")]
+    [InlineData("not an address {0}")]
+    public void A_pack_address_that_is_not_on_the_web_is_never_read_and_counts_as_a_failed_download(string address)
+    {
+        string local = h.DataPath("..", "local-secret.zip");
+        File.WriteAllBytes(local, [1, 2, 3]);
+        var art = h.Pack("art", "1", ("a.txt", "art"));
+        art.DownloadUrl = address.Replace("{LOCAL}", local, StringComparison.Ordinal);
+        h.Package(UpdateFlowHarness.Config(1));
+        h.Serve(UpdateFlowHarness.Config(1, art));
+
+        h.StartUpdate();
+        h.StepUntilQuestion();
+
+        Assert.Equal("文件下载失败！(文件数：1)", h.QuestionText);
+        Assert.False(File.Exists(h.DataPath("art", "a.txt")));
+        Assert.Empty(h.PackRequests);
+    }
+
     [Fact]
     public void A_pack_that_fails_verification_is_downloaded_again_and_then_everything_is_verified_again()
     {
