@@ -60,7 +60,17 @@ public static class ResourceHotUpdate
             list.Append(pack.AssetName).Append('|');
         }
 
-        fs.WriteAllText(Path.Combine(fs.PersistantPath(), AllPackDataFileName), list.ToString());
+        try
+        {
+            fs.WriteAllText(Path.Combine(fs.PersistantPath(), AllPackDataFileName), list.ToString());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The list is for the game's own use: a full disk must not stall the update here.
+            TamskLogger.Error(LogHeader, $"{AllPackDataFileName} cannot be written: {e.Message}");
+            yield break;
+        }
+
         TamskLogger.Log(LogHeader, "write all context info to local.");
     }
 

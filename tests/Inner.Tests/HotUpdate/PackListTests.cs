@@ -27,6 +27,17 @@ public sealed class PackListTests : IDisposable
         Assert.Equal(0, new FileInfo(h.DataPath("AllPackData.txt")).Length);
     }
 
+    [Fact]
+    public void A_list_that_cannot_be_written_is_logged_and_the_task_still_ends()
+    {
+        Directory.CreateDirectory(h.DataPath("AllPackData.txt")); // a folder where the file belongs
+
+        RunToEnd(ResourceHotUpdate.TryCreateAllPackData_IE(UpdateFlowHarness.Config(1, Named("art"))));
+
+        Assert.True(h.Host.Logged("AllPackData.txt cannot be written"));
+        Assert.False(h.Host.Logged("write all context info to local."));
+    }
+
     private static AssetHotUpdateData Named(string name) => new() { AssetName = name };
 
     private void RunToEnd(FrameTask task)
