@@ -152,7 +152,7 @@ public sealed class VerifyBenchmark : IBenchCommand
         text.AppendLine(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors, {Environment.OSVersion}, .NET {Environment.Version}.").AppendLine();
         text.AppendLine("The App's verification is timed from the arrival of its last configuration line (\"包体内的热更新配置表\"), after which it goes straight to verifying, to the arrival of \"all asset download over\", written when the last file has passed. The step waits one frame after each file that passes, hashes each file on a worker thread and the next one while the frame passes, and logs one line per file.").AppendLine();
         text.Append(StartBenchmark.Table(rows)).AppendLine();
-        text.AppendLine(CultureInfo.InvariantCulture, $"Of the step's {Units.Seconds(span)}: hashing alone {Units.Seconds(hashing)} ({share * 100:F0}%), its log line per file alone {Units.Seconds(lines)} ({lines / n * 1e6:F1} µs a line, to /dev/null and a flushed log file as in the App), and the rest {Units.Seconds(rest)} ({rest / n * 1e6:F1} µs a file): the frame each file waits for, the existence check and the hand-off of each hash to a worker.").AppendLine();
+        text.AppendLine(CultureInfo.InvariantCulture, $"Of the step's {Units.Seconds(span)}: hashing alone {Units.Seconds(hashing)} ({share * 100:F0}%), its log line per file alone {Units.Seconds(lines)} ({lines / n * 1e6:F1} µs a line, to a pipe and a flushed log file as in the App), and the rest {Units.Seconds(rest)} ({rest / n * 1e6:F1} µs a file): the frame each file waits for, the existence check and the hand-off of each hash to a worker.").AppendLine();
         text.Append(perRun);
         string report = text.ToString();
         summary.AddSection(Name, report);

@@ -1,22 +1,28 @@
+using System.Diagnostics;
 using Engine.Logging;
 
 namespace Bench.Infrastructure;
 
 /// <summary>
-/// For the time it is held, the log console writes as it does in the App: every line to standard
-/// output (here /dev/null, in the App a pipe) and to a log file flushed per line.
+/// For the time it is held, the log console writes as it does in the App run by the benchmarks:
+/// every line to standard output, a pipe read by another process (here <c>cat</c> into
+/// /dev/null), and to a log file flushed per line.
 /// </summary>
 public sealed class AppLikeLog : IDisposable
 {
     private readonly TextWriter console = Console.Out;
     private readonly bool echoed = LogConsole.WriteToStandardOutput;
-    private readonly StreamWriter devNull;
+    private readonly Process reader;
 
     /// <summary>Starts writing; the log file goes to <paramref name="logFile"/>.</summary>
     public AppLikeLog(string logFile)
     {
-        devNull = new StreamWriter(new FileStream("/dev/null", FileMode.Open, FileAccess.Write)) { AutoFlush = true };
-        Console.SetOut(TextWriter.Synchronized(devNull));
+        var start = new ProcessStartInfo("/bin/sh") { RedirectStandardInput = true, UseShellExecute = false };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("exec cat > /dev/null");
+        reader = Process.Start(start) ?? throw new InvalidOperationException("cat did not start");
+        reader.StandardInput.AutoFlush = true;
+        Console.SetOut(TextWriter.Synchronized(reader.StandardInput));
         LogConsole.WriteToStandardOutput = true;
         LogConsole.OpenLogFile(logFile);
     }
@@ -27,6 +33,8 @@ public sealed class AppLikeLog : IDisposable
         LogConsole.CloseLogFile();
         LogConsole.WriteToStandardOutput = echoed;
         Console.SetOut(console);
-        devNull.Dispose();
+        reader.StandardInput.Close();
+        reader.WaitForExit();
+        reader.Dispose();
     }
 }

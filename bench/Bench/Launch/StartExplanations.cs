@@ -121,9 +121,12 @@ public static class StartExplanations
 
         if (p.Unpack > 1.3 * unzip && p.Unpack - unzip > 0.05)
         {
+            double lines = Math.Max(0, logged - quiet);
+            double rest = p.Unpack - Math.Max(quiet, logged);
             yield return brief
                 ? F($"unpacking after the last download {Units.Seconds(p.Unpack)} against unzip's {Units.Seconds(unzip)} (our unpacker alone {Units.Seconds(quiet)}, with the App's two log lines per file {Units.Seconds(logged)})")
-                : F($"Unpacking after the last download takes {Units.Seconds(p.Unpack)} against `unzip -P`'s {Units.Seconds(unzip)}, while our unpacker on the same archives takes {Units.Seconds(quiet)} without log lines and {Units.Seconds(logged)} with the App's callback, which logs two lines per file ({2 * files} here) to standard output and to the log file, flushed, under the log console's one lock that every unpacking worker shares: logging one line per pack would close most of it.");
+                : F($"Unpacking after the last download takes {Units.Seconds(p.Unpack)} against `unzip -P`'s {Units.Seconds(unzip)}. Our unpacker on the same archives takes {Units.Seconds(quiet)} alone and {Units.Seconds(logged)} with the App's unzip callback, which writes two lines per file ({2 * files} here) to a pipe and to a flushed log file under the log console's one lock that every unpacking worker shares: the lines cost {Units.Seconds(lines)}, which logging one line per pack would save.")
+                    + (rest > 0.05 ? F($" The remaining {Units.Seconds(rest)} is the App's alone (its unpacking runs beside its frame loop, and the harness reads every line from its pipe) and is not broken down further here.") : string.Empty);
         }
 
         if (p.Verify > 1.3 * md5 && p.Verify - md5 > 0.05)
