@@ -63,8 +63,9 @@ public static partial class AppResHotUpdate
     /// <summary>
     /// Verifies one pack file by file, in list order, and adds it to <paramref name="checkNotPassFolders"/>
     /// at the first file that is missing, unreadable or different. A pack without a folder passes (the
-    /// package serves it). Each file that passes costs one frame; the digests are computed on a worker
-    /// thread, the next file's while the frame passes, so a large file never stalls the frame loop.
+    /// package serves it). Each file that passes costs one frame; the digests are computed on worker
+    /// threads, several files ahead of the check, so a large file never stalls the frame loop and the
+    /// frames cost little more than the hashing.
     /// </summary>
     internal static FrameTask CheckSingleFolderMD5Files_IE(AssetHotUpdateData updateData, List<AssetHotUpdateData> checkNotPassFolders)
     {
@@ -83,7 +84,8 @@ public static partial class AppResHotUpdate
         }
 
         var codes = updateData.MD5Codes;
-        Task<string>? ahead = null;
+        var ahead = new Dictionary<int, Task<string>>();
+        int scheduled = 0;
         for (int i = 0; i < codes.Count; i++)
         {
             var entry = codes[i];
@@ -102,8 +104,17 @@ public static partial class AppResHotUpdate
                 yield break;
             }
 
-            var digest = ahead ?? HashOnWorker(path);
-            ahead = null;
+            // Keep a window of digests in flight; a file they reach that fails a check above is
+            // reported when its turn comes, in list order.
+            for (; scheduled < codes.Count && scheduled < i + HashWindow; scheduled++)
+            {
+                if (UntrustedPath.PackFile(dataFolder, updateData.AssetName, codes[scheduled].fileName) is { } upcoming)
+                {
+                    ahead[scheduled] = HashOnWorker(upcoming);
+                }
+            }
+
+            var digest = ahead.Remove(i, out var started) ? started : HashOnWorker(path);
             while (!digest.IsCompleted)
             {
                 yield return null;
@@ -126,14 +137,11 @@ public static partial class AppResHotUpdate
             }
 
             TamskLogger.Log(LogHeader, "file (" + entry.fileName + ") md5 code check pass!");
-            if (i + 1 < codes.Count && UntrustedPath.PackFile(dataFolder, updateData.AssetName, codes[i + 1].fileName) is { } nextPath)
-            {
-                ahead = HashOnWorker(nextPath);
-            }
-
             yield return null;
         }
     }
+
+    private static readonly int HashWindow = Math.Clamp(Environment.ProcessorCount, 2, 16);
 
     private static Task<string> HashOnWorker(string path) => Task.Run(() => ExtensionForMD5.GetMD5HashFromFile(path));
 

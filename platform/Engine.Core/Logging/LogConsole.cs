@@ -1,15 +1,25 @@
+using System.Collections.Concurrent;
+using System.Text;
+
 namespace Engine.Logging;
 
 /// <summary>
 /// The platform's log console: every line goes to standard output with its level, to the log file
-/// (when one is open) and to the listeners. Safe to call from any thread.
+/// (when one is open) and to the listeners. Safe to call from any thread. Listeners and the recent
+/// lines see a line at once; standard output and the file are written in order by a writer thread
+/// of their own, so that a caller (an unpacking worker, the frame loop) never waits on a pipe or a disk.
 /// </summary>
 public static class LogConsole
 {
     private static readonly object Gate = new();
+    private static readonly object FileGate = new();
     private static readonly List<LogLine> Recent = new();
+    private static readonly ConcurrentQueue<(string Text, bool ToStdout)> Pending = new();
+    private static readonly SemaphoreSlim Wake = new(0);
     private static StreamWriter? file;
     private static bool writeToStdout = true;
+    private static long unwritten;
+    private static int writerStarted;
 
     /// <summary>How many recent lines <see cref="RecentLines"/> keeps.</summary>
     public const int RecentCapacity = 2000;
@@ -38,6 +48,7 @@ public static class LogConsole
     {
         var line = new LogLine(level, text ?? string.Empty, DateTime.Now);
         Action<LogLine>? listeners;
+        bool toStdout;
         lock (Gate)
         {
             Recent.Add(line);
@@ -46,30 +57,27 @@ public static class LogConsole
                 Recent.RemoveRange(0, Recent.Count - RecentCapacity);
             }
 
-            string formatted = Format(line);
-            if (writeToStdout)
-            {
-                Console.Out.WriteLine(formatted);
-            }
-
-            if (file != null)
-            {
-                try
-                {
-                    file.WriteLine(formatted);
-                    file.Flush();
-                }
-                catch (IOException)
-                {
-                    // A full disk must not take the logger down with it; stdout still has the line.
-                    file = null;
-                }
-            }
-
+            // Queued under the gate, so the writer keeps the order in which lines were written.
+            toStdout = writeToStdout;
+            Interlocked.Increment(ref unwritten);
+            Pending.Enqueue((Format(line), toStdout));
             listeners = LineWritten;
         }
 
+        EnsureWriter();
+        Wake.Release();
         listeners?.Invoke(line);
+    }
+
+    /// <summary>Waits (a bounded time) until every line written so far has reached standard output and the file.</summary>
+    public static void Flush(int timeoutMilliseconds = 3000)
+    {
+        var deadline = Environment.TickCount64 + timeoutMilliseconds;
+        while (Interlocked.Read(ref unwritten) > 0 && Environment.TickCount64 < deadline)
+        {
+            Wake.Release();
+            Thread.Sleep(1);
+        }
     }
 
     /// <summary>A copy of the most recent lines, oldest first.</summary>
@@ -105,7 +113,8 @@ public static class LogConsole
             }
 
             var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            lock (Gate)
+            Flush();
+            lock (FileGate)
             {
                 file?.Dispose();
                 file = new StreamWriter(stream) { AutoFlush = false };
@@ -122,10 +131,79 @@ public static class LogConsole
     /// <summary>Stops writing to the log file.</summary>
     public static void CloseLogFile()
     {
-        lock (Gate)
+        Flush();
+        lock (FileGate)
         {
             file?.Dispose();
             file = null;
+        }
+    }
+
+    private static void EnsureWriter()
+    {
+        if (Interlocked.Exchange(ref writerStarted, 1) == 1)
+        {
+            return;
+        }
+
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
+        new Thread(WriterLoop) { IsBackground = true, Name = "log console writer" }.Start();
+    }
+
+    private static void WriterLoop()
+    {
+        var stdout = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { AutoFlush = false };
+        while (true)
+        {
+            Wake.Wait();
+            int written = 0;
+            bool anyStdout = false;
+            lock (FileGate)
+            {
+                while (Pending.TryDequeue(out var entry))
+                {
+                    if (entry.ToStdout)
+                    {
+                        stdout.WriteLine(entry.Text);
+                        anyStdout = true;
+                    }
+
+                    try
+                    {
+                        file?.WriteLine(entry.Text);
+                    }
+                    catch (IOException)
+                    {
+                        // A full disk must not take the logger down with it; stdout still has the line.
+                        file = null;
+                    }
+
+                    written++;
+                }
+
+                try
+                {
+                    file?.Flush();
+                }
+                catch (IOException)
+                {
+                    file = null;
+                }
+            }
+
+            if (anyStdout)
+            {
+                try
+                {
+                    stdout.Flush();
+                }
+                catch (IOException)
+                {
+                    // A closed pipe: the lines have nowhere to go.
+                }
+            }
+
+            Interlocked.Add(ref unwritten, -written);
         }
     }
 
