@@ -100,6 +100,9 @@ public static class FrameStatistics
                 CultureInfo.InvariantCulture,
                 $"{LongFramePrefix}{frame.Ms:F2} ms, frame {frame.Number} at {frame.ClockNow:F2} s, after: {after.ReplaceLineEndings(" ")}"));
         }
+
+        // The console's own flush at exit may already have run.
+        LogConsole.Flush();
     }
 
     // The upper edge of the bucket that holds the percentile: never reported lower than it was.

@@ -31,6 +31,7 @@ public sealed class AllBenchmark : IBenchCommand
     public int Run(BenchOptions options, BenchSummary summary)
     {
         var watch = Stopwatch.StartNew();
+        string code = RepositoryPaths.CodeVersion();
         foreach (IBenchCommand benchmark in benchmarks)
         {
             Console.WriteLine($"=== {benchmark.Name}: {benchmark.Summary}");
@@ -42,7 +43,7 @@ public sealed class AllBenchmark : IBenchCommand
             }
         }
 
-        string report = summary.ToMarkdown(Units.CommandLine(Name), watch.Elapsed);
+        string report = summary.ToMarkdown(Units.CommandLine(Name), watch.Elapsed, code);
         string results = RepositoryPaths.ResultsFolder();
         Directory.CreateDirectory(results);
         File.WriteAllText(Path.Combine(results, "report.md"), report);

@@ -29,7 +29,7 @@ public sealed class DownloadBenchmark : IBenchCommand
         "--packs N          archives fetched at once (8)",
         "--pack-mb N        megabytes per archive (16)",
         "--runs N           timed runs of each, the median is reported (5)",
-        "--work-dir PATH    where the archives go (a folder under the system temp folder)",
+        "--work-dir PATH    where the archives go (a folder of its own under the system temp folder)",
     };
 
     /// <inheritdoc />
@@ -38,7 +38,7 @@ public sealed class DownloadBenchmark : IBenchCommand
         int packCount = (int)options.Number("packs", 8);
         double packMb = options.Number("pack-mb", 16);
         int runs = (int)options.Number("runs", 5);
-        string work = options.Text("work-dir", Path.Combine(Path.GetTempPath(), "launcher-bench-download"));
+        string work = options.Text("work-dir", RepositoryPaths.WorkFolder("download"));
         string? curl = ExternalTool.Find("curl");
         if (curl == null)
         {

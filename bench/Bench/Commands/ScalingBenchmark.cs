@@ -26,7 +26,7 @@ public sealed class ScalingBenchmark : IBenchCommand
     {
         "--with-1gb         add the 1 GB case (several minutes more: the release alone takes about a minute to write)",
         "--runs N           runs per case, the median is reported (1)",
-        "--work-dir PATH    where each case's release goes (a folder under the system temp folder)",
+        "--work-dir PATH    where each case's release goes (a folder of its own under the system temp folder)",
     };
 
     /// <inheritdoc />
@@ -34,7 +34,7 @@ public sealed class ScalingBenchmark : IBenchCommand
     {
         bool withGigabyte = options.Has("with-1gb");
         int runs = (int)options.Number("runs", 1);
-        string work = options.Text("work-dir", Path.Combine(Path.GetTempPath(), "launcher-bench-scaling"));
+        string work = options.Text("work-dir", RepositoryPaths.WorkFolder("scaling"));
         var cases = Cases(withGigabyte);
         var done = new Dictionary<LaunchShape, (StartSeries Series, double BuildSeconds)>();
         var total = Stopwatch.StartNew();

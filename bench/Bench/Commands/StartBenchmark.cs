@@ -26,7 +26,7 @@ public sealed class StartBenchmark : IBenchCommand
         "--files N          files in all generated packs together (2000)",
         "--incompressible F share of files with random content (0.25)",
         "--runs N           first + warm starts and tool runs, the median is reported (3)",
-        "--work-dir PATH    where the release and the data folders go (a folder under the system temp folder)",
+        "--work-dir PATH    where the release and the data folders go (a folder of its own under the system temp folder)",
     };
 
     /// <inheritdoc />
@@ -37,7 +37,7 @@ public sealed class StartBenchmark : IBenchCommand
         int files = (int)options.Number("files", 2000);
         double incompressible = options.Number("incompressible", 0.25);
         int runs = (int)options.Number("runs", 3);
-        string work = options.Text("work-dir", Path.Combine(Path.GetTempPath(), "launcher-bench-start"));
+        string work = options.Text("work-dir", RepositoryPaths.WorkFolder("start"));
         string command = string.Create(CultureInfo.InvariantCulture, $"dotnet run -c Release --project bench/Bench -- start --packs {packs} --pack-mb {packMb} --files {files} --runs {runs}");
 
         var shape = new LaunchShape(packs, (long)(packMb * Units.MB) * packs, files, incompressible);
@@ -96,7 +96,7 @@ public sealed class StartBenchmark : IBenchCommand
         text.AppendLine("# Whole start benchmark").AppendLine();
         text.AppendLine($"Command: `{command}`").AppendLine();
         text.AppendLine(CultureInfo.InvariantCulture, $"Data: generated {w.Shape} (a quarter of the files random, the rest table text), plus the game's own packs from the Game build: \"HotUpdateDlls\" (the game's assembly, its signature, 7 metadata images) and \"DataAssets\" (the start bundle). The package holds only \"DataAssets\", so a first start downloads {w.Downloaded.Count} packs: {Units.Megabytes(w.ArchiveBytes)} of archives, {Units.Megabytes(w.UnpackedBytes)} and {w.FileCount} files unpacked. The release was written by `PackBuilder` and is served by a local nginx on 127.0.0.1.");
-        text.AppendLine(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors, {Environment.OSVersion}, .NET {Environment.Version}. Median of {runs} runs after one dropped warm-up start; each run is a first start, a warm start on the same data folder and one run of the tools, the order of App and tools alternating.").AppendLine();
+        text.AppendLine(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors, {Environment.OSVersion}, .NET {Environment.Version}. Median of {runs} run{(runs == 1 ? string.Empty : "s")} after one dropped warm-up start; each run is a first start, a warm start on the same data folder and one run of the tools, the order of App and tools alternating, and every measured step starts after a `sync`, so that none pays for the write-back of the one before.").AppendLine();
         text.AppendLine("Ours: the real App as a child process, `App.dll --headless --cdn URL --package-dir ... --exit-after-handover 0 --answer cancel`, timed from process start to the arrival of its line \"App: handed over to the game after N s.\"; peak memory is the child's VmHWM from `/usr/bin/time`; frames from the App's opt-in frame statistics (`LAUNCHER_FRAME_STATS=1`: time from the end of one update frame to the end of the next). Tools: `curl --parallel` fetching the same archives from the same nginx into files, `unzip -P` on all archives at once (one process each), `md5sum` over every unpacked file in one process.").AppendLine();
         text.Append(Table(Rows(s))).AppendLine();
 

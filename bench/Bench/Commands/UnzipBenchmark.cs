@@ -31,7 +31,7 @@ public sealed class UnzipBenchmark : IBenchCommand
         "--files N          files in all packs together (2000)",
         "--incompressible F share of files with random content (0.25)",
         "--runs N           timed runs of each measurement, the median is reported (3)",
-        "--work-dir PATH    where packs and output go (a folder under the system temp folder)",
+        "--work-dir PATH    where packs and output go (a folder of its own under the system temp folder)",
     };
 
     /// <inheritdoc />
@@ -42,7 +42,7 @@ public sealed class UnzipBenchmark : IBenchCommand
         int files = (int)options.Number("files", 2000);
         double incompressible = options.Number("incompressible", 0.25);
         int runs = (int)options.Number("runs", 3);
-        string work = options.Text("work-dir", Path.Combine(Path.GetTempPath(), "launcher-bench-unzip"));
+        string work = options.Text("work-dir", RepositoryPaths.WorkFolder("unzip"));
         const string password = "bench-pack-password";
 
         string? unzipTool = ExternalTool.Find("unzip");

@@ -28,7 +28,7 @@ public sealed class VerifyBenchmark : IBenchCommand
         "--files N          files in all generated packs together (10000)",
         "--total-mb N       unpacked megabytes of all generated packs (100)",
         "--runs N           warm starts and tool runs, the median is reported (3)",
-        "--work-dir PATH    where the release and the data folder go (a folder under the system temp folder)",
+        "--work-dir PATH    where the release and the data folder go (a folder of its own under the system temp folder)",
     };
 
     /// <inheritdoc />
@@ -37,7 +37,7 @@ public sealed class VerifyBenchmark : IBenchCommand
         int files = (int)options.Number("files", 10_000);
         double totalMb = options.Number("total-mb", 100);
         int runs = (int)options.Number("runs", 3);
-        string work = options.Text("work-dir", Path.Combine(Path.GetTempPath(), "launcher-bench-verify"));
+        string work = options.Text("work-dir", RepositoryPaths.WorkFolder("verify"));
         string md5sum = ExternalTool.Find("md5sum") ?? throw new InvalidOperationException("md5sum is needed (Debian: apt-get install coreutils)");
         string command = string.Create(CultureInfo.InvariantCulture, $"dotnet run -c Release --project bench/Bench -- verify --files {files} --total-mb {totalMb} --runs {runs}");
 
@@ -102,14 +102,17 @@ public sealed class VerifyBenchmark : IBenchCommand
                 }
             }
 
+            ExternalTool.Settle();
             if (run % 2 == 0)
             {
                 App();
+                ExternalTool.Settle();
                 Tools();
             }
             else
             {
                 Tools();
+                ExternalTool.Settle();
                 App();
             }
         }
@@ -125,7 +128,7 @@ public sealed class VerifyBenchmark : IBenchCommand
         string what = string.Create(CultureInfo.InvariantCulture, $"{checkedFiles.Length} files, {Units.Megabytes(world.UnpackedBytes)}");
         var rows = new[]
         {
-            new SummaryRow($"Verification in a warm start ({what}), one frame per file", $"{Units.Seconds(span)}, of which hashing on one thread {Units.Seconds(hashing)} ({share * 100:F0}%)", $"`md5sum` {Units.Seconds(md5)}", BenchSummary.Ratio(span / md5), "dominated by hashing (hashing ≥ 50% of the step)", share >= 0.5),
+            new SummaryRow($"Verification in a warm start ({what}), one frame per file", $"{Units.Seconds(span)}; hashing the files alone on one thread takes {Units.Seconds(hashing)}, {share * 100:F0}% of it", $"`md5sum` {Units.Seconds(md5)}", BenchSummary.Ratio(span / md5), "dominated by hashing: the step ≤ 2 × hashing alone on one thread", share >= 0.5),
             new SummaryRow($"Our MD5 of the same files alone, one thread ({what})", Units.Seconds(hashing), $"`md5sum` {Units.Seconds(md5)}", BenchSummary.Ratio(hashing / md5), "—", null),
             new SummaryRow($"Our MD5 of the same files alone, on all {Environment.ProcessorCount} processors ({what})", Units.Seconds(parallel), $"`md5sum` {Units.Seconds(md5)}", BenchSummary.Ratio(parallel / md5), "—", null),
         };
@@ -136,7 +139,7 @@ public sealed class VerifyBenchmark : IBenchCommand
 
         if (share < 0.5)
         {
-            summary.Explain(string.Create(CultureInfo.InvariantCulture, $"Verification of {n} files ({Units.Megabytes(world.UnpackedBytes)}) is not dominated by hashing: hashing alone takes {Units.Seconds(hashing)} of the step's {Units.Seconds(span)} ({share * 100:F0}%). The step's log line per file costs {Units.Seconds(lines)} on its own ({lines / n * 1e6:F1} µs a line, written and flushed under the console's lock); the remaining {Units.Seconds(Math.Max(0, rest))} ({Math.Max(0, rest) / n * 1e6:F1} µs a file) is the frame each file waits for and the hand-off of each hash to a worker, which hashes only the next file ahead, so that a small file's hash and its frame rarely overlap. Hashing several files ahead on workers and logging one line per pack would leave about one frame per file; with files this small (average {world.UnpackedBytes / (double)n / 1024:F0} KB) even that is near the hash's own cost."));
+            summary.Explain(string.Create(CultureInfo.InvariantCulture, $"Verification of {n} files ({Units.Megabytes(world.UnpackedBytes)}) is not dominated by hashing: the step takes {Units.Seconds(span)}, hashing the same files alone {Units.Seconds(hashing)} on one thread and {Units.Seconds(parallel)} on all processors. The step's log line per file costs {Units.Seconds(lines)} on its own ({lines / n * 1e6:F1} µs a line); the rest, about {Math.Max(0, span - parallel - lines) / n * 1e6:F1} µs a file, is the frame each file waits for (one file is checked per frame). Logging one line per pack would save the lines; with files this small (average {world.UnpackedBytes / (double)n / 1024:F0} KB) the frame per file, the step's rule, then stays the larger part."));
         }
 
         var perRun = new MarkdownTable("Run", "App verification", "Frames in the whole warm start", "md5sum", "Our MD5, one thread", "Our MD5, all processors", "The step's log lines alone");
@@ -148,11 +151,11 @@ public sealed class VerifyBenchmark : IBenchCommand
         var text = new StringBuilder();
         text.AppendLine("# Verification benchmark").AppendLine();
         text.AppendLine($"Command: `{command}`").AppendLine();
-        text.AppendLine(CultureInfo.InvariantCulture, $"Data: a release of 8 generated packs ({world.Shape}) plus the game's code pack, {checkedFiles.Length} files and {Units.Megabytes(world.UnpackedBytes)} to verify, unpacked into the data folder by one first start of the App. Then each run: a warm start of the App (nothing to download, every file verified again), `md5sum` over the same files in one process, and our `GetMD5HashFromFile` over them in a loop on one thread and on all processors; median of {runs} runs, the order alternating, every digest checked against the release's list.");
+        text.AppendLine(CultureInfo.InvariantCulture, $"Data: a release of 8 generated packs ({world.Shape}) plus the game's code pack, {checkedFiles.Length} files and {Units.Megabytes(world.UnpackedBytes)} to verify, unpacked into the data folder by one first start of the App. Then each run: a warm start of the App (nothing to download, every file verified again), `md5sum` over the same files in one process, and our `GetMD5HashFromFile` over them in a loop on one thread and on all processors; median of {runs} runs, the order alternating, a `sync` before each measured step, every digest checked against the release's list.");
         text.AppendLine(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors, {Environment.OSVersion}, .NET {Environment.Version}.").AppendLine();
-        text.AppendLine("The App's verification is timed from the arrival of its last configuration line (\"包体内的热更新配置表\"), after which it goes straight to verifying, to the arrival of \"all asset download over\", written when the last file has passed. The step waits one frame after each file that passes, hashes each file on a worker thread and the next one while the frame passes, and logs one line per file.").AppendLine();
+        text.AppendLine("The App's verification is timed from the arrival of its last configuration line (\"包体内的热更新配置表\"), after which it goes straight to verifying, to the arrival of \"all asset download over\", written when the last file has passed. The step checks one file per frame in list order, waits one frame after each file that passes and logs one line per file; the digests themselves are computed on worker threads.").AppendLine();
         text.Append(StartBenchmark.Table(rows)).AppendLine();
-        text.AppendLine(CultureInfo.InvariantCulture, $"Of the step's {Units.Seconds(span)}: hashing alone {Units.Seconds(hashing)} ({share * 100:F0}%), its log line per file alone {Units.Seconds(lines)} ({lines / n * 1e6:F1} µs a line, to a pipe and a flushed log file as in the App), and the rest {Units.Seconds(rest)} ({rest / n * 1e6:F1} µs a file): the frame each file waits for, the existence check and the hand-off of each hash to a worker.").AppendLine();
+        text.AppendLine(CultureInfo.InvariantCulture, $"Of the step's {Units.Seconds(span)}: hashing alone {Units.Seconds(hashing)} ({share * 100:F0}%), its log line per file alone {Units.Seconds(lines)} ({lines / n * 1e6:F1} µs a line, to a pipe and a flushed log file as in the App), and the rest {Units.Seconds(rest)} ({rest / n * 1e6:F1} µs a file; negative where the step hashes on several workers at once): the frame each file waits for, the existence check and the hand-off of each hash to a worker.").AppendLine();
         text.Append(perRun);
         string report = text.ToString();
         summary.AddSection(Name, report);

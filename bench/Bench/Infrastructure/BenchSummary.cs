@@ -26,7 +26,10 @@ public sealed class BenchSummary
     public static string Ratio(double ratio) => ratio.ToString("F2", CultureInfo.InvariantCulture);
 
     /// <summary>The combined report: one table, the misses explained, then every benchmark's own report.</summary>
-    public string ToMarkdown(string command, TimeSpan took)
+    /// <param name="command">The command line of the run.</param>
+    /// <param name="took">How long the run took.</param>
+    /// <param name="code">What was measured: <see cref="RepositoryPaths.CodeVersion"/> at the start of the run.</param>
+    public string ToMarkdown(string command, TimeSpan took, string code)
     {
         var table = new MarkdownTable("Measurement", "Ours", "Standard tool, same run", "Ratio ours / tool", "Target", "Met");
         foreach (var r in rows)
@@ -36,7 +39,7 @@ public sealed class BenchSummary
 
         var text = new StringBuilder();
         text.AppendLine("# Benchmark report").AppendLine();
-        text.AppendLine(CultureInfo.InvariantCulture, $"Command: `{command}` ({took.TotalMinutes:F1} minutes).").AppendLine();
+        text.AppendLine(CultureInfo.InvariantCulture, $"Command: `{command}` ({took.TotalMinutes:F1} minutes), measuring the code at {code}.").AppendLine();
         text.AppendLine(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors, {Environment.OSVersion}, .NET {Environment.Version}. Every figure was measured in this one run, ours and the standard tool's side by side, on data the harness generated deterministically; the machine is shared, so the ratios are what to read, not the seconds.").AppendLine();
         text.Append(table).AppendLine();
         text.AppendLine("Ratios are rounded to two places; whether a target is met is decided on the unrounded figures.").AppendLine();

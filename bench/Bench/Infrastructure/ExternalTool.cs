@@ -47,6 +47,18 @@ public static class ExternalTool
         }
     }
 
+    /// <summary>
+    /// Writes every dirty page out (<c>sync</c>), untimed, so the next measured step does not pay
+    /// for the write-back of the one before it.
+    /// </summary>
+    public static void Settle()
+    {
+        if (Find("sync") is { } sync)
+        {
+            Capture(sync, Array.Empty<string>());
+        }
+    }
+
     /// <summary>Runs the tool to its end and returns its standard output.</summary>
     public static string Capture(string tool, IEnumerable<string> arguments)
     {

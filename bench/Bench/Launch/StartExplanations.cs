@@ -59,7 +59,7 @@ public static class StartExplanations
         double md5 = Measure.Median(s.Tools.Md5sum);
         double parallel = Measure.Median(s.Tools.OurParallelMd5);
         return F($"Warm start of {Data(s)}: {Units.Seconds(s.WarmBeyondSplash)} beyond the splash. A warm start verifies every file again: {Units.Seconds(verify)} here ({s.World.FileCount} files, {Units.Megabytes(s.World.UnpackedBytes)}; `md5sum` takes {Units.Seconds(md5)}, our MD5 on all {Environment.ProcessorCount} processors {Units.Seconds(parallel)}); the rest is start-up beyond the splash {Units.Seconds(startUp)}, the configuration {Units.Seconds(config)}, script hot update and start bundle {Units.Seconds(rest)}. ")
-            + "Hashing several files at once on workers, or hashing again only the files whose size or modification time changed since the last verification (kept with the cached configuration), would take most of the verification off; "
+            + "Hashing again only the files whose size or modification time changed since the last verification (kept with the cached configuration) would take most of the verification off; "
             + (startUp + config + rest >= 0.5
                 ? F($"even then the fixed part alone ({Units.Seconds(startUp + config + rest)}) is over 0.5 s, so the configuration fetch would have to move under the splash too.")
                 : F($"the fixed part ({Units.Seconds(startUp + config + rest)}) fits under 0.5 s on its own."));
@@ -97,9 +97,9 @@ public static class StartExplanations
         bool allKnown = over.Count == worst.Frames?.Over20Ms && !over.Any(o => o.Contains("a frame after", StringComparison.Ordinal));
         return F($"Frames over 20 ms in the first start of {Data(s)} with the longest frame ({worst.Frames?.Over20Ms} of {worst.Frames?.Frames} frames): {string.Join("; ", over)}. ")
             + (allKnown
-                ? F($"None of them is in downloading, unpacking or verifying: each is a first use that happens once per process (the first scene, the HTTP client, the JSON reader, the game's own code) and comes back at the same places in a warm start (longest {Units.Milliseconds(warmLongest)}), so none grows with the data. ")
+                ? F($"None of them is in downloading, unpacking or verifying: each is the first time the process does something (loads a scene and installs the adapters, sends a request, reads a configuration, runs the game's code) and comes back at the same place in a warm start (longest {Units.Milliseconds(warmLongest)}), so none grows with the data. ")
                 : F($"Not all of them are first uses of something (longest in a warm start: {Units.Milliseconds(warmLongest)}); see the list of long frames. "))
-            + "Making those first uses on a worker while the splash shows, and creating the game's root objects over several frames, would close it; precompiling alone does not (in a trial on this machine a ReadyToRun publish of the App, run with `--app`, kept these frames over 20 ms).";
+            + "Closing them means taking what those frames do for the first time off the frame: onto a worker while the splash shows, or spread over several frames; precompiling alone does not (in a trial on this machine a ReadyToRun publish of the App, run with `--app`, kept these frames over 20 ms).";
     }
 
     /// <summary>The data phases that ran well over their tool, each with its cause and cure.</summary>
@@ -125,15 +125,16 @@ public static class StartExplanations
             double rest = p.Unpack - Math.Max(quiet, logged);
             yield return brief
                 ? F($"unpacking after the last download {Units.Seconds(p.Unpack)} against unzip's {Units.Seconds(unzip)} (our unpacker alone {Units.Seconds(quiet)}, with the App's two log lines per file {Units.Seconds(logged)})")
-                : F($"Unpacking after the last download takes {Units.Seconds(p.Unpack)} against `unzip -P`'s {Units.Seconds(unzip)}. Our unpacker on the same archives takes {Units.Seconds(quiet)} alone and {Units.Seconds(logged)} with the App's unzip callback, which writes two lines per file ({2 * files} here) to a pipe and to a flushed log file under the log console's one lock that every unpacking worker shares: the lines cost {Units.Seconds(lines)}, which logging one line per pack would save.")
-                    + (rest > 0.05 ? F($" The remaining {Units.Seconds(rest)} is the App's alone (its unpacking runs beside its frame loop, and the harness reads every line from its pipe) and is not broken down further here.") : string.Empty);
+                : F($"Unpacking after the last download takes {Units.Seconds(p.Unpack)} against `unzip -P`'s {Units.Seconds(unzip)}. Our unpacker on the same archives takes {Units.Seconds(quiet)} alone and {Units.Seconds(logged)} with the App's unzip callback, which logs two lines per file ({2 * files} here)")
+                    + (brief ? string.Empty : lines > 0.05 ? F($": the lines cost {Units.Seconds(lines)}, which logging one line per pack would save.") : ".")
+                    + (!brief && rest > 0.05 ? F($" The remaining {Units.Seconds(rest)} is the App's alone (its unpacking runs beside its frame loop, and the harness reads every line from its pipe) and is not broken down further here.") : string.Empty);
         }
 
         if (p.Verify > 1.3 * md5 && p.Verify - md5 > 0.05)
         {
             yield return brief
-                ? F($"verification {Units.Seconds(p.Verify)} against md5sum's {Units.Seconds(md5)} (one file, one frame and one log line at a time; on all processors our MD5 takes {Units.Seconds(parallel)})")
-                : F($"Verification takes {Units.Seconds(p.Verify)} against `md5sum`'s {Units.Seconds(md5)}: it hashes one file at a time, waits a frame and writes a log line per file ({files} here); hashing several files ahead on workers (our MD5 of the same files on all processors takes {Units.Seconds(parallel)}) would close it.");
+                ? F($"verification {Units.Seconds(p.Verify)} against md5sum's {Units.Seconds(md5)} (one file checked per frame, one log line per file; our MD5 of the same files on all processors takes {Units.Seconds(parallel)})")
+                : F($"Verification takes {Units.Seconds(p.Verify)} against `md5sum`'s {Units.Seconds(md5)}, while our MD5 of the same files on all processors takes {Units.Seconds(parallel)}: the rest is the frame each file waits for (one file is checked per frame) and its log line ({files} here). Logging one line per pack would save the lines; the frame per file is the step's rule, so what remains is the frame loop's own cost per frame.");
         }
     }
 

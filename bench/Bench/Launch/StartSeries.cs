@@ -86,6 +86,8 @@ public sealed class StartSeries
                 series.Tools.RunOnce();
                 series.RunApp(run);
             }
+
+            ExternalTool.Settle();
         }
 
         return series;
@@ -103,8 +105,11 @@ public sealed class StartSeries
     private void RunApp(int run)
     {
         string data = World.NewDataFolder("run" + run);
+        ExternalTool.Settle();
         First.Add(AppChild.Start(World, data));
+        ExternalTool.Settle();
         Warm.Add(AppChild.Start(World, data));
+        ExternalTool.Settle();
         if (Warm[^1].FirstAt("success, try create thread to unzip") != null)
         {
             throw new InvalidOperationException("the warm start downloaded again");

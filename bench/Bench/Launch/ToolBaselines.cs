@@ -73,7 +73,9 @@ public sealed class ToolBaselines
             curlArgs.AddRange(new[] { "-o", Path.Combine(fetched, pack.Name + ".zip"), pack.Url });
         }
 
+        ExternalTool.Settle();
         Curl.Add(Measure.Seconds(() => ExternalTool.Capture(curl, curlArgs)));
+        ExternalTool.Settle();
 
         // unzip makes only the last folder of its target: the pack folders' parent is made untimed.
         string unpacked = Path.Combine(folder, "unzip");
@@ -92,6 +94,7 @@ public sealed class ToolBaselines
             }
         }));
 
+        ExternalTool.Settle();
         IReadOnlyList<string> files = UnpackedFiles;
         string output = string.Empty;
         Md5sum.Add(Measure.Seconds(() => output = ExternalTool.Capture(md5sum, files)));
@@ -107,7 +110,9 @@ public sealed class ToolBaselines
     {
         byte[][] archives = world.Downloaded.Select(p => File.ReadAllBytes(Path.Combine(fetched, p.Name + ".zip"))).ToArray();
         string unpacked = Path.Combine(folder, "ours");
+        ExternalTool.Settle();
         OurQuietUnzip.Add(Measure.Seconds(() => UnpackAll(archives, unpacked, _ => new QuietUnzipCallback())));
+        ExternalTool.Settle();
 
         string logged = Path.Combine(folder, "ours-logged");
         using (new AppLikeLog(Path.Combine(folder, "launcher.log")))
@@ -115,6 +120,7 @@ public sealed class ToolBaselines
             OurLoggedUnzip.Add(Measure.Seconds(() => UnpackAll(archives, logged, name => new UsualUzipCallback(name, null))));
         }
 
+        ExternalTool.Settle();
         string[] files = world.Downloaded.SelectMany(p => p.Codes.Select(c => Path.Combine(unpacked, p.Name, c.fileName))).ToArray();
         var digests = new string[files.Length];
         OurParallelMd5.Add(Measure.Seconds(() => Parallel.For(0, files.Length, i => digests[i] = ExtensionForMD5.GetMD5HashFromFile(files[i]))));
