@@ -54,7 +54,7 @@ public sealed class LauncherRun
         }
 
         BuildSettings.Use(settings);
-        StartupWarmup.Begin(settings.CdnHost);
+        StartupWarmup.Begin();
         ScriptHotUpdate.TrustedCodeKey = ReadTrustedKey(options.PackageDir, options.Settings);
 
         using var window = options.Headless ? null : WindowSetup.Open(host, options);

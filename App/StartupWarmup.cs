@@ -3,14 +3,14 @@ using Engine.Web;
 namespace Launcher.App;
 
 /// <summary>
-/// First uses that cost tens of milliseconds each (the HTTP client's first connection, the JSON
-/// reader of configurations) made on a worker while the splash shows, so that no frame of the
-/// loading screen pays for them.
+/// First uses that cost tens of milliseconds each (the HTTP client's request path, the JSON reader
+/// of configurations) made on a worker while the splash shows, so that no frame of the loading
+/// screen pays for them. Nothing is sent to the CDN: the request goes to a closed loopback port.
 /// </summary>
 public static class StartupWarmup
 {
     /// <summary>Starts the warm-up; it never fails the launch.</summary>
-    public static void Begin(string cdnHost)
+    public static void Begin()
     {
         _ = Task.Run(() =>
         {
@@ -19,10 +19,7 @@ public static class StartupWarmup
                 var sample = new HotUpdateConfig();
                 sample.AddNewAssetHotUpdateData("warmup").MD5Codes.Add(new File2MD5Code("a", "b"));
                 HotUpdateConfigJson.TryReadChecked(HotUpdateConfigJson.Write(sample), out _, out _);
-                if (Uri.TryCreate(cdnHost, UriKind.Absolute, out var cdn))
-                {
-                    WebRequest.Head(new Uri(cdn, "/").AbsoluteUri).Send();
-                }
+                WebRequest.Head("http://127.0.0.1:9/").Send();
             }
             catch (Exception e) when (e is InvalidOperationException or System.Text.Json.JsonException or UriFormatException)
             {
