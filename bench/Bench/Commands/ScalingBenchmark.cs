@@ -24,7 +24,7 @@ public sealed class ScalingBenchmark : IBenchCommand
     /// <inheritdoc />
     public IReadOnlyList<string> OptionHelp => new[]
     {
-        "--with-1gb         add the 1 GB case (several minutes more: the release alone takes about a minute to write)",
+        "--with-1gb         add the 1 GB case (about 3 minutes more, 2 of them writing its release)",
         "--runs N           runs per case, the median is reported (1)",
         "--work-dir PATH    where each case's release goes (a folder of its own under the system temp folder)",
     };
@@ -36,7 +36,7 @@ public sealed class ScalingBenchmark : IBenchCommand
         int runs = (int)options.Number("runs", 1);
         string work = options.Text("work-dir", RepositoryPaths.WorkFolder("scaling"));
         var cases = Cases(withGigabyte);
-        var done = new Dictionary<LaunchShape, (StartSeries Series, double BuildSeconds)>();
+        var done = new Dictionary<LaunchShape, (StartSeries Series, double BuildSeconds, double CaseSeconds)>();
         var total = Stopwatch.StartNew();
         foreach (var (_, shape) in cases)
         {
@@ -48,11 +48,12 @@ public sealed class ScalingBenchmark : IBenchCommand
             var build = Stopwatch.StartNew();
             using var world = LaunchWorld.Build(work, shape);
             double buildSeconds = build.Elapsed.TotalSeconds;
-            done[shape] = (StartSeries.Run(world, runs, warmUp: done.Count == 0), buildSeconds);
+            var series = StartSeries.Run(world, runs, warmUp: done.Count == 0);
+            done[shape] = (series, buildSeconds, build.Elapsed.TotalSeconds);
         }
 
         string command = "dotnet run -c Release --project bench/Bench -- scaling" + (withGigabyte ? " --with-1gb" : string.Empty) + (runs != 1 ? $" --runs {runs}" : string.Empty);
-        string report = Report(cases, done, command, runs, withGigabyte, total.Elapsed);
+        string report = Report(cases, done, command, runs, total.Elapsed);
         foreach (var group in cases.GroupBy(c => c.Shape))
         {
             var s = done[group.Key].Series;
@@ -99,13 +100,13 @@ public sealed class ScalingBenchmark : IBenchCommand
         return cases;
     }
 
-    private static string Report(List<(string Dimension, LaunchShape Shape)> cases, Dictionary<LaunchShape, (StartSeries Series, double BuildSeconds)> done, string command, int runs, bool withGigabyte, TimeSpan took)
+    private static string Report(List<(string Dimension, LaunchShape Shape)> cases, Dictionary<LaunchShape, (StartSeries Series, double BuildSeconds, double CaseSeconds)> done, string command, int runs, TimeSpan took)
     {
         var table = new MarkdownTable(
             "Grows with", "Generated", "Downloaded archives", "Files", "First start beyond splash", "curl + unzip + md5sum", "Ratio", "Update alone / tools", "Warm start beyond splash", "Peak first − warm", "Growth / archives", "Longest frame", "Release written in");
         foreach (var (dimension, shape) in cases)
         {
-            var (s, build) = done[shape];
+            var (s, build, _) = done[shape];
             table.Add(
                 dimension,
                 shape.ToString(),
@@ -133,9 +134,10 @@ public sealed class ScalingBenchmark : IBenchCommand
         text.AppendLine("# Scaling benchmark").AppendLine();
         text.AppendLine($"Command: `{command}`").AppendLine();
         text.AppendLine(CultureInfo.InvariantCulture, $"Each case is a release of generated packs (a quarter of the files random, the rest table text) plus the game's own packs, written by `PackBuilder`, served by a local nginx, and started by the real App as in the whole start benchmark: a first start, a warm start on the same data folder, and curl + unzip -P + md5sum on the same archives, median of {runs} run(s) per case. One dimension changes at a time from 8 packs, 100 MB, 1,000 files; every case also downloads the game's code pack (about 7 MB of archive, 18 MB and 9 files unpacked).");
-        text.AppendLine(withGigabyte
-            ? "The 1 GB case is included (`--with-1gb`)."
-            : "The 1 GB case is left out by default, since writing its release alone takes about a minute and the whole case several: add `--with-1gb`.");
+        var gigabyte = cases.Where(c => c.Shape.TotalBytes >= 1024 * MB).Select(c => done[c.Shape]).ToList();
+        text.AppendLine(gigabyte.Count > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"The 1 GB case is opt-in (`--with-1gb`) and included here: it took {gigabyte[0].CaseSeconds / 60:F1} minutes, {gigabyte[0].BuildSeconds / 60:F1} of them writing its release.")
+            : "The 1 GB case is opt-in and left out here: it takes about 3 minutes more, 2 of them writing its release; add `--with-1gb`.");
         text.AppendLine(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors, {Environment.OSVersion}, .NET {Environment.Version}; the whole benchmark took {took.TotalMinutes:F1} minutes.").AppendLine();
         text.Append(table).AppendLine();
         text.AppendLine("Where the time of each first start goes:").AppendLine();

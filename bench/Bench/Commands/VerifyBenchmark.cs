@@ -123,12 +123,11 @@ public sealed class VerifyBenchmark : IBenchCommand
         double parallel = Measure.Median(allCores);
         double lines = Measure.Median(logLines);
         double share = hashing / span;
-        double rest = span - hashing - lines;
         int n = checkedFiles.Length;
         string what = string.Create(CultureInfo.InvariantCulture, $"{checkedFiles.Length} files, {Units.Megabytes(world.UnpackedBytes)}");
         var rows = new[]
         {
-            new SummaryRow($"Verification in a warm start ({what}), one frame per file", $"{Units.Seconds(span)}; hashing the files alone on one thread takes {Units.Seconds(hashing)}, {share * 100:F0}% of it", $"`md5sum` {Units.Seconds(md5)}", BenchSummary.Ratio(span / md5), "dominated by hashing: the step ≤ 2 × hashing alone on one thread", share >= 0.5),
+            new SummaryRow($"Verification in a warm start ({what}), one frame per file", $"{Units.Seconds(span)} (hashing the files alone, one thread: {Units.Seconds(hashing)})", $"`md5sum` {Units.Seconds(md5)}", BenchSummary.Ratio(span / md5), "dominated by hashing: the step ≤ 2 × hashing alone on one thread", share >= 0.5),
             new SummaryRow($"Our MD5 of the same files alone, one thread ({what})", Units.Seconds(hashing), $"`md5sum` {Units.Seconds(md5)}", BenchSummary.Ratio(hashing / md5), "—", null),
             new SummaryRow($"Our MD5 of the same files alone, on all {Environment.ProcessorCount} processors ({what})", Units.Seconds(parallel), $"`md5sum` {Units.Seconds(md5)}", BenchSummary.Ratio(parallel / md5), "—", null),
         };
@@ -155,7 +154,9 @@ public sealed class VerifyBenchmark : IBenchCommand
         text.AppendLine(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors, {Environment.OSVersion}, .NET {Environment.Version}.").AppendLine();
         text.AppendLine("The App's verification is timed from the arrival of its last configuration line (\"包体内的热更新配置表\"), after which it goes straight to verifying, to the arrival of \"all asset download over\", written when the last file has passed. The step checks one file per frame in list order, waits one frame after each file that passes and logs one line per file; the digests themselves are computed on worker threads.").AppendLine();
         text.Append(StartBenchmark.Table(rows)).AppendLine();
-        text.AppendLine(CultureInfo.InvariantCulture, $"Of the step's {Units.Seconds(span)}: hashing alone {Units.Seconds(hashing)} ({share * 100:F0}%), its log line per file alone {Units.Seconds(lines)} ({lines / n * 1e6:F1} µs a line, to a pipe and a flushed log file as in the App), and the rest {Units.Seconds(rest)} ({rest / n * 1e6:F1} µs a file; negative where the step hashes on several workers at once): the frame each file waits for, the existence check and the hand-off of each hash to a worker.").AppendLine();
+        double framesAtMost = span - parallel - lines;
+        text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"Of the step's {Units.Seconds(span)}: hashing the same files alone takes {Units.Seconds(hashing)} on one thread and {Units.Seconds(parallel)} on all processors, and the step's log line per file alone {Units.Seconds(lines)} ({lines / n * 1e6:F1} µs a line, through the log console as in the App: to a pipe and the log file); the frame each file waits for, its existence check and the hand-off of its hash to a worker take at most the rest, {Units.Seconds(framesAtMost)} ({framesAtMost / n * 1e6:F1} µs a file).")
+            + (span < hashing ? " The step is shorter than hashing the files on one thread: the digests are computed on several workers at once, so what bounds it is the frame per file." : string.Empty)).AppendLine();
         text.Append(perRun);
         string report = text.ToString();
         summary.AddSection(Name, report);
