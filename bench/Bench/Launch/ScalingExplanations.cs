@@ -35,7 +35,8 @@ public static class ScalingExplanations
 
         if (texts.Count > 0)
         {
-            texts.Add("Across the cases the fixed part is about the same, so it weighs most where the data is small; what would take it off the path, and the causes of the slow phases, are set out under the whole start benchmark.");
+            var fixedParts = cases.Select(c => new StartFigures(c.Series).Fixed).ToList();
+            texts.Add(string.Create(CultureInfo.InvariantCulture, $"Across the cases the part that does not grow with the data stays between {Units.Seconds(fixedParts.Min())} and {Units.Seconds(fixedParts.Max())}, so it weighs most where the data is small. It would leave the path if the configuration were fetched and the metadata images read while the splash shows; where the data work too is over its tools, the slow phase is named above with its tool."));
         }
 
         return texts;
