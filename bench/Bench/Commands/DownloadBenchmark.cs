@@ -144,6 +144,9 @@ public sealed class DownloadBenchmark : IBenchCommand
         Directory.CreateDirectory(results);
         File.WriteAllText(Path.Combine(results, "download.md"), report);
         Console.WriteLine($"written to {Path.Combine(results, "download.md")}");
+
+        // nginx stops through the files in its folder: stopped before the folder goes.
+        nginx.Dispose();
         Directory.Delete(work, recursive: true);
         return 0;
     }

@@ -14,6 +14,7 @@ public sealed class NginxServer : IDisposable
     private readonly string conf;
     private readonly string prefix;
     private readonly Process process;
+    private bool disposed;
 
     private NginxServer(string tool, string conf, string prefix, Process process, int port)
     {
@@ -71,6 +72,12 @@ public sealed class NginxServer : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
         if (!process.HasExited)
         {
             // The master stops its workers on "stop"; killing only the master would leave them.
@@ -78,7 +85,7 @@ public sealed class NginxServer : IDisposable
             stop.WaitForExit();
             if (!process.WaitForExit(5000))
             {
-                process.Kill();
+                process.Kill(entireProcessTree: true);
             }
         }
 
