@@ -13,7 +13,7 @@ public static class LogConsole
 {
     private static readonly object Gate = new();
     private static readonly object FileGate = new();
-    private static readonly List<LogLine> Recent = new();
+    private static readonly Queue<LogLine> Recent = new();
     private static readonly ConcurrentQueue<(string Text, bool ToStdout)> Pending = new();
     private static readonly SemaphoreSlim Wake = new(0);
     private static StreamWriter? file;
@@ -51,10 +51,11 @@ public static class LogConsole
         bool toStdout;
         lock (Gate)
         {
-            Recent.Add(line);
+            // A queue, so that a full history drops its oldest line without shifting the rest.
+            Recent.Enqueue(line);
             if (Recent.Count > RecentCapacity)
             {
-                Recent.RemoveRange(0, Recent.Count - RecentCapacity);
+                Recent.Dequeue();
             }
 
             // Queued under the gate, so the writer keeps the order in which lines were written.
