@@ -224,8 +224,8 @@ public static partial class AppResHotUpdate
 
     private static void QueueUnzip(PackDownloadRun run, string assetName, byte[] archive, string folder, string password)
     {
-        ThreadPool.UnsafeQueueUserWorkItem(
-            _ =>
+        UnpackWorkers.Queue(
+            () =>
             {
                 try
                 {
@@ -241,7 +241,6 @@ public static partial class AppResHotUpdate
                     TamskLogger.Log(LogHeader, "unzip " + assetName + " finished.");
                     run.UnzipReturned();
                 }
-            },
-            null);
+            });
     }
 }

@@ -10,13 +10,15 @@ namespace Framework.Inner;
 /// A zip reader whose deflated entries are inflated by the runtime's native deflate instead of the
 /// library's slower managed inflater, and decrypted by our faster decryptor. The library still
 /// reads the headers, owns the position in the archive and derives the keys from the password.
-/// Entries whose stored size the local header does not give (a data descriptor follows the data),
-/// and stored entries, are read by the library as they come.
+/// Entries followed by a data descriptor take the same path when their local header gives the
+/// sizes and checksum anyway (as the common command-line zip writes them); entries whose local
+/// header leaves them out, and stored entries, are read by the library as they come.
 /// </summary>
 internal sealed class ZipEntryReader : ZipInputStream
 {
     private const int CryptoHeaderSize = 12;
     private const int ReaderBufferSize = 8192;
+    private const long DescriptorSignature = 0x08074B50;
 
     private readonly Stream archive;
     private readonly ZipDecryption decryption;
@@ -46,16 +48,18 @@ internal sealed class ZipEntryReader : ZipInputStream
     /// <summary>Moves to the next entry, passing over what is left of the current one; null at the end.</summary>
     public ZipEntry? NextEntry()
     {
-        if (storedBytes != null)
+        if (current != null && !currentDone && IsInflatedNatively(current))
         {
-            // Left half-read: pass over the rest here, the library would skip from the wrong place.
-            storedBytes.SkipRest();
-            csize = 0;
+            // Left unread or half-read: pass over the rest here, the library would skip from the wrong place.
+            (storedBytes ?? new EntryDataStream(inputBuffer, archive, null, current.CompressedSize)).SkipRest();
+            EndEntryData(current);
         }
 
+        // The library's close of the old entry reads it to its end when a descriptor follows: it
+        // must still see that entry as done.
         EndNativeRead();
-        currentDone = false;
         current = GetNextEntry();
+        currentDone = false;
         return current;
     }
 
@@ -103,10 +107,10 @@ internal sealed class ZipEntryReader : ZipInputStream
     }
 
     // The local header must give the stored size: the native inflater reads ahead, so it must
-    // be handed exactly the entry's bytes.
+    // be handed exactly the entry's bytes. The library leaves sizes and checksum unset when a
+    // header followed by a descriptor holds zeros there.
     private static bool IsInflatedNatively(ZipEntry entry) =>
         entry.CompressionMethod == CompressionMethod.Deflated
-        && (entry.Flags & (int)GeneralBitFlags.Descriptor) == 0
         && entry.AESKeySize == 0
         && entry.Size >= 0
         && entry.HasCrc
@@ -148,8 +152,10 @@ internal sealed class ZipEntryReader : ZipInputStream
             throw new ZipException("Unexpected end of archive in the encryption header of an entry");
         }
 
-        // Without a data descriptor the header's last byte repeats the checksum's high byte.
-        if (header[CryptoHeaderSize - 1] != (byte)(entry.Crc >> 24))
+        // The header's last byte repeats the checksum's high byte, or the file time's high byte
+        // when a data descriptor follows (its writer did not know the checksum yet).
+        byte check = HasDescriptor(entry) ? (byte)(entry.DosTime >> 8) : (byte)(entry.Crc >> 24);
+        if (header[CryptoHeaderSize - 1] != check)
         {
             throw new ZipException("Invalid password");
         }
@@ -171,10 +177,42 @@ internal sealed class ZipEntryReader : ZipInputStream
         }
 
         EndNativeRead();
-        currentDone = true;
+        EndEntryData(entry);
+    }
 
-        // Every stored byte has been consumed: the library's own close of the entry skips nothing.
+    private static bool HasDescriptor(ZipEntry entry) => (entry.Flags & (int)GeneralBitFlags.Descriptor) != 0;
+
+    // Every stored byte has been consumed: reads the descriptor, if one follows, so that the
+    // library's own close of the entry skips nothing.
+    private void EndEntryData(ZipEntry entry)
+    {
+        // The bytes after the entry are not encrypted; the buffer gives them back as they were.
+        inputBuffer.CryptoTransform = null;
+        if (HasDescriptor(entry))
+        {
+            ReadDescriptor(entry);
+        }
+
         csize = 0;
+        currentDone = true;
+    }
+
+    private void ReadDescriptor(ZipEntry entry)
+    {
+        // The descriptor's signature is optional.
+        long crc = inputBuffer.ReadLeInt() & 0xFFFFFFFFL;
+        if (crc == DescriptorSignature)
+        {
+            crc = inputBuffer.ReadLeInt() & 0xFFFFFFFFL;
+        }
+
+        bool wide = entry.LocalHeaderRequiresZip64;
+        long compressed = wide ? inputBuffer.ReadLeLong() : inputBuffer.ReadLeInt() & 0xFFFFFFFFL;
+        long size = wide ? inputBuffer.ReadLeLong() : inputBuffer.ReadLeInt() & 0xFFFFFFFFL;
+        if (crc != entry.Crc || compressed != entry.CompressedSize || size != entry.Size)
+        {
+            throw new ZipException("The data descriptor of " + entry.Name + " does not match its local header");
+        }
     }
 
     private void EndNativeRead()
