@@ -14,6 +14,9 @@ public static partial class AppResHotUpdate
 {
     private const string LogHeader = "AppResHotUpdate";
 
+    // Characters up to which a configuration is logged whole.
+    private const int ConfigLogLimit = 4096;
+
     /// <summary>The server's configuration: the packs that must be present after the update.</summary>
     public static HotUpdateConfig? serverHotUpdateConfig;
 
@@ -35,6 +38,21 @@ public static partial class AppResHotUpdate
         }
 
         yield return LoadServerHotUpdateConfig_IE();
+    }
+
+    /// <summary>
+    /// A configuration's text as it is logged: whole while it is short, else its size and digest, so
+    /// a huge manifest costs one line a start rather than its whole body in the log and in memory.
+    /// </summary>
+    internal static string ConfigLogText(string? text)
+    {
+        if (text == null || text.Length <= ConfigLogLimit)
+        {
+            return text ?? string.Empty;
+        }
+
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        return string.Format(CultureInfo.InvariantCulture, "({0} bytes, MD5 {1}, not logged whole)", bytes.Length, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)));
     }
 
     /// <summary>Quits the application: the action of every "退出" button of the update.</summary>
@@ -88,7 +106,7 @@ public static partial class AppResHotUpdate
             }
 
             serverHotUpdateConfig = config;
-            TamskLogger.Log(LogHeader, "服务端的热更新配置表:\n" + text);
+            TamskLogger.Log(LogHeader, "服务端的热更新配置表:\n" + ConfigLogText(text));
             fetchNeeded = false;
             fetching = false;
         }
@@ -118,7 +136,7 @@ public static partial class AppResHotUpdate
             if (HotUpdateConfigJson.TryReadChecked(text, out var config, out string? problem))
             {
                 localHotUpdateConfig = config;
-                TamskLogger.Log(LogHeader, "本地的热更新配置表:\n" + text);
+                TamskLogger.Log(LogHeader, "本地的热更新配置表:\n" + ConfigLogText(text));
             }
             else
             {
@@ -139,7 +157,7 @@ public static partial class AppResHotUpdate
             if (HotUpdateConfigJson.TryReadChecked(text, out var config, out string? problem))
             {
                 inpackHotUpdateConfig = config;
-                TamskLogger.Log(LogHeader, "包体内的热更新配置表:\n" + text);
+                TamskLogger.Log(LogHeader, "包体内的热更新配置表:\n" + ConfigLogText(text));
             }
             else
             {

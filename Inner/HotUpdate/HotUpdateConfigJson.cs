@@ -54,28 +54,60 @@ public static class HotUpdateConfigJson
 
     /// <summary>
     /// What the launcher needs of a configuration before it touches a file: every pack name a plain
-    /// folder name and distinct, every listed file name inside its pack's folder. Null when it holds.
+    /// folder name, distinct and none of the launcher's own names; every listed file name inside its
+    /// pack's folder, with "/" as its only separator and no control character; sizes that are not
+    /// negative and whose sum fits. Null when it holds.
     /// </summary>
     public static string? FindProblem(HotUpdateConfig config)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
+        long total = 0;
         foreach (var pack in config.AllNormalAssets)
         {
-            if (!UntrustedPath.IsFolderName(pack.AssetName))
+            string? name = pack.AssetName;
+            if (!UntrustedPath.IsFolderName(name))
             {
-                return $"the pack name '{pack.AssetName}' is not a plain folder name";
+                return $"the pack name '{Quoted(name)}' is not a plain folder name";
             }
 
-            if (!names.Add(pack.AssetName!))
+            if (DataFolderNames.IsReserved(name!))
             {
-                return $"the pack '{pack.AssetName}' is named twice";
+                return $"the pack name '{name}' is the name of one of the launcher's own files or folders";
             }
 
+            if (!names.Add(name!))
+            {
+                return $"the pack '{name}' is named twice";
+            }
+
+            if (pack.AssetSize < 0)
+            {
+                return $"the pack '{name}' has a negative size ({pack.AssetSize})";
+            }
+
+            if (long.MaxValue - total < pack.AssetSize)
+            {
+                return "the sizes of the packs add up to more than a 64-bit count";
+            }
+
+            total += pack.AssetSize;
             foreach (var file in pack.MD5Codes)
             {
-                if (!UntrustedPath.IsRelativeFileName(file.fileName))
+                string? fileName = file.fileName;
+                if (fileName != null && UntrustedPath.HasControlCharacter(fileName))
                 {
-                    return $"the file name '{file.fileName}' of pack '{pack.AssetName}' leaves the pack's folder";
+                    return $"the file name '{Quoted(fileName)}' of pack '{name}' holds a control character";
+                }
+
+                // A backslash is a separator on one system and part of a name on another: such a file could never be found here.
+                if (fileName != null && fileName.Contains('\\'))
+                {
+                    return $"the file name '{fileName}' of pack '{name}' holds a backslash; only '/' separates folders";
+                }
+
+                if (!UntrustedPath.IsRelativeFileName(fileName))
+                {
+                    return $"the file name '{fileName}' of pack '{name}' leaves the pack's folder";
                 }
             }
         }
@@ -106,4 +138,7 @@ public static class HotUpdateConfigJson
 
         return true;
     }
+
+    // A name from outside, with its control characters made visible for the dialog.
+    private static string? Quoted(string? text) => text == null ? null : Engine.Logging.LogText.OneLine(text);
 }

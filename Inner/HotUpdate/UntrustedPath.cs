@@ -11,6 +11,7 @@ public static class UntrustedPath
         && name != "."
         && name != ".."
         && name.IndexOfAny(['/', '\\', '\0']) < 0
+        && !HasControlCharacter(name)
         && !HasDrive(name);
 
     /// <summary>True when <paramref name="name"/> is a path relative to a folder that stays inside it (sub-folders allowed).</summary>
@@ -55,6 +56,20 @@ public static class UntrustedPath
     {
         string? folder = PackFolder(root, packName);
         return folder != null && IsRelativeFileName(fileName) ? JoinInside(folder, fileName!) : null;
+    }
+
+    /// <summary>True when <paramref name="name"/> holds a character below U+0020, DEL or a C1 control: never part of a name we write.</summary>
+    public static bool HasControlCharacter(string name)
+    {
+        foreach (char c in name)
+        {
+            if (c < ' ' || (c >= '\u007F' && c <= '\u009F'))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool HasDrive(string name) => name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0]);

@@ -208,11 +208,11 @@ public static class LogConsole
         }
     }
 
-    /// <summary>The form in which a line reaches standard output and the log file.</summary>
+    /// <summary>The form in which a line reaches standard output and the log file, control characters escaped.</summary>
     public static string Format(LogLine line) => line.Level switch
     {
-        LogLevel.Info => "INFO  " + line.Text,
-        LogLevel.Warning => "WARN  " + line.Text,
-        _ => "ERROR " + line.Text,
+        LogLevel.Info => "INFO  " + LogText.Escape(line.Text),
+        LogLevel.Warning => "WARN  " + LogText.Escape(line.Text),
+        _ => "ERROR " + LogText.Escape(line.Text),
     };
 }

@@ -144,6 +144,18 @@ public sealed class ResourceUpdateFlowTests : IDisposable
     [InlineData("""{"AllNormalAssets":[{"AssetName":"art"},{"AssetName":"art"}]}""", "named twice")]
     [InlineData("""{"AllNormalAssets":[{"AssetName":"../outside"}]}""", "not a plain folder name")]
     [InlineData("""{"AllNormalAssets":[{"AssetName":"art","MD5Codes":[{"fileName":"../../outside/x","md5Code":"0"}]}]}""", "leaves the pack's folder")]
+    [InlineData("""{"AllNormalAssets":[{"AssetName":"Temp"}]}""", "the pack name 'Temp' is the name of one of the launcher's own files or folders")]
+    [InlineData("""{"AllNormalAssets":[{"AssetName":"temp"}]}""", "the pack name 'temp' is the name of one")]
+    [InlineData("""{"AllNormalAssets":[{"AssetName":"prefs.json"}]}""", "the pack name 'prefs.json' is the name of one")]
+    [InlineData("""{"AllNormalAssets":[{"AssetName":"Logs"}]}""", "the pack name 'Logs' is the name of one")]
+    [InlineData("""{"AllNormalAssets":[{"AssetName":"Analytics"}]}""", "the pack name 'Analytics' is the name of one")]
+    [InlineData("""{"AllNormalAssets":[{"AssetName":"HotUpdateCfg.json"}]}""", "the pack name 'HotUpdateCfg.json' is the name of one")]
+    [InlineData("""{"AllNormalAssets":[{"AssetName":"AllPackData.txt"}]}""", "the pack name 'AllPackData.txt' is the name of one")]
+    [InlineData("""{"AllNormalAssets":[{"AssetName":"art\u001B[2J"}]}""", "the pack name 'art\\u001B[2J' is not a plain folder name")]
+    [InlineData("""{"AllNormalAssets":[{"AssetName":"art","MD5Codes":[{"fileName":"tex\\f0001.bin","md5Code":"0"}]}]}""", "the file name 'tex\\f0001.bin' of pack 'art' holds a backslash")]
+    [InlineData("""{"AllNormalAssets":[{"AssetName":"art","MD5Codes":[{"fileName":"a\nINFO  forged","md5Code":"0"}]}]}""", "the file name 'a\\u000AINFO  forged' of pack 'art' holds a control character")]
+    [InlineData("""{"AllNormalAssets":[{"AssetName":"art","AssetSize":-2}]}""", "the pack 'art' has a negative size (-2)")]
+    [InlineData("""{"AllNormalAssets":[{"AssetName":"art","AssetSize":9223372036854775807},{"AssetName":"ui","AssetSize":1}]}""", "add up to more than a 64-bit count")]
     public void A_server_answer_that_is_no_usable_configuration_asks_to_retry_and_touches_no_folder(string body, string reason)
     {
         string outside = Path.Combine(Path.GetDirectoryName(h.DataFolder)!, "outside");
@@ -341,5 +353,25 @@ public sealed class ResourceUpdateFlowTests : IDisposable
         Assert.Equal(HotUpdateConfigJson.Write(server), h.CachedConfigText());
         Assert.Equal("art 2 with more bytes than before", File.ReadAllText(h.DataPath("art", "a.txt")));
         Assert.All(h.PackRequests.Skip(before), r => Assert.DoesNotContain("audio", r, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_large_configuration_is_logged_by_its_size_and_digest_and_a_small_one_whole()
+    {
+        var small = UpdateFlowHarness.Config(1);
+        h.Package(small);
+        var big = UpdateFlowHarness.Config(1, h.Pack("art", "1", Enumerable.Range(0, 100).Select(i => ($"file-{i:000}.txt", "x")).ToArray()));
+        string text = HotUpdateConfigJson.Write(big);
+        h.Serve(big);
+
+        h.StartUpdate();
+        h.StepUntilOver();
+
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        Assert.True(bytes.Length > 4096, "the fixture is too small to show the fault");
+        string md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+        Assert.True(h.Host.Logged($"服务端的热更新配置表:\n({bytes.Length} bytes, MD5 {md5}, not logged whole)"));
+        Assert.False(h.Host.Logged("file-050.txt\""));
+        Assert.True(h.Host.Logged("包体内的热更新配置表:\n" + HotUpdateConfigJson.Write(small)));
     }
 }
