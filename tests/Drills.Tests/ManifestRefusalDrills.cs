@@ -23,6 +23,10 @@ public sealed class ManifestRefusalDrills : IClassFixture<DrillWorld>
         { "a pack named ..", "the pack name '..' is not a plain folder name" },
         { "a pack name climbing out", "the pack name '../Outside' is not a plain folder name" },
         { "a file name climbing out", "the file name '../../escaped.txt' of pack 'Extra' leaves the pack's folder" },
+        { "a pack named Temp", "the pack name 'Temp' is the name of one of the launcher's own files or folders" },
+        { "a pack named prefs.json", "the pack name 'prefs.json' is the name of one of the launcher's own files or folders" },
+        { "a file name with a backslash", "the file name 'tex\\f0001.bin' of pack 'Extra' holds a backslash" },
+        { "a negative size", "the pack 'Extra' has a negative size (-2)" },
     };
 
     [Theory]
@@ -64,6 +68,18 @@ public sealed class ManifestRefusalDrills : IClassFixture<DrillWorld>
                 break;
             case "a pack name climbing out":
                 extra.AssetName = "../Outside";
+                break;
+            case "a pack named Temp":
+                extra.AssetName = "Temp";
+                break;
+            case "a pack named prefs.json":
+                extra.AssetName = "prefs.json";
+                break;
+            case "a file name with a backslash":
+                extra.MD5Codes[0] = new File2MD5Code("tex\\f0001.bin", extra.MD5Codes[0].md5Code);
+                break;
+            case "a negative size":
+                extra.AssetSize = -2;
                 break;
             default:
                 extra.MD5Codes[0] = new File2MD5Code("../../escaped.txt", extra.MD5Codes[0].md5Code);
