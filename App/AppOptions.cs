@@ -1,4 +1,4 @@
-using System.Globalization;
+using Engine.CommandLine;
 
 namespace Launcher.App;
 
@@ -44,16 +44,19 @@ public sealed class AppOptions
     /// <summary>Settings given as --set NAME=VALUE.</summary>
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The one line of usage shown after a command-line error.</summary>
+    public const string UsageLine = "App [--data-dir DIR] [--package-dir DIR] [--cdn URL] [--headless] [--answer confirm|cancel] [--timeout S] ... (exit codes: 0, 1, 2, 10, 20)";
+
     /// <summary>Usage text.</summary>
     public const string Usage = """
         Usage: App [options]
-          --data-dir DIR             writable data folder (env LAUNCHER_DATA_DIR)
+          --data-dir DIR             writable data folder (env LAUNCHER_DATA_DIR; default ~/.local/share/TamskLindora)
           --package-dir DIR          package assets folder (env LAUNCHER_PACKAGE_DIR)
           --cdn URL                  use this CDN instead of the embedded dev CDN (env LAUNCHER_CDN)
           --headless                 no window
           --answer confirm|cancel    answer every question dialog so
           --exit-after-handover S    quit S seconds after the game's root objects exist
-          --timeout S                give up after S seconds (exit code 20)
+          --timeout S                give up after S seconds without a hand-over (exit code 20)
           --free-disk-mb N           report N free megabytes instead of asking the disk
           --screenshot-dir DIR       save a screenshot at each phase change (window mode)
           --dev-cdn-content DIR      content the embedded dev CDN publishes (one folder per pack)
@@ -61,59 +64,58 @@ public sealed class AppOptions
           --no-notch                 no emulated notch and home indicator in the window
           --set NAME=VALUE           override a build setting (env LAUNCHER_SETTING_NAME);
                                      AdOutcome=Fill|NoFill|PlaybackError|Skip|RewardDenied picks what ads do
-          --help                     this text
-        Exit codes: 0 handed over, 10 quit from a dialog, 20 timed out, 2 bad command line.
+          -h, --help                 this text
+          --version                  the App's version
+        Options take their value as --name VALUE or --name=VALUE.
+        Exit codes: 0 handed over, 1 could not run (e.g. the data folder cannot be written),
+          2 bad command line, 10 quit from a dialog (or the window closed), 20 timed out.
         """;
 
-    /// <summary>Reads the command line; a bad value is an <see cref="ArgumentException"/> that says what is wrong.</summary>
+    /// <summary>A parser that fills <paramref name="o"/>; bad values are <see cref="CommandLineException"/>s.</summary>
+    public static CommandLineParser Parser(AppOptions o) =>
+        new CommandLineParser("App", UsageLine, Usage)
+            .Option("--data-dir", v => o.DataDir = NotEmpty("--data-dir", v))
+            .Option("--package-dir", v => o.PackageDir = NotEmpty("--package-dir", v))
+            .Option("--cdn", v => o.Cdn = Url(v, "--cdn"))
+            .Flag("--headless", () => o.Headless = true)
+            .Flag("--no-notch", () => o.NoNotch = true)
+            .Option("--answer", v => o.Answer = v switch
+            {
+                "confirm" => DialogAnswer.Confirm,
+                "cancel" => DialogAnswer.Cancel,
+                _ => throw new CommandLineException($"--answer takes confirm or cancel, not '{v}'."),
+            })
+            .Option("--exit-after-handover", v => o.ExitAfterHandover = CommandLineParser.Number("--exit-after-handover", v, min: 0))
+            .Option("--timeout", v => o.Timeout = CommandLineParser.Number("--timeout", v, min: 0))
+            .Option("--free-disk-mb", v => o.FreeDiskMb = CommandLineParser.WholeNumber("--free-disk-mb", v))
+            .Option("--screenshot-dir", v => o.ScreenshotDir = NotEmpty("--screenshot-dir", v))
+            .Option("--dev-cdn-content", v => o.DevCdnContent = NotEmpty("--dev-cdn-content", v))
+            .Option("--release-version", v => o.ReleaseVersion = ReleaseVersionOf(v))
+            .Option("--set", v =>
+            {
+                int eq = v.IndexOf('=', StringComparison.Ordinal);
+                if (eq <= 0)
+                {
+                    throw new CommandLineException($"--set takes NAME=VALUE, not '{v}'.");
+                }
+
+                o.Settings[v[..eq]] = v[(eq + 1)..];
+            });
+
+    /// <summary>Reads the command line; a bad value is a <see cref="CommandLineException"/> that says what is wrong.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
         var o = new AppOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            switch (a)
-            {
-                case "--data-dir": o.DataDir = Value(args, ref i, a); break;
-                case "--package-dir": o.PackageDir = Value(args, ref i, a); break;
-                case "--cdn": o.Cdn = Url(Value(args, ref i, a), a); break;
-                case "--headless": o.Headless = true; break;
-                case "--no-notch": o.NoNotch = true; break;
-                case "--answer":
-                    string answer = Value(args, ref i, a);
-                    o.Answer = answer switch
-                    {
-                        "confirm" => DialogAnswer.Confirm,
-                        "cancel" => DialogAnswer.Cancel,
-                        _ => throw new ArgumentException($"--answer takes confirm or cancel, not '{answer}'."),
-                    };
-                    break;
-                case "--exit-after-handover": o.ExitAfterHandover = Seconds(Value(args, ref i, a), a); break;
-                case "--timeout": o.Timeout = Seconds(Value(args, ref i, a), a); break;
-                case "--free-disk-mb":
-                    string mb = Value(args, ref i, a);
-                    o.FreeDiskMb = long.TryParse(mb, NumberStyles.None, CultureInfo.InvariantCulture, out long n)
-                        ? n
-                        : throw new ArgumentException($"--free-disk-mb takes a whole number of megabytes, not '{mb}'.");
-                    break;
-                case "--screenshot-dir": o.ScreenshotDir = Value(args, ref i, a); break;
-                case "--dev-cdn-content": o.DevCdnContent = Value(args, ref i, a); break;
-                case "--release-version": o.ReleaseVersion = Value(args, ref i, a); break;
-                case "--set":
-                    string pair = Value(args, ref i, a);
-                    int eq = pair.IndexOf('=', StringComparison.Ordinal);
-                    if (eq <= 0)
-                    {
-                        throw new ArgumentException($"--set takes NAME=VALUE, not '{pair}'.");
-                    }
+        Parser(o).Parse(args);
+        o.Complete(environment);
+        return o;
+    }
 
-                    o.Settings[pair[..eq]] = pair[(eq + 1)..];
-                    break;
-                default:
-                    throw new ArgumentException($"Unknown option '{a}'.");
-            }
-        }
-
+    /// <summary>Fills what the command line left out from the environment and the defaults.</summary>
+    /// <exception cref="CommandLineException">No data folder can be found.</exception>
+    public void Complete(Func<string, string?> environment)
+    {
+        var o = this;
         if (o.DataDir.Length == 0)
         {
             o.DataDir = environment("LAUNCHER_DATA_DIR") ?? DefaultDataDir(environment);
@@ -137,35 +139,53 @@ public sealed class AppOptions
         o.DataDir = Path.GetFullPath(o.DataDir);
         o.DevCdnContent = Path.GetFullPath(o.DevCdnContent);
         o.PackageDir = Path.GetFullPath(o.PackageDir);
-        return o;
     }
 
+    // XDG_DATA_HOME when it is absolute (the XDG rule), else ~/.local/share. Without a home folder
+    // the data would land wherever the App was started from, so that is refused.
     private static string DefaultDataDir(Func<string, string?> environment)
     {
         string? xdg = environment("XDG_DATA_HOME");
-        string root = !string.IsNullOrEmpty(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "TamskLindora");
-    }
-
-    private static string Value(IReadOnlyList<string> args, ref int i, string option)
-    {
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
         {
-            throw new ArgumentException($"{option} needs a value.");
+            return Path.Combine(xdg, "TamskLindora");
         }
 
-        return args[++i];
+        // Without HOME the runtime falls back to the account's home in the user database.
+        string? home = environment("HOME");
+        if (string.IsNullOrEmpty(home))
+        {
+            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        }
+
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home) || !Directory.Exists(home))
+        {
+            string shown = string.IsNullOrEmpty(home) ? "not set" : $"'{home}', which does not exist";
+            throw new CommandLineException($"There is no home folder to keep the data in (HOME is {shown}): pass --data-dir DIR or set LAUNCHER_DATA_DIR.");
+        }
+
+        return Path.Combine(home, ".local", "share", "TamskLindora");
     }
 
-    private static double Seconds(string text, string option) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= 0 && double.IsFinite(s)
-            ? s
-            : throw new ArgumentException($"{option} takes a number of seconds (0 or more), not '{text}'.");
+    private static string NotEmpty(string option, string value) =>
+        value.Length > 0 ? value : throw new CommandLineException($"{option} needs a value.");
+
+    // The embedded dev CDN packs a release for this version, the pack tool's form of it.
+    private static string ReleaseVersionOf(string value)
+    {
+        string[] parts = value.Split('.');
+        bool valid = parts.Length == 3 && parts.All(p => p.Length > 0 && p.All(char.IsAsciiDigit))
+            && parts[0].Length <= 5 && parts[1].Length <= 2 && parts[2].Length <= 2;
+        if (!valid)
+        {
+            throw new CommandLineException($"--release-version takes A.B.C (three numbers, the second and third from 0 to 99), not '{value}'.");
+        }
+
+        return value;
+    }
 
     private static string Url(string text, string option) =>
         Uri.TryCreate(text, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https")
             ? text.TrimEnd('/')
-            : throw new ArgumentException($"{option} takes an http:// or https:// address, not '{text}'.");
+            : throw new CommandLineException($"{option} takes an http:// or https:// address, not '{text}'.");
 }

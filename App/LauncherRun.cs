@@ -1,5 +1,6 @@
 using Bridge.Settings;
 using Engine;
+using Engine.CommandLine;
 using Engine.Logging;
 using Launcher.App.Automation;
 
@@ -23,6 +24,7 @@ public sealed class LauncherRun
     public LauncherRun(AppOptions options) => this.options = options;
 
     /// <summary>Runs until quit, hand-over exit or time-out; returns the exit code.</summary>
+    /// <exception cref="CommandLineException">A --set names no setting or has a bad value.</exception>
     public int Run()
     {
         EnsureWritable(options.DataDir);
@@ -41,8 +43,7 @@ public sealed class LauncherRun
         }
         catch (ArgumentException e)
         {
-            LogConsole.Error("App: " + e.Message);
-            return ExitCodes.BadCommandLine;
+            throw new CommandLineException(e.Message, e);
         }
 
         using var cdn = options.Cdn == null ? EmbeddedCdn.Start(options, settings) : null;
@@ -70,6 +71,7 @@ public sealed class LauncherRun
         double startedAt = host.ClockNow;
         double? handedOverAt = null;
         int? exit = null;
+        var limits = new RunLimits(options.ExitAfterHandover, options.Timeout);
         host.Run(() =>
         {
             double now = host.ClockNow;
@@ -79,25 +81,17 @@ public sealed class LauncherRun
                 LogConsole.Info($"App: handed over to the game after {now - startedAt:0.00} s.");
             }
 
-            if (handedOverAt is double h && options.ExitAfterHandover is double wait && now - h >= wait)
+            exit = limits.Check(now - startedAt, now - handedOverAt);
+            if (exit == ExitCodes.HandedOver && window != null && options.ScreenshotDir != null)
             {
-                if (window != null && options.ScreenshotDir != null)
-                {
-                    LogConsole.Info("App: screenshot " + window.SaveNow(Path.Combine(options.ScreenshotDir, "99-game.png")));
-                }
-
-                exit = ExitCodes.HandedOver;
-                return true;
+                LogConsole.Info("App: screenshot " + window.SaveNow(Path.Combine(options.ScreenshotDir, "99-game.png")));
+            }
+            else if (exit == ExitCodes.TimedOut)
+            {
+                LogConsole.Error($"App: gave up after {options.Timeout} s (--timeout).");
             }
 
-            if (options.Timeout is double t && now - startedAt >= t)
-            {
-                LogConsole.Error($"App: gave up after {t} s (--timeout).");
-                exit = ExitCodes.TimedOut;
-                return true;
-            }
-
-            return false;
+            return exit != null;
         });
 
         return exit ?? (host.StartFailed ? ExitCodes.Failed : GameEntry.HasHandedOver ? ExitCodes.HandedOver : ExitCodes.QuitFromDialog);

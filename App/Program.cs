@@ -1,3 +1,4 @@
+using Engine.CommandLine;
 using Engine.Logging;
 
 namespace Launcher.App;
@@ -8,32 +9,20 @@ public static class Program
     /// <summary>Runs the App; returns its exit code.</summary>
     public static int Main(string[] args)
     {
-        AppOptions options;
-        try
+        var options = new AppOptions();
+        var parser = AppOptions.Parser(options);
+        return parser.Run(args, () =>
         {
-            if (args.Contains("--help"))
+            options.Complete(Environment.GetEnvironmentVariable);
+            try
             {
-                Console.WriteLine(AppOptions.Usage);
-                return 0;
+                return new LauncherRun(options).Run();
             }
-
-            options = AppOptions.Parse(args, Environment.GetEnvironmentVariable);
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine("App: " + e.Message);
-            Console.Error.WriteLine(AppOptions.Usage);
-            return ExitCodes.BadCommandLine;
-        }
-
-        try
-        {
-            return new LauncherRun(options).Run();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            LogConsole.Error("App: " + e.Message);
-            return ExitCodes.Failed;
-        }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                LogConsole.Error("App: " + e.Message);
+                return ExitCodes.Failed;
+            }
+        });
     }
 }

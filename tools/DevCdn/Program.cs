@@ -1,56 +1,50 @@
 using System.Runtime.InteropServices;
 using DevCdn;
+using Engine.CommandLine;
 
-// Exit codes: 0 stopped by the user, 2 bad command line or a root/port that cannot be served.
-DevCdnCommandLine line;
-try
-{
-    line = DevCdnCommandLine.Parse(args);
-}
-catch (ArgumentException e)
-{
-    Console.Error.WriteLine("DevCdn: " + e.Message);
-    Console.Error.WriteLine(DevCdnCommandLine.Usage);
-    return 2;
-}
+var line = new DevCdnCommandLine();
+return DevCdnCommandLine.Parser(line).Run(args, () => Serve(line).GetAwaiter().GetResult());
 
-await using var server = new DevCdnServer(new DevCdnOptions
+static async Task<int> Serve(DevCdnCommandLine line)
 {
-    AnalyticsLogFile = line.AnalyticsLog,
-    GameServerUrl = line.GameServer,
-});
+    await using var server = new DevCdnServer(new DevCdnOptions
+    {
+        AnalyticsLogFile = line.AnalyticsLog,
+        GameServerUrl = line.GameServer,
+    });
 
-string url;
-try
-{
-    url = await server.StartAsync(line.Root, line.Port);
-}
-catch (Exception e) when (e is DirectoryNotFoundException or IOException or UnauthorizedAccessException)
-{
-    Console.Error.WriteLine("DevCdn: " + e.Message);
-    return 2;
-}
+    string url;
+    try
+    {
+        url = await server.StartAsync(line.Root, line.Port);
+    }
+    catch (Exception e) when (e is DirectoryNotFoundException or IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine("DevCdn: " + e.Message);
+        return CommandLineExitCodes.CouldNotRun;
+    }
 
-Console.WriteLine($"DevCdn: serving {server.Root} at {url}/ (analytics log: {Path.GetFullPath(line.AnalyticsLog)}); Ctrl+C stops.");
-using var stop = new CancellationTokenSource();
+    Console.WriteLine($"DevCdn: serving {server.Root} at {url}/ (analytics log: {Path.GetFullPath(line.AnalyticsLog)}); Ctrl+C stops.");
+    using var stop = new CancellationTokenSource();
 
-// Ctrl+C, a terminal hang-up and a plain kill all stop the server cleanly.
-void Stop(PosixSignalContext context)
-{
-    context.Cancel = true;
-    stop.Cancel();
-}
+    // Ctrl+C, a terminal hang-up and a plain kill all stop the server cleanly.
+    void Stop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        stop.Cancel();
+    }
 
-using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
-try
-{
-    await Task.Delay(Timeout.Infinite, stop.Token);
-}
-catch (OperationCanceledException)
-{
-}
+    using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+    using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+    using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
+    try
+    {
+        await Task.Delay(Timeout.Infinite, stop.Token);
+    }
+    catch (OperationCanceledException)
+    {
+    }
 
-Console.WriteLine("DevCdn: stopped.");
-return 0;
+    Console.WriteLine("DevCdn: stopped.");
+    return CommandLineExitCodes.Done;
+}

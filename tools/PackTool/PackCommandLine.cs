@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Bridge.Settings;
+using Engine.CommandLine;
 using Engine.Data;
 
 namespace PackTool;
@@ -10,6 +11,15 @@ internal sealed class PackCommandLine
 {
     /// <summary>Where the build settings lie, from the repository root.</summary>
     public const string DefaultSettingsFile = "App/BuiltinResources/Configs/BuildSettings.json";
+
+    /// <summary>The commands, each with its one line of usage.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Commands = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["release"] = "PackTool release --content DIR --out DIR --version A.B.C [--cdn URL] [--platform NAME] [--packs A,B] [--settings FILE]",
+        ["package"] = "PackTool package --content DIR --out DIR --version A.B.C [--cdn URL] [--packs A,B] [--settings FILE]",
+    };
+
+    public const string UsageLine = "PackTool release|package --content DIR --out DIR --version A.B.C [options]";
 
     public const string Usage = """
         Usage:
@@ -29,8 +39,12 @@ internal sealed class PackCommandLine
           --platform NAME   the platform name of the manifest path (default: TaptapAndroid)
           --packs A,B       only these packs, in this order (default: every pack folder, by name)
           --settings FILE   the build settings with the archive password (default: App/BuiltinResources/Configs/BuildSettings.json)
+          -h, --help        this text
+          --version         the pack tool's version (without a command)
 
-        Exit codes: 0 written, 2 bad input (nothing written), 1 an unexpected failure.
+        Options take their value as --name VALUE or --name=VALUE.
+        Exit codes: 0 written, 1 could not write (a file or folder failed), 2 bad command line or bad
+          input (nothing written).
         """;
 
     public string Command { get; private set; } = string.Empty;
@@ -49,57 +63,34 @@ internal sealed class PackCommandLine
 
     public string Settings { get; private set; } = DefaultSettingsFile;
 
-    /// <summary>Reads the arguments.</summary>
-    /// <exception cref="PackToolException">An unknown or incomplete option, or a required one missing.</exception>
-    public static PackCommandLine Parse(string[] args)
+    /// <summary>
+    /// The parser for the command that <paramref name="args"/> starts with, filling <paramref name="line"/>,
+    /// and the arguments after the command; without a known command, a parser that answers --help and
+    /// --version and refuses anything else.
+    /// </summary>
+    public static (CommandLineParser Parser, string[] Remaining) ParserFor(string[] args, PackCommandLine line)
     {
-        if (args.Length == 0 || (args[0] != "release" && args[0] != "package"))
+        if (args.Length == 0 || !Commands.TryGetValue(args[0], out string? usage))
         {
-            throw new PackToolException("The first argument must be 'release' or 'package'.");
+            var top = new CommandLineParser("PackTool", UsageLine, Usage)
+                .Arguments(a => throw new CommandLineException($"Unknown command '{a}': the first argument is one of {string.Join(", ", Commands.Keys)}."));
+            return (top, args);
         }
 
-        var line = new PackCommandLine { Command = args[0] };
-        for (int i = 1; i < args.Length; i++)
+        line.Command = args[0];
+        var parser = new CommandLineParser("PackTool", usage, Usage)
+            .Option("--content", v => line.Content = v, required: true)
+            .Option("--out", v => line.Out = v, required: true)
+            .Option("--version", v => line.Version = v, required: true)
+            .Option("--cdn", v => line.Cdn = v)
+            .Option("--packs", v => line.Packs = v.Split(',', StringSplitOptions.TrimEntries))
+            .Option("--settings", v => line.Settings = v);
+        if (line.Command == "release")
         {
-            string name = args[i];
-            string Value() => i + 1 < args.Length ? args[++i] : throw new PackToolException($"{name} needs a value.");
-            switch (name)
-            {
-                case "--content":
-                    line.Content = Value();
-                    break;
-                case "--out":
-                    line.Out = Value();
-                    break;
-                case "--version":
-                    line.Version = Value();
-                    break;
-                case "--cdn":
-                    line.Cdn = Value();
-                    break;
-                case "--platform" when line.Command == "release":
-                    line.Platform = Value();
-                    break;
-                case "--packs":
-                    line.Packs = Value().Split(',', StringSplitOptions.TrimEntries);
-                    break;
-                case "--settings":
-                    line.Settings = Value();
-                    break;
-                default:
-                    throw new PackToolException($"Unknown option '{name}' for '{line.Command}'.");
-            }
+            parser.Option("--platform", v => line.Platform = v);
         }
 
-        foreach (var (option, value) in new[] { ("--content", line.Content), ("--out", line.Out), ("--version", line.Version) })
-        {
-            if (value.Length == 0)
-            {
-                throw new PackToolException($"{option} is required.");
-            }
-        }
-
-        return line;
+        return (parser, args[1..]);
     }
 
     /// <summary>The build settings file's values.</summary>
