@@ -44,6 +44,8 @@ public sealed class AppOptions
     /// <summary>Settings given as --set NAME=VALUE.</summary>
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
 
+    private const string Seconds = "a number of seconds";
+
     /// <summary>The one line of usage shown after a command-line error.</summary>
     public const string UsageLine = "App [--data-dir DIR] [--package-dir DIR] [--cdn URL] [--headless] [--answer confirm|cancel] [--timeout S] ... (exit codes: 0, 1, 2, 10, 20)";
 
@@ -85,8 +87,8 @@ public sealed class AppOptions
                 "cancel" => DialogAnswer.Cancel,
                 _ => throw new CommandLineException($"--answer takes confirm or cancel, not '{v}'."),
             })
-            .Option("--exit-after-handover", v => o.ExitAfterHandover = CommandLineParser.Number("--exit-after-handover", v, min: 0))
-            .Option("--timeout", v => o.Timeout = CommandLineParser.Number("--timeout", v, min: 0))
+            .Option("--exit-after-handover", v => o.ExitAfterHandover = CommandLineParser.Number("--exit-after-handover", v, min: 0, what: Seconds))
+            .Option("--timeout", v => o.Timeout = CommandLineParser.Number("--timeout", v, min: 0, what: Seconds))
             .Option("--free-disk-mb", v => o.FreeDiskMb = CommandLineParser.WholeNumber("--free-disk-mb", v))
             .Option("--screenshot-dir", v => o.ScreenshotDir = NotEmpty("--screenshot-dir", v))
             .Option("--dev-cdn-content", v => o.DevCdnContent = NotEmpty("--dev-cdn-content", v))

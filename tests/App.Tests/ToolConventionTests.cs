@@ -49,7 +49,7 @@ public sealed class ToolConventionTests
     [InlineData("PackTool.dll", new string[0], "A command is needed")]
     [InlineData("DevCdn.dll", new[] { "--root=/", "--port=70000" }, "--port takes a whole number from 0 to 65535")]
     [InlineData("DevCdn.dll", new[] { "--root", "/", "--host", "0.0.0.0" }, "0.0.0.0")]
-    [InlineData("App", new[] { "--timeout", "soon" }, "--timeout takes a number (0 or more), not 'soon'.")]
+    [InlineData("App", new[] { "--timeout", "soon" }, "--timeout takes a number of seconds (0 or more), not 'soon'.")]
     [InlineData("App", new[] { "--set", "NoSuchSetting=1", "--headless" }, "There is no build setting named 'NoSuchSetting'")]
     public void Bad_values_exit_2_with_a_message_and_no_stack_trace(string tool, string[] args, string message)
     {

@@ -180,7 +180,11 @@ public sealed class CommandLineParser
     }
 
     /// <summary>A number from a value, or a <see cref="CommandLineException"/> naming the option.</summary>
-    public static double Number(string option, string value, double min = double.MinValue)
+    /// <param name="option">The option's name, for the message.</param>
+    /// <param name="value">The text given.</param>
+    /// <param name="min">The smallest number allowed.</param>
+    /// <param name="what">What the option takes, for the message ("a number of seconds").</param>
+    public static double Number(string option, string value, double min = double.MinValue, string what = "a number")
     {
         if (double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double n)
             && double.IsFinite(n) && n >= min)
@@ -189,7 +193,7 @@ public sealed class CommandLineParser
         }
 
         string range = min == double.MinValue ? string.Empty : $" ({min} or more)";
-        throw new CommandLineException($"{option} takes a number{range}, not '{value}'.");
+        throw new CommandLineException($"{option} takes {what}{range}, not '{value}'.");
     }
 
     /// <summary>A whole number from a value, or a <see cref="CommandLineException"/> naming the option.</summary>
