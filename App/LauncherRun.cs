@@ -18,6 +18,9 @@ public sealed class LauncherRun
     /// <summary>The package file that holds the public key hot-update code must be signed with.</summary>
     public const string TrustedKeyFileName = "CodeSigningPublicKey.txt";
 
+    /// <summary>The name the launcher gives itself in the User-Agent of its requests.</summary>
+    public const string UserAgentName = "TamskLindora-Launcher";
+
     private readonly AppOptions options;
 
     /// <summary>Prepares a run.</summary>
@@ -28,6 +31,7 @@ public sealed class LauncherRun
     public int Run()
     {
         EnsureWritable(options.DataDir);
+        Engine.Web.WebRequest.UserAgent = UserAgent();
         using var host = new GameHost(new HostOptions
         {
             DataFolder = options.DataDir,
@@ -95,6 +99,19 @@ public sealed class LauncherRun
         });
 
         return exit ?? (host.StartFailed ? ExitCodes.Failed : GameEntry.HasHandedOver ? ExitCodes.HandedOver : ExitCodes.QuitFromDialog);
+    }
+
+    /// <summary>"TamskLindora-Launcher/1.0.0": the launcher's name and the version of this build.</summary>
+    internal static string UserAgent()
+    {
+        var assembly = typeof(LauncherRun).Assembly;
+        string version = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+            ?? assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
+        // The build's commit after '+' says nothing to a server.
+        int plus = version.IndexOf('+', StringComparison.Ordinal);
+        return UserAgentName + "/" + (plus >= 0 ? version[..plus] : version);
     }
 
     private static string? ReadTrustedKey(string packageDir, IReadOnlyDictionary<string, string> overrides)

@@ -1,9 +1,11 @@
+using Engine.Platform;
 using Engine.Scenes;
 using Engine.Tasks;
 
 /// <summary>
 /// Owns every download of the process: starts each at once as a frame task, stops them all when
-/// the application loses focus, pauses or quits, and starts the unfinished ones again when it returns.
+/// the application goes to the background (pauses, quits, or loses focus where that means leaving
+/// the foreground), and starts the unfinished ones again when it returns.
 /// </summary>
 public class Download : SceneComponent
 {
@@ -69,8 +71,9 @@ public class Download : SceneComponent
         {
             RestartAllDownload();
         }
-        else
+        else if (!Application.RunsWhileUnfocused)
         {
+            // On a desktop another window taking the focus is no reason to stop; minimising pauses.
             StopAllDownload();
         }
     }

@@ -8,4 +8,10 @@ public interface IHostWindow
 
     /// <summary>Draws the scenes as they are now; once per draw frame.</summary>
     void Draw(GameHost host);
+
+    /// <summary>
+    /// Whether the application stays in the foreground while another window has the focus (a
+    /// desktop window keeps running and drawing; only minimising sends it to the background).
+    /// </summary>
+    bool RunsWhileUnfocused { get; }
 }

@@ -49,6 +49,9 @@ public sealed class RaylibWindow : IHostWindow, IDisposable
     /// <summary>How many glyphs are cached over all sizes.</summary>
     public int CachedGlyphs => text.GlyphCount;
 
+    /// <summary>Another window taking the focus leaves this one running: focus changes are reported as focus events, minimising as a pause.</summary>
+    public bool RunsWhileUnfocused => true;
+
     /// <summary>How many frames were drawn.</summary>
     public long DrawnFrames { get; private set; }
 

@@ -5,6 +5,7 @@ namespace Engine.Web;
 /// <summary>Receives a response body into memory; what has arrived so far can be read at any time.</summary>
 public class DownloadHandler
 {
+    private const long PreallocateLimit = 64L * 1024 * 1024;
     private readonly object gate = new();
     private byte[] buffer = [];
     private int length;
@@ -60,26 +61,44 @@ public class DownloadHandler
         }
     }
 
-    internal void Expect(long totalBytes)
+    /// <summary>
+    /// The answer's status and announced length have arrived, before any body byte; an error text
+    /// refuses the body (the request then fails as a data-processing error).
+    /// </summary>
+    internal virtual string? Begin(long status, long? announcedBytes)
     {
-        if (totalBytes <= 0 || totalBytes > Array.MaxLength)
+        if (announcedBytes > Array.MaxLength)
         {
-            return;
+            return $"The body of {announcedBytes} bytes is larger than one request can hold in memory ({Array.MaxLength} bytes)";
+        }
+
+        if (announcedBytes is not long total || total <= 0)
+        {
+            return null;
         }
 
         lock (gate)
         {
-            if (buffer.Length < totalBytes)
+            // Room for the announced body, up to a bound: a length is only a claim of the server's.
+            long reserve = Math.Min(total, PreallocateLimit);
+            if (buffer.Length < reserve)
             {
-                Array.Resize(ref buffer, (int)totalBytes);
+                Array.Resize(ref buffer, (int)reserve);
             }
         }
+
+        return null;
     }
 
-    internal void Append(ReadOnlySpan<byte> data)
+    internal virtual void Append(ReadOnlySpan<byte> data)
     {
         lock (gate)
         {
+            if ((long)length + data.Length > Array.MaxLength)
+            {
+                throw new InvalidDataException($"The body is larger than one request can hold in memory ({Array.MaxLength} bytes)");
+            }
+
             if (length + data.Length > buffer.Length)
             {
                 long grown = Math.Max((long)buffer.Length * 2, length + data.Length);

@@ -64,6 +64,9 @@ public sealed class WebRequest : IFrameWait
 
     internal double Deadline { get; private set; } = double.PositiveInfinity;
 
+    /// <summary>The User-Agent of every HTTP request that does not set its own; the application names itself here.</summary>
+    public static string UserAgent { get; set; } = DefaultUserAgent();
+
     /// <summary>A GET request.</summary>
     public static WebRequest Get(string url) => new(url, "GET");
 
@@ -138,20 +141,23 @@ public sealed class WebRequest : IFrameWait
         return this;
     }
 
-    /// <summary>Gives up on the request; it ends as a connection error.</summary>
+    /// <summary>Gives up on the request; it ends at once as a connection error.</summary>
     public void Abort()
     {
         if (!isDone)
         {
             aborted = true;
+            Finish(WebRequestResult.ConnectionError, "Request aborted");
             cancel.Cancel();
         }
     }
 
+    // The request ends now, whether or not its transfer notices the cancellation.
     internal void TimeOut()
     {
         if (!isDone)
         {
+            Finish(WebRequestResult.ConnectionError, "Request timeout");
             cancel.Cancel();
         }
     }
@@ -188,13 +194,22 @@ public sealed class WebRequest : IFrameWait
 
     internal void Finish(WebRequestResult result, string? error)
     {
-        if (isDone)
+        lock (cancel)
         {
-            return;
-        }
+            if (isDone)
+            {
+                return;
+            }
 
-        Result = result;
-        Error = result == WebRequestResult.Success ? null : error;
-        isDone = true;
+            Result = result;
+            Error = result == WebRequestResult.Success ? null : error;
+            isDone = true;
+        }
+    }
+
+    private static string DefaultUserAgent()
+    {
+        var name = (System.Reflection.Assembly.GetEntryAssembly() ?? typeof(WebRequest).Assembly).GetName();
+        return $"{name.Name}/{name.Version?.ToString(3) ?? "0.0.0"}";
     }
 }

@@ -7,11 +7,17 @@ namespace Engine.Web;
 /// <summary>The one HTTP client of the process and the local-file readers behind web requests.</summary>
 internal static class WebTransport
 {
+    /// <summary>How many redirects one request follows; a longer chain ends as the last answer, a failure.</summary>
+    public const int MaxRedirects = 10;
+
     private const int ChunkSize = 256 * 1024;
 
     public static readonly HttpClient Client = new(new SocketsHttpHandler
     {
-        UseProxy = false,
+        UseProxy = true,
+        Proxy = new SystemProxy(),
+        // Redirects are followed here, so that one to another scheme fails with a reason.
+        AllowAutoRedirect = false,
         AutomaticDecompression = DecompressionMethods.None,
         MaxConnectionsPerServer = 256,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -22,7 +28,31 @@ internal static class WebTransport
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    /// <summary>
+    /// Runs the request to its end. Whatever goes wrong, the request finishes: an unexpected
+    /// exception becomes a failed result with its message.
+    /// </summary>
     public static async Task RunAsync(WebRequest request, CancellationToken token)
+    {
+        try
+        {
+            await RunUnguardedAsync(request, token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            request.FinishCancelled();
+        }
+        catch (Exception e)
+        {
+            request.Finish(WebRequestResult.ConnectionError, $"{e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            request.Finish(WebRequestResult.ConnectionError, "The request ended without an answer");
+        }
+    }
+
+    private static async Task RunUnguardedAsync(WebRequest request, CancellationToken token)
     {
         var uri = new Uri(request.Url, UriKind.Absolute);
         if (uri.Scheme == "file")
@@ -43,38 +73,43 @@ internal static class WebTransport
             return;
         }
 
-        using var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
-        if (request.Upload != null)
-        {
-            message.Content = new ByteArrayContent(request.Upload.Data);
-            message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(request.Upload.ContentType);
-        }
-
-        foreach (var (name, value) in request.RequestHeaders)
-        {
-            if (!message.Headers.TryAddWithoutValidation(name, value))
-            {
-                // A content header set by the caller replaces the upload handler's own.
-                message.Content ??= new ByteArrayContent([]);
-                message.Content.Headers.Remove(name);
-                message.Content.Headers.TryAddWithoutValidation(name, value);
-            }
-        }
-
+        var method = new HttpMethod(request.Method);
+        bool sendBody = request.Upload != null;
         HttpResponseMessage response;
-        try
+        int redirects = 0;
+        while (true)
         {
-            response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            request.FinishCancelled();
-            return;
-        }
-        catch (HttpRequestException e)
-        {
-            request.Finish(WebRequestResult.ConnectionError, ConnectionErrorText(e));
-            return;
+            using var message = Message(request, method, uri, sendBody);
+            try
+            {
+                response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            }
+            catch (HttpRequestException e)
+            {
+                request.Finish(WebRequestResult.ConnectionError, ConnectionErrorText(e));
+                return;
+            }
+
+            int status = (int)response.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308) || !response.Headers.NonValidated.TryGetValues("Location", out var locations))
+            {
+                break;
+            }
+
+            string? refusal = RedirectRefusal(uri, locations.ToString(), ++redirects, out var next);
+            response.Dispose();
+            if (refusal != null)
+            {
+                request.Finish(WebRequestResult.ProtocolError, $"HTTP {status}: {refusal}");
+                return;
+            }
+
+            uri = next!;
+            if (status == 303 || (status is 301 or 302 && method == HttpMethod.Post))
+            {
+                method = HttpMethod.Get;
+                sendBody = false;
+            }
         }
 
         using (response)
@@ -83,25 +118,33 @@ internal static class WebTransport
             long? announced = response.Content.Headers.ContentLength;
             try
             {
+                if (request.Method != "HEAD" && request.Download.Begin(request.ResponseCode, announced) is string refused)
+                {
+                    request.Finish(WebRequestResult.DataProcessingError, refused);
+                    return;
+                }
+
+                long arrived = 0;
                 if (request.Method != "HEAD")
                 {
-                    if (announced is long n)
-                    {
-                        request.Download.Expect(n);
-                    }
-
                     await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
                     var chunk = new byte[ChunkSize];
                     int read;
                     while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
                     {
                         request.Download.Append(chunk.AsSpan(0, read));
+                        arrived += read;
                         request.AddReceived(read);
+                        if (request.IsDone)
+                        {
+                            // Timed out or aborted: nobody takes the rest.
+                            return;
+                        }
                     }
 
-                    if (announced is long expected && request.Download.Length != expected)
+                    if (announced is long expected && arrived != expected)
                     {
-                        request.Finish(WebRequestResult.ConnectionError, $"Connection closed with {expected - request.Download.Length} of {expected} bytes still to come");
+                        request.Finish(WebRequestResult.ConnectionError, $"Connection closed with {expected - arrived} of {expected} bytes still to come");
                         return;
                     }
                 }
@@ -114,6 +157,11 @@ internal static class WebTransport
             catch (Exception e) when (e is HttpRequestException or IOException)
             {
                 request.Finish(WebRequestResult.ConnectionError, "Connection broke while the body arrived: " + e.Message);
+                return;
+            }
+            catch (InvalidDataException e)
+            {
+                request.Finish(WebRequestResult.DataProcessingError, e.Message);
                 return;
             }
 
@@ -150,6 +198,57 @@ internal static class WebTransport
 
         string? processingError = request.Download.Complete();
         request.Finish(processingError == null ? WebRequestResult.Success : WebRequestResult.DataProcessingError, processingError);
+    }
+
+    private static HttpRequestMessage Message(WebRequest request, HttpMethod method, Uri uri, bool sendBody)
+    {
+        var message = new HttpRequestMessage(method, uri);
+        if (sendBody)
+        {
+            message.Content = new ByteArrayContent(request.Upload!.Data);
+            message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(request.Upload.ContentType);
+        }
+
+        if (!request.RequestHeaders.ContainsKey("User-Agent"))
+        {
+            message.Headers.TryAddWithoutValidation("User-Agent", WebRequest.UserAgent);
+        }
+
+        foreach (var (name, value) in request.RequestHeaders)
+        {
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
+                // A content header set by the caller replaces the upload handler's own.
+                message.Content ??= new ByteArrayContent([]);
+                message.Content.Headers.Remove(name);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+
+        return message;
+    }
+
+    /// <summary>Why a redirect is not followed, or null with the address to go to.</summary>
+    private static string? RedirectRefusal(Uri from, string named, int count, out Uri? next)
+    {
+        next = null;
+        if (count > MaxRedirects)
+        {
+            return $"more than {MaxRedirects} redirects in a row (the last to '{named}')";
+        }
+
+        if (!Uri.TryCreate(from, named, out var target) && !Uri.TryCreate(named, UriKind.Absolute, out target))
+        {
+            return $"the redirect to '{named}' is not an address";
+        }
+
+        if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
+        {
+            return $"the redirect to '{named}' is not followed: only http and https addresses are";
+        }
+
+        next = target;
+        return null;
     }
 
     private static string ConnectionErrorText(HttpRequestException e) => e.InnerException switch

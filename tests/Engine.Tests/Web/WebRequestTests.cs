@@ -1,5 +1,8 @@
 using System.IO.Compression;
 using System.Text;
+using IPAddress = System.Net.IPAddress;
+using IPEndPoint = System.Net.IPEndPoint;
+using System.Net.Sockets;
 using Engine.Testing;
 using Engine.Web;
 using Microsoft.AspNetCore.Http;
@@ -19,8 +22,21 @@ public sealed class WebRequestTests : IDisposable
         "/echo" => ctx.Response.WriteAsync("got:" + ctx.Request.Headers["X-Test"] + ":" + ctx.Request.ContentType),
         "/slow" => Task.Delay(TimeSpan.FromSeconds(30), ctx.RequestAborted),
         "/drop" => LoopbackServer.DropHalfway(ctx, Payload),
+        "/agent" => ctx.Response.WriteAsync(ctx.Request.Headers.UserAgent.ToString()),
+        "/to-file" => Redirect(ctx, "file:///etc/hostname"),
+        "/to-file-bare" => Redirect(ctx, "file://"),
+        "/loop" => Redirect(ctx, "/loop"),
+        "/to-file-via-http" => Redirect(ctx, "/to-file"),
+        "/moved" => Redirect(ctx, "/file"),
         _ => Respond404(ctx),
     };
+
+    private static Task Redirect(HttpContext ctx, string location)
+    {
+        ctx.Response.StatusCode = 302;
+        ctx.Response.Headers.Location = location;
+        return Task.CompletedTask;
+    }
 
     private static Task Respond404(HttpContext ctx)
     {
@@ -73,6 +89,99 @@ public sealed class WebRequestTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("/to-file", "file:///etc/hostname")]
+    [InlineData("/to-file-via-http", "file:///etc/hostname")]
+    [InlineData("/to-file-bare", "")]
+    [InlineData("/loop", "/loop")]
+    public async Task A_redirect_that_is_not_followed_ends_the_request_as_a_failure(string path, string named)
+    {
+        await using var server = await LoopbackServer.StartAsync(Answer);
+        var request = WebRequest.Get(server.Url + path);
+        request.Timeout = 30;
+        Run(request);
+
+        Assert.NotEqual(WebRequestResult.Success, request.Result);
+        Assert.True(request.Error!.Contains(named, StringComparison.Ordinal), request.Error);
+        Assert.NotEqual("Request timeout", request.Error);
+        if (path == "/loop")
+        {
+            Assert.Equal(WebTransport.MaxRedirects + 1, server.Requests.Count);
+        }
+    }
+
+    [Fact]
+    public async Task A_redirect_within_the_web_is_followed()
+    {
+        await using var server = await LoopbackServer.StartAsync(Answer);
+        var request = Run(WebRequest.Get(server.Url + "/moved"));
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(Payload, request.Download.Data);
+    }
+
+    [Fact]
+    public async Task Requests_name_the_application_unless_they_set_their_own_agent()
+    {
+        await using var server = await LoopbackServer.StartAsync(Answer);
+        string before = WebRequest.UserAgent;
+        try
+        {
+            WebRequest.UserAgent = "Launcher-Test/1.2.3";
+            Assert.Equal("Launcher-Test/1.2.3", Run(WebRequest.Get(server.Url + "/agent")).Download.Text);
+
+            var own = WebRequest.Get(server.Url + "/agent");
+            own.SetRequestHeader("User-Agent", "Other/9");
+            Assert.Equal("Other/9", Run(own).Download.Text);
+        }
+        finally
+        {
+            WebRequest.UserAgent = before;
+        }
+    }
+
+    [Fact]
+    public async Task The_system_proxy_carries_requests_to_other_hosts_and_loopback_goes_direct()
+    {
+        await using var proxy = await LoopbackServer.StartAsync(ctx => ctx.Response.WriteAsync("via proxy for " + ctx.Request.Host));
+        await using var server = await LoopbackServer.StartAsync(Answer);
+        var before = HttpClient.DefaultProxy;
+        try
+        {
+            HttpClient.DefaultProxy = new System.Net.WebProxy(proxy.Url);
+            var far = Run(WebRequest.Get("http://cdn.example.invalid/Tamsk_Lindora/x.json"));
+            Assert.Equal(WebRequestResult.Success, far.Result);
+            Assert.Equal("via proxy for cdn.example.invalid", far.Download.Text);
+
+            var near = Run(WebRequest.Get(server.Url + "/file"));
+            Assert.Equal(Payload, near.Download.Data);
+            Assert.Single(proxy.Requests);
+        }
+        finally
+        {
+            HttpClient.DefaultProxy = before;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_server_that_trickles_its_answer_ends_in_the_time_out(bool headers)
+    {
+        using var trickler = new TricklingServer(headers);
+        var request = WebRequest.Get(trickler.Url);
+        request.Timeout = 5;
+        request.Send();
+        host.StepUntil(() => trickler.BytesSent > (headers ? 3 : 40) || request.IsDone, frame: 0);
+        Assert.True(!request.IsDone, $"{request.Error} at {host.Clock.Now} s after {trickler.BytesSent} bytes");
+        Assert.False(request.IsDone);
+
+        host.Step(5.0);
+        host.Step();
+        Assert.True(request.IsDone);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request timeout", request.Error);
+    }
+
     [Fact]
     public void A_closed_port_is_a_connection_error()
     {
@@ -116,5 +225,56 @@ public sealed class WebRequestTests : IDisposable
         var entry = Run(WebRequest.Get("jar:file://" + archive + "!/assets/DataAssets/x.json"));
         Assert.Equal("{\"in\":\"package\"}", entry.Download.Text);
         Assert.Equal(WebRequestResult.ConnectionError, Run(WebRequest.Get("jar:file://" + archive + "!/assets/none")).Result);
+    }
+}
+
+/// <summary>A raw TCP server that sends an answer one byte every 50 ms, from the status line on or after the headers.</summary>
+internal sealed class TricklingServer : IDisposable
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource stop = new();
+    private int sent;
+
+    public TricklingServer(bool headers)
+    {
+        listener.Start();
+        _ = Task.Run(() => Serve(headers));
+    }
+
+    public string Url => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/slow";
+
+    public int BytesSent => Volatile.Read(ref sent);
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+    }
+
+    private async Task Serve(bool headers)
+    {
+        try
+        {
+            using var client = await listener.AcceptTcpClientAsync(stop.Token);
+            var stream = client.GetStream();
+            _ = await stream.ReadAsync(new byte[4096], stop.Token);
+            string head = "HTTP/1.1 200 OK\r\nContent-Length: 100000\r\n\r\n";
+            if (!headers)
+            {
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
+            }
+
+            byte[] answer = headers ? Encoding.ASCII.GetBytes(head) : new byte[100_000];
+            foreach (byte b in answer)
+            {
+                await stream.WriteAsync(new[] { b }, stop.Token);
+                Interlocked.Increment(ref sent);
+                await Task.Delay(50, stop.Token);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
+        {
+            // The test is over.
+        }
     }
 }

@@ -63,6 +63,27 @@ public class ResumableDownloadTests
     }
 
     [Fact]
+    public void On_a_desktop_another_window_taking_the_focus_does_not_stop_the_download()
+    {
+        using var h = new DownloadHarness();
+        var file = DownloadHarness.Bytes(400_000);
+        h.Server.Put(Path1, file);
+        h.Server.AddFault(Path1, ServerFault.StallAfter(100_000));
+        h.Host.Host.Window = new DesktopWindow();
+
+        var outcome = h.Start(Path1);
+        h.Host.StepUntil(() => global::Download.Instance.GetAllDataDownloadLength() >= 100_000);
+        h.Host.SetFocus(false);
+        h.Host.StepFrames(3);
+        h.Server.ReleaseStalls();
+        h.StepUntilReported(outcome);
+
+        Assert.Equal(file, Assert.Single(outcome.Successes));
+        Assert.Equal(["HEAD", "GET"], h.Server.Requests.Select(r => r.Method));
+        Assert.False(h.Host.Logged("record data download"));
+    }
+
+    [Fact]
     public void A_server_that_ignores_the_range_costs_one_failed_attempt_then_the_next_downloads_whole()
     {
         using var h = new DownloadHarness();
@@ -227,5 +248,19 @@ public class ResumableDownloadTests
         Assert.Equal(file, got);
         Assert.Equal(["GET"], h.Server.Requests.Select(r => r.Method));
         Assert.False(File.Exists(h.CachePath()));
+    }
+}
+
+/// <summary>A window that, like a desktop one, keeps running while another window has the focus.</summary>
+internal sealed class DesktopWindow : Engine.IHostWindow
+{
+    public bool RunsWhileUnfocused => true;
+
+    public void ProcessEvents(Engine.GameHost host)
+    {
+    }
+
+    public void Draw(Engine.GameHost host)
+    {
     }
 }
