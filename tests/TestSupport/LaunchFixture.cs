@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Engine.HotUpdate;
 using Launcher.Tools.ContentBuild;
 using PackTool;
 
@@ -19,7 +20,7 @@ public sealed class LaunchFixture : IDisposable
         Content = Path.Combine(Root, "content");
         Package = Path.Combine(Root, "package");
         string gameDir = Path.GetDirectoryName(Metadata("GamePath"))!;
-        var (publicKey, privateKey) = GameContent.LoadOrCreateKey(Path.Combine(Root, "keys", "signing.key"));
+        var (publicKey, privateKey) = CodeSignature.CreateKeyPair();
         PublicKey = publicKey;
         GameContent.Assemble(gameDir, Path.Combine(Metadata("RepoRoot"), "Game", "Bundle"), privateKey, Content);
 

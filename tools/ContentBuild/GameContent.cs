@@ -13,8 +13,13 @@ public static class GameContent
     /// <summary>The metadata images the launcher loads, found in the game's build output, beside this tool or in the runtime.</summary>
     public static IReadOnlyList<string> MetadataImages => ScriptHotUpdate.AOTMetaAssemblyNames;
 
-    /// <summary>Writes the content folder; returns the files written.</summary>
-    public static List<string> Assemble(string gameBuildDir, string bundleSourceDir, string privateKey, string contentDir)
+    /// <summary>
+    /// Writes the content folder through <see cref="ContentOutput"/>, which keeps the files a team
+    /// added there; returns the files written. A signature written by an earlier build that still
+    /// holds for the code is kept, so unchanged code keeps the same bytes and its pack its label.
+    /// </summary>
+    /// <exception cref="ContentBuildException">The folder is not one the build may write into.</exception>
+    public static List<string> Assemble(string gameBuildDir, string bundleSourceDir, string privateKey, string contentDir, Action<string>? report = null)
     {
         string game = Path.Combine(gameBuildDir, "HotUpdate.dll");
         if (!File.Exists(game))
@@ -22,15 +27,13 @@ public static class GameContent
             throw new FileNotFoundException($"The game build '{gameBuildDir}' has no HotUpdate.dll.", game);
         }
 
-        string dlls = Path.Combine(contentDir, "HotUpdateDlls");
-        string assets = Path.Combine(contentDir, "DataAssets");
-        Directory.CreateDirectory(dlls);
-        Directory.CreateDirectory(assets);
-        var written = new List<string>();
-
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         byte[] code = File.ReadAllBytes(game);
-        written.Add(Write(Path.Combine(dlls, "HotUpdate.dll.bytes"), code));
-        written.Add(Write(Path.Combine(dlls, CodeSignature.SignatureNameFor("HotUpdate.dll") + ".bytes"), CodeSignature.Sign(code, privateKey)));
+        string signatureFile = "HotUpdateDlls/" + CodeSignature.SignatureNameFor("HotUpdate.dll") + ".bytes";
+        string earlierSignature = Path.Combine(contentDir, signatureFile);
+        byte[]? earlier = File.Exists(earlierSignature) ? File.ReadAllBytes(earlierSignature) : null;
+        files["HotUpdateDlls/HotUpdate.dll.bytes"] = code;
+        files[signatureFile] = CodeSignature.SignReusing(code, privateKey, earlier);
 
         string runtimeDir = RuntimeEnvironment.GetRuntimeDirectory();
         foreach (string image in MetadataImages)
@@ -43,7 +46,7 @@ public static class GameContent
                 throw new FileNotFoundException($"The metadata image {image} is neither in '{gameBuildDir}' nor in the runtime.", source);
             }
 
-            written.Add(Write(Path.Combine(dlls, image + ".bytes"), File.ReadAllBytes(source)));
+            files["HotUpdateDlls/" + image + ".bytes"] = File.ReadAllBytes(source);
         }
 
         var templates = Directory.GetFiles(bundleSourceDir, "*.json").OrderBy(f => f, StringComparer.Ordinal)
@@ -54,34 +57,7 @@ public static class GameContent
             throw new FileNotFoundException($"'{bundleSourceDir}' holds no templates (*.json).");
         }
 
-        written.Add(Write(Path.Combine(assets, "res_init" + AssetBundle.FileExtension), AssetBundle.Write(templates)));
-        return written;
-    }
-
-    /// <summary>Reads the private key from a file, creating a new key pair (FILE and FILE.pub) when there is none.</summary>
-    public static (string PublicKey, string PrivateKey) LoadOrCreateKey(string keyFile)
-    {
-        string pub = keyFile + ".pub";
-        if (File.Exists(keyFile) && File.Exists(pub))
-        {
-            return (File.ReadAllText(pub).Trim(), File.ReadAllText(keyFile).Trim());
-        }
-
-        var (publicKey, privateKey) = CodeSignature.CreateKeyPair();
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(keyFile))!);
-        File.WriteAllText(keyFile, privateKey);
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
-
-        File.WriteAllText(pub, publicKey);
-        return (publicKey, privateKey);
-    }
-
-    private static string Write(string path, byte[] data)
-    {
-        File.WriteAllBytes(path, data);
-        return path;
+        files["DataAssets/res_init" + AssetBundle.FileExtension] = AssetBundle.Write(templates);
+        return ContentOutput.Write(contentDir, files, report);
     }
 }

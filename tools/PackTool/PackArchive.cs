@@ -9,18 +9,29 @@ public static class PackArchive
 {
     /// <summary>
     /// Writes the archive of a staged pack to <paramref name="archivePath"/>: every top-level file
-    /// and folder of the pack, so that unpacking into the pack's folder gives the staged tree.
+    /// and folder of the pack, so that unpacking into the pack's folder gives the staged tree. The
+    /// same files and password always give the same bytes.
     /// </summary>
-    /// <exception cref="PackToolException">The archiver reported a failure.</exception>
+    /// <exception cref="PackToolException">A file of the pack cannot be read or the archive cannot be written.</exception>
     public static void Write(StagedPack pack, string archivePath, string password, Action<int>? progress = null)
     {
-        string[] items = Directory.GetFileSystemEntries(pack.Folder).Order(StringComparer.Ordinal).ToArray();
-        var callback = new ArchiveZipCallback(progress);
-        Zip.Compress(items, archivePath, callback, password);
-        if (callback.Result != true || callback.FilesWritten.Count != pack.Files.Count)
+        int written = 0;
+        try
         {
-            throw new PackToolException(
-                $"The archive of the pack '{pack.Name}' could not be written completely ({callback.FilesWritten.Count} of {pack.Files.Count} files; see the log above).");
+            ReproducibleZipWriter.Write(Directory.GetFileSystemEntries(pack.Folder), archivePath, password, Zip.CompressLevel, _ =>
+            {
+                written++;
+                progress?.Invoke(written);
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PackToolException($"The archive of the pack '{pack.Name}' could not be written: {e.Message}", e);
+        }
+
+        if (written != pack.Files.Count)
+        {
+            throw new PackToolException($"The archive of the pack '{pack.Name}' holds {written} of its {pack.Files.Count} files.");
         }
     }
 

@@ -119,6 +119,11 @@ public sealed class PackBuilder
         }
 
         WriteManifest(config, Path.Combine(staging.Tree, ReleaseLayout.ManifestFileName));
+        if (options.TrustedCodeKeys is { Count: > 0 } keys)
+        {
+            File.WriteAllLines(Path.Combine(staging.Tree, ReleaseLayout.TrustedKeyFileName), keys);
+        }
+
         staging.ReplaceOutput(ReleaseLayout.ManifestFileName);
         string manifest = Path.Combine(staging.Output, ReleaseLayout.ManifestFileName);
         Report($"package assets written: {staging.Output}");
@@ -135,6 +140,15 @@ public sealed class PackBuilder
     private (AssetHotUpdateData Entry, StagedPack Staged) StageAndDigest(string label, string name, string source, string target)
     {
         StagedPack staged = PackStager.Stage(name, source, target, ProgressCounter.For(options.Progress, label + " staged files", null));
+        if (options.TrustedCodeKeys != null)
+        {
+            string? refused = CodeSignatureCheck.FindProblem(name, file => ReadStaged(staged, file), options.TrustedCodeKeys, options.TrustedCodeKeySource);
+            if (refused != null)
+            {
+                throw new PackToolException($"The pack '{name}' is not published: {refused}.");
+            }
+        }
+
         string notes = (staged.BuiltBundles > 0 ? $", {staged.BuiltBundles} bundle(s) built" : string.Empty)
             + (staged.SkippedMetaFiles > 0 ? $", {staged.SkippedMetaFiles} .meta file(s) left out" : string.Empty);
         Report($"{label} {staged.Files.Count} file(s){notes}");
@@ -150,6 +164,9 @@ public sealed class PackBuilder
         };
         return (entry, staged);
     }
+
+    private static byte[]? ReadStaged(StagedPack staged, string file) =>
+        staged.Files.Contains(file) ? File.ReadAllBytes(Path.Combine(staged.Folder, file)) : null;
 
     private long WriteArchive(string label, StagedPack staged, AssetHotUpdateData entry, string path)
     {

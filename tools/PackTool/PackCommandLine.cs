@@ -15,22 +15,30 @@ internal sealed class PackCommandLine
     /// <summary>The commands, each with its one line of usage.</summary>
     public static readonly IReadOnlyDictionary<string, string> Commands = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["release"] = "PackTool release --content DIR --out DIR --version A.B.C [--cdn URL] [--platform NAME] [--packs A,B] [--settings FILE]",
-        ["package"] = "PackTool package --content DIR --out DIR --version A.B.C [--cdn URL] [--packs A,B] [--settings FILE]",
+        ["release"] = "PackTool release --content DIR --out DIR --version A.B.C [--cdn URL] [--platform NAME] [--packs A,B] [--settings FILE] [--public-key FILE]",
+        ["package"] = "PackTool package --content DIR --out DIR --version A.B.C [--cdn URL] [--packs A,B] [--settings FILE] [--public-key FILE]",
+        [VerifyCommand] = "PackTool verify-release --cdn URL --version A.B.C [--platform NAME] [--settings FILE] [--public-key FILE]",
     };
 
-    public const string UsageLine = "PackTool release|package --content DIR --out DIR --version A.B.C [options]";
+    /// <summary>The command that checks a live release.</summary>
+    public const string VerifyCommand = "verify-release";
+
+    public const string UsageLine = "PackTool release|package|verify-release --version A.B.C [options]";
 
     public const string Usage = """
         Usage:
-          PackTool release --content DIR --out DIR --version A.B.C [--cdn URL] [--platform NAME] [--packs A,B] [--settings FILE]
-          PackTool package --content DIR --out DIR --version A.B.C [--cdn URL] [--packs A,B] [--settings FILE]
+          PackTool release --content DIR --out DIR --version A.B.C [--cdn URL] [--platform NAME] [--packs A,B] [--settings FILE] [--public-key FILE]
+          PackTool package --content DIR --out DIR --version A.B.C [--cdn URL] [--packs A,B] [--settings FILE] [--public-key FILE]
+          PackTool verify-release --cdn URL --version A.B.C [--platform NAME] [--settings FILE] [--public-key FILE]
 
           release   adds to the release tree DIR (served as the CDN's root):
                       Tamsk_Lindora/{platform}/{version code}/HotUpdateConfig.json
                       Tamsk_Lindora/packs/{pack}-{AssetVer}.zip (one per pack content, kept across releases)
           package   writes the application's package assets to DIR, replacing them:
                       HotUpdateConfig.json and every pack's files under {pack}/
+          verify-release  checks the live release at the CDN address URL as the launcher meets it: the
+                      manifest, and for every pack HEAD (length = AssetSize), the download, a byte
+                      range, the archive password, every file's MD5 and the code's signature
 
           --content DIR     one sub-folder per pack, named after the pack; a folder NAME.bundle in a pack
                             becomes the bundle file NAME.bundle (*.json as templates, other files raw)
@@ -39,12 +47,17 @@ internal sealed class PackCommandLine
           --platform NAME   the platform name of the manifest path (default: TaptapAndroid)
           --packs A,B       only these packs, in this order (default: every pack folder, by name)
           --settings FILE   the build settings with the archive password (default: App/BuiltinResources/Configs/BuildSettings.json)
+          --public-key FILE the package's public key(s), one a line (a key pair's FILE.pub, or the package's
+                            CodeSigningPublicKey.txt): content with game code (HotUpdateDlls/HotUpdate.dll.bytes)
+                            is refused unless its signature holds for one of them; package writes them to
+                            CodeSigningPublicKey.txt; verify-release checks the served code against them
           -h, --help        this text
           --version         the pack tool's version (without a command)
 
         Options take their value as --name VALUE or --name=VALUE.
-        Exit codes: 0 written, 1 could not write (a file or folder failed), 2 bad command line or bad
-          input (nothing written).
+        Exit codes: 0 written (verify-release: the release is sound), 1 could not write (a file or
+          folder failed; verify-release: the release has faults, each named on standard error),
+          2 bad command line or bad input (nothing written).
         """;
 
     public string Command { get; private set; } = string.Empty;
@@ -63,6 +76,8 @@ internal sealed class PackCommandLine
 
     public string Settings { get; private set; } = DefaultSettingsFile;
 
+    public string? PublicKey { get; private set; }
+
     /// <summary>
     /// The parser for the command that <paramref name="args"/> starts with, filling <paramref name="line"/>,
     /// and the arguments after the command; without a known command, a parser that answers --help and
@@ -78,20 +93,49 @@ internal sealed class PackCommandLine
         }
 
         line.Command = args[0];
+        bool verify = line.Command == VerifyCommand;
         var parser = new CommandLineParser("PackTool", usage, Usage)
-            .Option("--content", v => line.Content = v, required: true)
-            .Option("--out", v => line.Out = v, required: true)
             .Option("--version", v => line.Version = v, required: true)
-            .Option("--cdn", v => line.Cdn = v)
-            .Option("--packs", v => line.Packs = v.Split(',', StringSplitOptions.TrimEntries))
-            .Option("--settings", v => line.Settings = v);
-        if (line.Command == "release")
+            .Option("--cdn", v => line.Cdn = v, required: verify)
+            .Option("--settings", v => line.Settings = v)
+            .Option("--public-key", v => line.PublicKey = v);
+        if (!verify)
+        {
+            parser.Option("--content", v => line.Content = v, required: true)
+                .Option("--out", v => line.Out = v, required: true)
+                .Option("--packs", v => line.Packs = v.Split(',', StringSplitOptions.TrimEntries));
+        }
+
+        if (line.Command != "package")
         {
             parser.Option("--platform", v => line.Platform = v);
         }
 
         return (parser, args[1..]);
     }
+
+    /// <summary>The keys of --public-key; an empty list without it, so that game code is refused rather than published unchecked.</summary>
+    /// <exception cref="PackToolException">The file is missing or holds no key.</exception>
+    public IReadOnlyList<string> ReadTrustedKeys()
+    {
+        if (PublicKey == null)
+        {
+            return [];
+        }
+
+        try
+        {
+            var keys = CodeSignatureCheck.ReadKeys(PublicKey);
+            return keys.Count > 0 ? keys : throw new PackToolException($"The public key file {Path.GetFullPath(PublicKey)} holds no key.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PackToolException($"The public key file {Path.GetFullPath(PublicKey)} cannot be read: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Where the trusted keys come from, for messages.</summary>
+    public string TrustedKeySource => PublicKey == null ? "pass the package's key with --public-key FILE" : Path.GetFullPath(PublicKey);
 
     /// <summary>The build settings file's values.</summary>
     /// <exception cref="PackToolException">The file is missing or is not a settings file.</exception>

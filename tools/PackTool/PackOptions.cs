@@ -21,6 +21,16 @@ public sealed class PackOptions
     /// <summary>Only these packs, in this order; null for every pack folder in name order.</summary>
     public IReadOnlyList<string>? Packs { get; init; }
 
+    /// <summary>
+    /// The public keys of the package. When set, the game code of the content must be signed by one
+    /// of them (an empty list refuses any code), and a package build writes them to
+    /// <see cref="ReleaseLayout.TrustedKeyFileName"/>; null checks nothing.
+    /// </summary>
+    public IReadOnlyList<string>? TrustedCodeKeys { get; init; }
+
+    /// <summary>Where <see cref="TrustedCodeKeys"/> came from, named in an error.</summary>
+    public string TrustedCodeKeySource { get; init; } = "the package";
+
     /// <summary>Told what is happening on long work (one line at a time); null for silence.</summary>
     public Action<string>? Progress { get; init; }
 }

@@ -14,6 +14,11 @@ return parser.Run(rest, () =>
     try
     {
         BuildSettings settings = line.ReadSettings();
+        if (line.Command == PackCommandLine.VerifyCommand)
+        {
+            return VerifyRelease(line, settings);
+        }
+
         var builder = new PackBuilder(new PackOptions
         {
             Version = line.Version,
@@ -21,6 +26,8 @@ return parser.Run(rest, () =>
             ZipPassword = settings.ZipPassword,
             PlatformName = line.Platform,
             Packs = line.Packs,
+            TrustedCodeKeys = line.ReadTrustedKeys(),
+            TrustedCodeKeySource = line.TrustedKeySource,
             Progress = Console.WriteLine,
         });
         PackResult result = line.Command == "release"
@@ -41,3 +48,24 @@ return parser.Run(rest, () =>
         return CommandLineExitCodes.CouldNotRun;
     }
 });
+
+static int VerifyRelease(PackCommandLine line, BuildSettings settings)
+{
+    int code = GameVersion.ToCode(line.Version);
+    using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(10) };
+    var verifier = new ReleaseVerifier(http, settings.ZipPassword, line.ReadTrustedKeys(), line.TrustedKeySource, Console.WriteLine);
+    var faults = verifier.VerifyAsync(line.Cdn!, line.Platform, code).GetAwaiter().GetResult();
+    if (faults.Count == 0)
+    {
+        Console.WriteLine($"PackTool: the release of {line.Platform} {line.Version} at {line.Cdn} is sound.");
+        return CommandLineExitCodes.Done;
+    }
+
+    Console.Error.WriteLine($"PackTool: the release of {line.Platform} {line.Version} at {line.Cdn} has {faults.Count} fault(s):");
+    foreach (string fault in faults)
+    {
+        Console.Error.WriteLine("  " + fault);
+    }
+
+    return CommandLineExitCodes.CouldNotRun;
+}

@@ -20,6 +20,9 @@ public static class ReleaseLayout
     /// <summary>The folder of the archives, below <see cref="GameFolder"/>.</summary>
     public const string PacksFolder = "packs";
 
+    /// <summary>The package file with the public keys that downloaded code must be signed with, one a line.</summary>
+    public const string TrustedKeyFileName = "CodeSigningPublicKey.txt";
+
     /// <summary>The file name of every manifest, on the CDN and in the package.</summary>
     public const string ManifestFileName = ResourceHotUpdate.HotUpdateConfigFileName;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Bench.Data;
 using Bench.Infrastructure;
+using Engine.HotUpdate;
 using Launcher.Tools.ContentBuild;
 using PackTool;
 
@@ -66,7 +67,7 @@ public sealed class LaunchWorld : IDisposable
         Console.WriteLine($"building a release of {shape} in {root}");
         string content = Path.Combine(root, "src");
         new PackDataGenerator(shape.Packs, shape.TotalBytes / shape.Packs, shape.Files, shape.Incompressible).Write(root);
-        var (publicKey, privateKey) = GameContent.LoadOrCreateKey(Path.Combine(root, "keys", "signing.key"));
+        var (publicKey, privateKey) = CodeSignature.CreateKeyPair();
         GameContent.Assemble(BuildOutputs.GameFolder, Path.Combine(BuildOutputs.RepoRoot, "Game", "Bundle"), privateKey, content);
 
         // The installed package holds the start bundle but not the game's code, as in the demo.

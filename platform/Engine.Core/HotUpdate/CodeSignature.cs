@@ -27,6 +27,32 @@ public static class CodeSignature
         return key.SignData(data, HashAlgorithmName.SHA256);
     }
 
+    /// <summary>The public half (base64 SubjectPublicKeyInfo) of a private key (base64 PKCS#8).</summary>
+    /// <exception cref="FormatException">The text is not a private key of this scheme.</exception>
+    public static string PublicKeyOf(string privateKey)
+    {
+        try
+        {
+            using var key = ECDsa.Create();
+            key.ImportPkcs8PrivateKey(Convert.FromBase64String(privateKey), out _);
+            return Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+        }
+        catch (CryptographicException e)
+        {
+            throw new FormatException("The text is not a private signing key: " + e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// The signature of bytes: <paramref name="earlier"/> when it still holds for them under the
+    /// key's public half, else a new one. Signatures of this scheme are randomised, so reusing one
+    /// is what keeps a rebuild of unchanged content byte for byte the same.
+    /// </summary>
+    public static byte[] SignReusing(byte[] data, string privateKey, byte[]? earlier)
+    {
+        return earlier != null && Verify(data, earlier, PublicKeyOf(privateKey)) ? earlier : Sign(data, privateKey);
+    }
+
     /// <summary>Whether a signature of bytes holds for a public key (base64 SubjectPublicKeyInfo); any malformed input is false.</summary>
     public static bool Verify(byte[] data, byte[]? signature, string? publicKey)
     {

@@ -1,3 +1,4 @@
+using Engine.HotUpdate;
 using PackTool;
 
 namespace Tools.Tests.Pack;
@@ -23,6 +24,15 @@ public static class PackContent
         Directory.CreateDirectory(temp.Combine($"{name}/DataAssets/empty"));
         temp.Write($"{name}/HotUpdateDlls/HotUpdate.dll.bytes", "MZ-image");
         return temp.Combine(name);
+    }
+
+    /// <summary>Signs the content's game code with a new key; returns the file of its public half.</summary>
+    public static string SignCode(TempFolder temp, string content)
+    {
+        var (publicKey, privateKey) = CodeSignature.CreateKeyPair();
+        string code = Path.Combine(content, "HotUpdateDlls", "HotUpdate.dll.bytes");
+        File.WriteAllBytes(Path.Combine(content, "HotUpdateDlls", "HotUpdate.dll.sig.bytes"), CodeSignature.Sign(File.ReadAllBytes(code), privateKey));
+        return temp.Write("keys/" + Guid.NewGuid().ToString("N")[..8] + ".pub", publicKey + "\n");
     }
 
     public static PackOptions Options(string version = "1.2.3", Action<string>? progress = null) => new()

@@ -51,7 +51,8 @@ public sealed class PackageAssetsTests : IDisposable
         string content = PackContent.Write(temp);
         string settings = temp.Write("BuildSettings.json", $$"""{"CdnHost":"{{PackContent.Cdn}}","ZipPassword":"{{PackContent.Password}}"}""");
 
-        var (code, output, _) = RunTool("release", "--content", content, "--out", temp.Combine("release"), "--version", "1.2.3", "--settings", settings);
+        string key = PackContent.SignCode(temp, content);
+        var (code, output, _) = RunTool("release", "--content", content, "--out", temp.Combine("release"), "--version", "1.2.3", "--settings", settings, "--public-key", key);
         Assert.Equal(0, code);
         Assert.Contains("version code 10203", output, StringComparison.Ordinal);
         string manifest = File.ReadAllText(temp.Combine("release/Tamsk_Lindora/TaptapAndroid/10203/HotUpdateConfig.json"));
@@ -67,7 +68,7 @@ public sealed class PackageAssetsTests : IDisposable
         Assert.Contains("build settings file does not exist", settingsError, StringComparison.Ordinal);
     }
 
-    private static (int Code, string Output, string Error) RunTool(params string[] args)
+    internal static (int Code, string Output, string Error) RunTool(params string[] args)
     {
         string tool = Path.Combine(AppContext.BaseDirectory, "PackTool.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

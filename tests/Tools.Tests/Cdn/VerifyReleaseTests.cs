@@ -1,0 +1,107 @@
+using DevCdn;
+using Engine.HotUpdate;
+using PackTool;
+using Tools.Tests.Pack;
+
+namespace Tools.Tests.Cdn;
+
+public sealed class VerifyReleaseTests : IAsyncLifetime
+{
+    private static readonly HttpClient Http = new();
+    private readonly TempFolder temp = new();
+    private readonly DevCdnServer server = new(new DevCdnOptions { RequestLog = _ => { } });
+    private string url = string.Empty;
+    private string keyFile = string.Empty;
+    private PackResult release = null!;
+
+    public async Task InitializeAsync()
+    {
+        string root = temp.Combine("release");
+        Directory.CreateDirectory(root);
+        url = await server.StartAsync(root);
+        string content = PackContent.Write(temp);
+        keyFile = PackContent.SignCode(temp, content);
+        var options = new PackOptions { Version = "1.2.3", CdnBaseUrl = url, ZipPassword = PackContent.Password, TrustedCodeKeys = CodeSignatureCheck.ReadKeys(keyFile) };
+        release = new PackBuilder(options).BuildRelease(content, root);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await server.StopAsync();
+        temp.Dispose();
+    }
+
+    [Theory]
+    [InlineData("sound", null)]
+    [InlineData("archive truncated", "[2/2] HotUpdateDlls: HEAD")]
+    [InlineData("archive missing", "[1/2] DataAssets: HEAD")]
+    [InlineData("digest edited in the manifest", "[1/2] DataAssets: the archive")]
+    [InlineData("another archive password", "cannot be read with the archive password")]
+    [InlineData("code signed with another key", "[2/2] HotUpdateDlls: the signature of HotUpdate.dll does not hold")]
+    [InlineData("no key to check the code", "no public key")]
+    [InlineData("another version", "manifest: GET")]
+    public async Task Each_fault_of_a_live_release_is_named(string fault, string? expected)
+    {
+        string password = PackContent.Password;
+        IReadOnlyList<string> keys = CodeSignatureCheck.ReadKeys(keyFile);
+        int version = 10203;
+        switch (fault)
+        {
+            case "archive truncated":
+                string code = release.Packs[1].ArchivePath!;
+                File.WriteAllBytes(code, File.ReadAllBytes(code)[..^10]);
+                break;
+            case "archive missing":
+                File.Delete(release.Packs[0].ArchivePath!);
+                break;
+            case "digest edited in the manifest":
+                string text = File.ReadAllText(release.ManifestPath);
+                File.WriteAllText(release.ManifestPath, text.Replace(release.Config.AllNormalAssets[0].MD5Codes[0].md5Code, new string('0', 32), StringComparison.Ordinal));
+                break;
+            case "another archive password":
+                password = "not-the-password";
+                break;
+            case "code signed with another key":
+                keys = [CodeSignature.CreateKeyPair().PublicKey];
+                break;
+            case "no key to check the code":
+                keys = [];
+                break;
+            case "another version":
+                version = 10204;
+                break;
+        }
+
+        var lines = new List<string>();
+        var faults = await new ReleaseVerifier(Http, password, keys, "the test's key", lines.Add).VerifyAsync(url, "TaptapAndroid", version);
+
+        if (expected == null)
+        {
+            Assert.Empty(faults);
+            Assert.Equal(["[1/2] DataAssets: ok", "[2/2] HotUpdateDlls: ok"], lines.Where(l => l.StartsWith('[')));
+        }
+        else
+        {
+            Assert.Contains(faults, f => f.Contains(expected, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public async Task Command_line_exits_0_for_a_sound_release_and_1_naming_each_fault()
+    {
+        string settings = temp.Write("BuildSettings.json", $$"""{"CdnHost":"{{url}}","ZipPassword":"{{PackContent.Password}}"}""");
+        string[] line = ["verify-release", "--cdn", url, "--version", "1.2.3", "--settings", settings, "--public-key", keyFile];
+
+        var (sound, output, _) = PackageAssetsTests.RunTool(line);
+        Assert.Equal(0, sound);
+        Assert.Contains("[2/2] HotUpdateDlls: ok", output, StringComparison.Ordinal);
+
+        File.Delete(release.Packs[0].ArchivePath!);
+        File.AppendAllText(release.Packs[1].ArchivePath!, "extra");
+        var (broken, _, error) = PackageAssetsTests.RunTool(line);
+        Assert.Equal(1, broken);
+        Assert.Contains("[1/2] DataAssets: HEAD", error, StringComparison.Ordinal);
+        Assert.Contains("[2/2] HotUpdateDlls: HEAD", error, StringComparison.Ordinal);
+        Assert.Contains("fault(s)", error, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,216 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using Bridge.HotUpdate;
+using Framework.Inner;
+using ICSharpCode.SharpZipLib.Zip;
+
+namespace PackTool;
+
+/// <summary>
+/// Checks a live release as the launcher will meet it: the manifest fetched from the CDN address
+/// the way the launcher asks for it, then every pack by HEAD (its length must be the manifest's
+/// <c>AssetSize</c>), a whole download, a byte range of the kind a resumed download asks for, the
+/// archive opened with the password and every file's MD5, and the game code's signature.
+/// Every fault is named; nothing is written but scratch files, which are deleted.
+/// </summary>
+public sealed class ReleaseVerifier
+{
+    private readonly HttpClient http;
+    private readonly string zipPassword;
+    private readonly IReadOnlyList<string> trustedKeys;
+    private readonly string keySource;
+    private readonly Action<string> progress;
+
+    /// <summary>Prepares the checks.</summary>
+    /// <param name="http">The client every request goes through.</param>
+    /// <param name="zipPassword">The archive password of the build settings.</param>
+    /// <param name="trustedKeys">The package's public keys; empty makes game code a fault.</param>
+    /// <param name="keySource">Where the keys came from, for the messages.</param>
+    /// <param name="progress">Told one line per step and pack.</param>
+    public ReleaseVerifier(HttpClient http, string zipPassword, IReadOnlyList<string> trustedKeys, string keySource, Action<string> progress)
+    {
+        this.http = http;
+        this.zipPassword = zipPassword;
+        this.trustedKeys = trustedKeys;
+        this.keySource = keySource;
+        this.progress = progress;
+    }
+
+    /// <summary>The manifest's address for a CDN, platform and version code, with the launcher's cache-breaking query.</summary>
+    public static string ManifestUrl(string cdn, string platform, int versionCode) =>
+        cdn.TrimEnd('/') + string.Format(CultureInfo.InvariantCulture, DefaultGetter.ServHotUpdateConfigPathFormat, platform, versionCode, DateTime.Now.Ticks);
+
+    /// <summary>Checks the release; returns every fault found, each naming its pack or address; empty when the release is sound.</summary>
+    public async Task<IReadOnlyList<string>> VerifyAsync(string cdn, string platform, int versionCode, CancellationToken cancel = default)
+    {
+        var faults = new List<string>();
+        string url = ManifestUrl(cdn, platform, versionCode);
+        progress("manifest: GET " + url);
+        string text;
+        try
+        {
+            using HttpResponseMessage answer = await http.GetAsync(url, cancel).ConfigureAwait(false);
+            if (!answer.IsSuccessStatusCode)
+            {
+                return [$"manifest: GET {url} answered {(int)answer.StatusCode} {answer.ReasonPhrase}"];
+            }
+
+            text = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return [$"manifest: GET {url} failed: {e.Message}"];
+        }
+
+        if (!HotUpdateConfigJson.TryReadChecked(text, out HotUpdateConfig? config, out string? problem))
+        {
+            return [$"manifest: {url} would be refused by the launcher: {problem}"];
+        }
+
+        progress(string.Create(CultureInfo.InvariantCulture, $"manifest: {config!.AllNormalAssets.Count} pack(s)"));
+        for (int i = 0; i < config.AllNormalAssets.Count; i++)
+        {
+            AssetHotUpdateData pack = config.AllNormalAssets[i];
+            string label = string.Create(CultureInfo.InvariantCulture, $"[{i + 1}/{config.AllNormalAssets.Count}] {pack.AssetName}");
+            var packFaults = await VerifyPackAsync(pack, cancel).ConfigureAwait(false);
+            progress(packFaults.Count == 0 ? $"{label}: ok" : $"{label}: {packFaults.Count} fault(s)");
+            faults.AddRange(packFaults.Select(f => $"{label}: {f}"));
+        }
+
+        return faults;
+    }
+
+    private async Task<List<string>> VerifyPackAsync(AssetHotUpdateData pack, CancellationToken cancel)
+    {
+        string url;
+        try
+        {
+            url = string.Format(CultureInfo.InvariantCulture, pack.DownloadUrl!, pack.FolderName);
+        }
+        catch (Exception e) when (e is ArgumentNullException or FormatException)
+        {
+            return [$"no usable download address ({pack.DownloadUrl}): {e.Message}"];
+        }
+
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+        {
+            return [$"the download address {url} is not an http or https address"];
+        }
+
+        var faults = new List<string>();
+        string scratch = Path.Combine(Path.GetTempPath(), "verify-release-" + Guid.NewGuid().ToString("N")[..12] + ".zip");
+        try
+        {
+            // HEAD: the length the launcher takes as the archive's whole size.
+            using (var head = new HttpRequestMessage(HttpMethod.Head, address))
+            using (HttpResponseMessage answer = await http.SendAsync(head, cancel).ConfigureAwait(false))
+            {
+                long? length = answer.Content.Headers.ContentLength;
+                if (!answer.IsSuccessStatusCode)
+                {
+                    return [$"HEAD {url} answered {(int)answer.StatusCode} {answer.ReasonPhrase}"];
+                }
+
+                if (length != pack.AssetSize)
+                {
+                    faults.Add($"HEAD {url} gives Content-Length {length?.ToString(CultureInfo.InvariantCulture) ?? "none"}, the manifest's AssetSize is {pack.AssetSize}");
+                }
+            }
+
+            long size;
+            using (HttpResponseMessage answer = await http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false))
+            {
+                if (!answer.IsSuccessStatusCode)
+                {
+                    faults.Add($"GET {url} answered {(int)answer.StatusCode} {answer.ReasonPhrase}");
+                    return faults;
+                }
+
+                await using (var file = File.Create(scratch))
+                {
+                    await answer.Content.CopyToAsync(file, cancel).ConfigureAwait(false);
+                }
+
+                size = new FileInfo(scratch).Length;
+            }
+
+            if (size != pack.AssetSize)
+            {
+                faults.Add($"GET {url} gives {size} bytes, the manifest's AssetSize is {pack.AssetSize}");
+            }
+
+            string? range = await CheckRangeAsync(address, scratch, size, cancel).ConfigureAwait(false);
+            if (range != null)
+            {
+                faults.Add(range);
+            }
+
+            string? archive = PackArchive.FindProblem(scratch, zipPassword, pack.MD5Codes);
+            if (archive != null)
+            {
+                faults.Add($"the archive {url} does not match the manifest: {archive}");
+                return faults;
+            }
+
+            string? code = CodeSignatureCheck.FindProblem(pack.AssetName ?? string.Empty, name => ReadEntry(scratch, name), trustedKeys, keySource);
+            if (code != null)
+            {
+                faults.Add(code);
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            faults.Add($"{url}: {e.Message}");
+        }
+        finally
+        {
+            File.Delete(scratch);
+        }
+
+        return faults;
+    }
+
+    // A resumed download asks for "bytes=N-" and appends the answer to its N bytes.
+    private async Task<string?> CheckRangeAsync(Uri address, string whole, long size, CancellationToken cancel)
+    {
+        if (size < 2)
+        {
+            return null;
+        }
+
+        long from = size / 2;
+        using var request = new HttpRequestMessage(HttpMethod.Get, address);
+        request.Headers.Range = new RangeHeaderValue(from, null);
+        using HttpResponseMessage answer = await http.SendAsync(request, cancel).ConfigureAwait(false);
+        if (answer.StatusCode != HttpStatusCode.PartialContent)
+        {
+            return $"GET {address} with Range bytes={from}- answered {(int)answer.StatusCode} instead of 206: resumed downloads would fail once and start again";
+        }
+
+        byte[] body = await answer.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
+        byte[] expected = new byte[size - from];
+        await using (var file = File.OpenRead(whole))
+        {
+            file.Position = from;
+            await file.ReadExactlyAsync(expected, cancel).ConfigureAwait(false);
+        }
+
+        return body.AsSpan().SequenceEqual(expected) ? null : $"GET {address} with Range bytes={from}- does not answer the archive's bytes from {from} on";
+    }
+
+    private byte[]? ReadEntry(string archive, string name)
+    {
+        using var zip = new ZipFile(archive) { Password = zipPassword };
+        ZipEntry? entry = zip.GetEntry(name);
+        if (entry == null || !entry.IsFile)
+        {
+            return null;
+        }
+
+        using Stream data = zip.GetInputStream(entry);
+        using var copy = new MemoryStream();
+        data.CopyTo(copy);
+        return copy.ToArray();
+    }
+}
