@@ -70,7 +70,9 @@ public sealed class AppOptions
           --version                  the App's version
         Options take their value as --name VALUE or --name=VALUE.
         Exit codes: 0 handed over, 1 could not run (e.g. the data folder cannot be written),
-          2 bad command line, 10 quit from a dialog (or the window closed), 20 timed out.
+          2 bad command line, 10 quit from a dialog (or the window closed), 11 the data folder is
+          in use by another launcher (nothing touched), 20 timed out, 130 stopped by SIGINT
+          (Ctrl-C), 143 stopped by SIGTERM.
         """;
 
     /// <summary>A parser that fills <paramref name="o"/>; bad values are <see cref="CommandLineException"/>s.</summary>

@@ -14,6 +14,7 @@ namespace Launcher.App;
 /// </summary>
 public sealed class EmbeddedCdn : IDisposable
 {
+    private const string FolderPrefix = "tamsk-devcdn-";
     private readonly DevCdnServer server;
     private readonly string root;
 
@@ -38,7 +39,8 @@ public sealed class EmbeddedCdn : IDisposable
 
         int port = FreeLoopbackPort();
         string url = $"http://127.0.0.1:{port}";
-        string root = Path.Combine(Path.GetTempPath(), $"tamsk-devcdn-{Environment.ProcessId}");
+        RemoveFoldersOfEndedRuns();
+        string root = Path.Combine(Path.GetTempPath(), FolderPrefix + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (Directory.Exists(root))
         {
             Directory.Delete(root, recursive: true);
@@ -86,6 +88,40 @@ public sealed class EmbeddedCdn : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _ = e;
+        }
+    }
+
+    // A run killed outright (SIGKILL, a power cut) cannot remove its folder: the next run does.
+    private static void RemoveFoldersOfEndedRuns()
+    {
+        foreach (string folder in Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"))
+        {
+            if (!int.TryParse(Path.GetFileName(folder)[FolderPrefix.Length..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid) || IsRunning(pid))
+            {
+                continue;
+            }
+
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                LogConsole.Warning($"App: the dev CDN folder of an ended run cannot be removed: {e.Message}");
+            }
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
         }
     }
 

@@ -1,7 +1,9 @@
+using System.Runtime.InteropServices;
 using Bridge.Settings;
 using Engine;
 using Engine.CommandLine;
 using Engine.Logging;
+using Engine.Platform;
 using Launcher.App.Automation;
 
 namespace Launcher.App;
@@ -30,6 +32,14 @@ public sealed class LauncherRun
     /// <exception cref="CommandLineException">A --set names no setting or has a bad value.</exception>
     public int Run()
     {
+        // Before anything is written there: a second launcher on the folder must touch nothing.
+        CreateFolder(options.DataDir);
+        using var claim = DataFolderLock.TryTake(options.DataDir, out int? holder);
+        if (claim == null)
+        {
+            return DataFolderBusy.Report(options, holder);
+        }
+
         EnsureWritable(options.DataDir);
         Engine.Web.WebRequest.UserAgent = UserAgent();
         using var host = new GameHost(new HostOptions
@@ -39,6 +49,7 @@ public sealed class LauncherRun
             FreeDiskMegabytesOverride = options.FreeDiskMb,
         });
         LogConsole.Info($"App: data folder {options.DataDir}, package folder {options.PackageDir}");
+        using var signals = StopSignals.Listen(host);
 
         var settings = BuildSettings.Load();
         try
@@ -98,6 +109,11 @@ public sealed class LauncherRun
             return exit != null;
         });
 
+        if (exit == null && signals.Received is PosixSignal signal)
+        {
+            return signal == PosixSignal.SIGINT ? ExitCodes.Interrupted : ExitCodes.Terminated;
+        }
+
         return exit ?? (host.StartFailed ? ExitCodes.Failed : GameEntry.HasHandedOver ? ExitCodes.HandedOver : ExitCodes.QuitFromDialog);
     }
 
@@ -131,11 +147,22 @@ public sealed class LauncherRun
         return null;
     }
 
-    private static void EnsureWritable(string dir)
+    private static void CreateFolder(string dir)
     {
         try
         {
             Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The data folder '{dir}' cannot be made: {e.Message}", e);
+        }
+    }
+
+    private static void EnsureWritable(string dir)
+    {
+        try
+        {
             string probe = Path.Combine(dir, ".write-test");
             File.WriteAllText(probe, string.Empty);
             File.Delete(probe);

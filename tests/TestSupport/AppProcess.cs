@@ -23,6 +23,23 @@ public sealed class AppProcess : IDisposable
 
     public IReadOnlyList<string> Lines => lines.ToArray();
 
+    /// <summary>The App's process id.</summary>
+    public int Id => process.Id;
+
+    /// <summary>Whether the App has ended.</summary>
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Sends the App a signal by name (INT, TERM, ...), as kill(1) does.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", name, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
+        kill.WaitForExit();
+        if (kill.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"kill -s {name} {process.Id} failed with {kill.ExitCode}.");
+        }
+    }
+
     public string Output => string.Join("\n", lines);
 
     public bool Saw(string text) => lines.Any(l => l.Contains(text, StringComparison.Ordinal));

@@ -45,16 +45,37 @@ public sealed class LaunchFixture : IDisposable
         typeof(LaunchFixture).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
 
     /// <summary>Starts the App as a user would; its output lines arrive in <see cref="AppProcess.Lines"/>.</summary>
-    public AppProcess StartApp(string dataDir, params string[] args)
+    public AppProcess StartApp(string dataDir, params string[] args) => Start(dataDir, headless: true, terminal: false, args);
+
+    /// <summary>
+    /// Starts the App as from a terminal's foreground: SIGINT and SIGTERM reach it even when this
+    /// process was started in the background (which leaves SIGINT ignored in every child). With
+    /// <paramref name="window"/> it opens its window on the current display.
+    /// </summary>
+    public AppProcess StartAppInTerminal(string dataDir, bool window, params string[] args) => Start(dataDir, !window, terminal: true, args);
+
+    private AppProcess Start(string dataDir, bool headless, bool terminal, string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(terminal ? "env" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (terminal)
+        {
+            start.ArgumentList.Add("--default-signal=INT,TERM");
+            start.ArgumentList.Add("dotnet");
+        }
+
         start.ArgumentList.Add(Metadata("AppPath"));
-        foreach (string a in new[] { "--headless", "--data-dir", dataDir, "--package-dir", Package }.Concat(args))
+        var common = new List<string> { "--data-dir", dataDir, "--package-dir", Package };
+        if (headless)
+        {
+            common.Insert(0, "--headless");
+        }
+
+        foreach (string a in common.Concat(args))
         {
             start.ArgumentList.Add(a);
         }

@@ -1,0 +1,88 @@
+using Drills.Tests.Servers;
+using Engine.Platform;
+
+namespace Drills.Tests;
+
+/// <summary>One launcher per data folder: the second says who holds it and leaves the folder alone.</summary>
+public sealed class OneLauncherDrills : IClassFixture<DrillWorld>
+{
+    private const int InUse = 11;
+    private readonly DrillWorld world;
+
+    public OneLauncherDrills(DrillWorld world) => this.world = world;
+
+    [Fact]
+    public async Task Two_launchers_started_at_once_on_one_data_folder_one_hands_over_the_other_names_it_and_exits_with_11()
+    {
+        await using var server = await world.StartServerAsync();
+        var drill = world.NewCase();
+        using var first = drill.Start(server);
+        using var second = drill.Start(server);
+        int[] exits = [first.WaitForExit(90), second.WaitForExit(90)];
+        Assert.True(exits.Order().SequenceEqual([0, InUse]), $"exits {exits[0]} and {exits[1]}:\n{first.Output}\n----\n{second.Output}");
+
+        var (winner, loser) = exits[0] == 0 ? (first, second) : (second, first);
+        Assert.True(winner.Saw("App: handed over to the game"), winner.Output);
+        Assert.True(loser.Saw($"is in use by another launcher (process {winner.Id})"), loser.Output);
+        Assert.False(loser.Saw("game start!"), "the refused launcher ran the launch:\n" + loser.Output);
+        drill.AssertInstalled(world.Manifest(server));
+        string[] expected = [DataFolderLock.FileName, "AllPackData.txt", "HotUpdateCfg.json", "Analytics", DrillWorld.ExtraPack, DrillWorld.CodePack, "Logs", "Temp", "prefs.json"];
+        Assert.Equal(
+            expected.Order(StringComparer.Ordinal),
+            Directory.GetFileSystemEntries(drill.Data).Select(p => Path.GetFileName(p)).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_data_folder_held_by_another_process_is_left_exactly_as_it_was_headless() => await LeftAlone(window: false);
+
+    [WindowFact]
+    public async Task A_data_folder_held_by_another_process_is_left_exactly_as_it_was_and_the_window_says_so() => await LeftAlone(window: true);
+
+    [Fact]
+    public async Task After_a_SIGKILL_of_the_holder_the_next_start_runs()
+    {
+        await using var server = await world.StartServerAsync();
+        var drill = world.NewCase();
+        using (var holder = world.Launch.StartApp(drill.Data, "--cdn", server.BaseUrl, "--exit-after-handover", "60", "--timeout", "90"))
+        {
+            holder.WaitFor("App: handed over to the game");
+            holder.Kill();
+        }
+
+        drill.RunToHandover(server);
+        drill.AssertInstalled(world.Manifest(server));
+    }
+
+    private async Task LeftAlone(bool window)
+    {
+        await using var server = await world.StartServerAsync();
+        var drill = world.NewCase();
+        drill.RunToHandover(server);
+
+        // This test process is the other launcher.
+        using (var held = DataFolderLock.TryTake(drill.Data, out _))
+        {
+            Assert.NotNull(held);
+            var before = Snapshot(drill.Data);
+            using var app = window
+                ? world.Launch.StartAppInTerminal(drill.Data, window: true, "--cdn", server.BaseUrl, "--answer", "confirm", "--timeout", "30")
+                : drill.Start(server);
+            Assert.Equal(InUse, app.WaitForExit(60));
+            Assert.True(app.Saw($"is in use by another launcher (process {Environment.ProcessId})"), app.Output);
+            if (window)
+            {
+                Assert.True(app.Saw($"App: answering the question \"游戏已经在运行中（进程 {Environment.ProcessId}），请先关闭它\""), app.Output);
+            }
+            Assert.Equal(before, Snapshot(drill.Data));
+        }
+
+        Assert.Single(server.Requests, r => r.Path == world.ManifestPath && r.Method == "GET");
+        drill.AssertNothingOutside();
+    }
+
+    private static List<string> Snapshot(string folder) =>
+        Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories)
+            .Select(p => $"{Path.GetRelativePath(folder, p)} {(File.Exists(p) ? new FileInfo(p).Length : -1)} {File.GetLastWriteTimeUtc(p):O}")
+            .Order(StringComparer.Ordinal)
+            .ToList();
+}
