@@ -26,6 +26,9 @@ public static class DataFolderNames
         "Logs",
         "Screenshots",
 
+        // The lock that keeps a second launcher off the folder.
+        Engine.Platform.DataFolderLock.FileName,
+
         // The analytics SDK's batches of undelivered events.
         "Analytics",
     };

@@ -26,10 +26,11 @@ public sealed class OneLauncherDrills : IClassFixture<DrillWorld>
         Assert.True(loser.Saw($"is in use by another launcher (process {winner.Id})"), loser.Output);
         Assert.False(loser.Saw("game start!"), "the refused launcher ran the launch:\n" + loser.Output);
         drill.AssertInstalled(world.Manifest(server));
-        string[] expected = [DataFolderLock.FileName, "AllPackData.txt", "HotUpdateCfg.json", "Analytics", DrillWorld.ExtraPack, DrillWorld.CodePack, "Logs", "Temp", "prefs.json"];
-        Assert.Equal(
-            expected.Order(StringComparer.Ordinal),
-            Directory.GetFileSystemEntries(drill.Data).Select(p => Path.GetFileName(p)).Order(StringComparer.Ordinal));
+
+        // The same files as after a start that had the folder to itself.
+        var alone = world.NewCase();
+        alone.RunToHandover(server);
+        Assert.Equal(Files(alone.Data), Files(drill.Data));
     }
 
     [Fact]
@@ -79,6 +80,14 @@ public sealed class OneLauncherDrills : IClassFixture<DrillWorld>
         Assert.Single(server.Requests, r => r.Path == world.ManifestPath && r.Method == "GET");
         drill.AssertNothingOutside();
     }
+
+    // Names only, and not inside the folders of logs and analytics batches, whose contents vary by run.
+    private static List<string> Files(string folder) =>
+        Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(folder, p))
+            .Where(p => !p.StartsWith("Logs" + Path.DirectorySeparatorChar, StringComparison.Ordinal) && !p.StartsWith("Analytics" + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal)
+            .ToList();
 
     private static List<string> Snapshot(string folder) =>
         Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories)
