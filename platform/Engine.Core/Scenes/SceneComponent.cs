@@ -36,14 +36,20 @@ public abstract class SceneComponent
     internal bool Started { get; set; }
 
     /// <summary>Runs a frame task owned by this component; its first step runs now.</summary>
-    public TaskHandle StartTask(FrameTask routine)
+    public TaskHandle StartTask(FrameTask routine) => StartTask(routine, null);
+
+    /// <summary>
+    /// Runs a frame task owned by this component, its first step now; <paramref name="onFailure"/>
+    /// hears of an exception that stops it (from the first step on). The failure is logged either way.
+    /// </summary>
+    public TaskHandle StartTask(FrameTask routine, Action<Exception>? onFailure)
     {
         if (IsDestroyed)
         {
             throw new InvalidOperationException($"Cannot start a frame task on destroyed {GetType().Name}.");
         }
 
-        return GameHost.Require().Tasks.Start(this, routine);
+        return GameHost.Require().Tasks.Start(this, routine, onFailure);
     }
 
     /// <summary>Stops one task of this component (null is ignored).</summary>

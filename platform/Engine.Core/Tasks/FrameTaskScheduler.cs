@@ -21,10 +21,15 @@ internal sealed class FrameTaskScheduler
     /// <summary>Whether some task waits for nothing but the next frame (it has work to go on with).</summary>
     public bool WantsNextFrame => tasks.Any(t => t.IsRunning && t.Wait == TaskHandle.WaitKind.NextFrame);
 
-    public TaskHandle Start(Scenes.SceneComponent owner, FrameTask routine)
+    public TaskHandle Start(Scenes.SceneComponent owner, FrameTask routine, Action<Exception>? onFailure = null)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var handle = new TaskHandle(owner, routine);
+        if (onFailure != null)
+        {
+            handle.Failed += onFailure;
+        }
+
         tasks.Add(handle);
         Resume(handle);
         return handle;
@@ -99,6 +104,26 @@ internal sealed class FrameTaskScheduler
         tasks.Clear();
     }
 
+    /// <summary>
+    /// Ends the nested routines above the innermost guard of <paramref name="t"/> and gives the guard
+    /// <paramref name="e"/>; false when no guard is running in the task.
+    /// </summary>
+    private static bool HandToGuard(TaskHandle t, Exception e)
+    {
+        if (!t.Stack.Any(r => r is GuardedTask))
+        {
+            return false;
+        }
+
+        while (t.Stack.Peek() is not GuardedTask)
+        {
+            (t.Stack.Pop() as IDisposable)?.Dispose();
+        }
+
+        ((GuardedTask)t.Stack.Peek()).Failure = e;
+        return true;
+    }
+
     private void Resume(TaskHandle t)
     {
         t.SteppedInFrame = host.FrameCount;
@@ -112,8 +137,14 @@ internal sealed class FrameTaskScheduler
             }
             catch (Exception e)
             {
+                if (HandToGuard(t, e))
+                {
+                    LogConsole.Error($"A frame task of {t.Owner.GetType().Name} failed; its guard handles it: {e}");
+                    continue;
+                }
+
                 LogConsole.Error($"A frame task of {t.Owner.GetType().Name} failed and was stopped: {e}");
-                t.Stop();
+                t.Fail(e);
                 return;
             }
 

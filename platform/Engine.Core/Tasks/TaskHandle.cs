@@ -22,6 +22,12 @@ public sealed class TaskHandle
     /// <summary>True until the task has finished, failed or been stopped.</summary>
     public bool IsRunning { get; private set; } = true;
 
+    /// <summary>What escaped the task and stopped it, or null.</summary>
+    public Exception? Failure { get; private set; }
+
+    /// <summary>Called once on the main thread, with <see cref="Failure"/>, when an exception stops the task.</summary>
+    public event Action<Exception>? Failed;
+
     internal WaitKind Wait { get; set; }
 
     internal double ResumeAt { get; set; }
@@ -46,6 +52,20 @@ public sealed class TaskHandle
     }
 
     internal void Finish() => IsRunning = false;
+
+    internal void Fail(Exception e)
+    {
+        Failure = e;
+        Stop();
+        try
+        {
+            Failed?.Invoke(e);
+        }
+        catch (Exception inHandler)
+        {
+            Logging.LogConsole.Error($"The failure handler of a frame task of {Owner.GetType().Name} failed: {inHandler}");
+        }
+    }
 
     internal enum WaitKind
     {

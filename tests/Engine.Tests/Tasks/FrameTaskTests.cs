@@ -119,6 +119,94 @@ public sealed class FrameTaskTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_owner_hears_of_a_failure_that_stops_a_task_even_in_its_first_step()
+    {
+        var owner = host.CreateObject("owner").AddComponent<Probe>();
+        host.Step();
+        var heard = new List<string>();
+        var early = owner.StartTask(Throws(at: 0), e => heard.Add("early:" + e.Message));
+        var late = owner.StartTask(Throws(at: 2), e => heard.Add("late:" + e.Message));
+        var fine = owner.StartTask(Frames(1, "fine"), e => heard.Add("fine"));
+        host.StepFrames(3);
+        Assert.Equal(["early:boom 0", "late:boom 2"], heard);
+        Assert.Equal("boom 2", late.Failure?.Message);
+        Assert.Null(fine.Failure);
+        Assert.False(early.IsRunning);
+    }
+
+    [Fact]
+    public void A_guard_hands_a_failure_deep_inside_to_its_caller_in_the_same_frame_after_the_finally_blocks()
+    {
+        var owner = host.CreateObject("owner").AddComponent<Probe>();
+        host.Step();
+        var handle = owner.StartTask(Caller());
+        host.StepFrames(3);
+        Assert.Equal(["inner-finally", "caught 'boom 1' @2", "nothing-done@2", "guarded-ok @2", "caller-end @3"], trace);
+        Assert.False(handle.IsRunning);
+        Assert.Null(handle.Failure);
+        Assert.True(host.Logged("its guard handles it"));
+
+        FrameTask Caller()
+        {
+            var guard = new GuardedTask(Middle());
+            yield return guard;
+            trace.Add($"caught '{guard.Failure?.Message}' @{Clock.FrameCount}");
+
+            var ok = new GuardedTask(Frames(0, "nothing"));
+            yield return ok;
+            if (ok.Failure == null)
+            {
+                trace.Add($"guarded-ok @{Clock.FrameCount}");
+            }
+
+            yield return null;
+            trace.Add($"caller-end @{Clock.FrameCount}");
+        }
+
+        FrameTask Middle()
+        {
+            try
+            {
+                yield return Throws(at: 1);
+            }
+            finally
+            {
+                trace.Add("inner-finally");
+            }
+
+            trace.Add("never after the failure");
+        }
+    }
+
+    [Fact]
+    public void An_unguarded_failure_below_a_finished_guard_still_stops_the_task()
+    {
+        var owner = host.CreateObject("owner").AddComponent<Probe>();
+        host.Step();
+        Exception? heard = null;
+        var handle = owner.StartTask(Caller(), e => heard = e);
+        host.StepFrames(3);
+        Assert.False(handle.IsRunning);
+        Assert.Equal("boom 0", heard?.Message);
+
+        FrameTask Caller()
+        {
+            yield return new GuardedTask(Frames(1, "guarded"));
+            yield return Throws(at: 0);
+        }
+    }
+
+    private static FrameTask Throws(int at)
+    {
+        for (int i = 0; i < at; i++)
+        {
+            yield return null;
+        }
+
+        throw new InvalidOperationException("boom " + at);
+    }
+
     private FrameTask Frames(int n, string name)
     {
         for (int i = 0; i < n; i++)
