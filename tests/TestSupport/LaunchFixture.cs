@@ -14,15 +14,17 @@ public sealed class LaunchFixture : IDisposable
 {
     public const string Password = "qd305126";
 
+    private readonly string signingKey;
+
     public LaunchFixture()
     {
         Root = Path.Combine(Path.GetTempPath(), "app-e2e-" + Guid.NewGuid().ToString("N"));
         Content = Path.Combine(Root, "content");
         Package = Path.Combine(Root, "package");
-        string gameDir = Path.GetDirectoryName(Metadata("GamePath"))!;
         var (publicKey, privateKey) = CodeSignature.CreateKeyPair();
         PublicKey = publicKey;
-        GameContent.Assemble(gameDir, Path.Combine(Metadata("RepoRoot"), "Game", "Bundle"), privateKey, Content);
+        signingKey = privateKey;
+        BuildContent();
 
         // The installed package holds the start bundle but not the game's code.
         string packagedContent = Path.Combine(Root, "packaged-content");
@@ -38,6 +40,10 @@ public sealed class LaunchFixture : IDisposable
     public string Package { get; }
 
     public string PublicKey { get; }
+
+    /// <summary>Builds the game's content into <see cref="Content"/> as the content build does, again when called again.</summary>
+    public void BuildContent() =>
+        GameContent.Assemble(Path.GetDirectoryName(Metadata("GamePath"))!, Path.Combine(Metadata("RepoRoot"), "Game", "Bundle"), signingKey, Content);
 
     public static PackOptions Options(string cdn) => new() { Version = "1.0.0", CdnBaseUrl = cdn, ZipPassword = Password };
 
