@@ -11,7 +11,7 @@ public sealed class AppOptions
     /// <summary>The package assets folder.</summary>
     public string PackageDir { get; private set; } = string.Empty;
 
-    /// <summary>A CDN to use instead of starting the embedded dev CDN.</summary>
+    /// <summary>A CDN to use instead of the build settings' CdnHost.</summary>
     public string? Cdn { get; private set; }
 
     /// <summary>No window.</summary>
@@ -32,12 +32,6 @@ public sealed class AppOptions
     /// <summary>Where to save a screenshot at each phase change.</summary>
     public string? ScreenshotDir { get; private set; }
 
-    /// <summary>The content the embedded dev CDN publishes (one folder per pack).</summary>
-    public string DevCdnContent { get; private set; } = string.Empty;
-
-    /// <summary>The game version the embedded dev CDN publishes for.</summary>
-    public string ReleaseVersion { get; private set; } = "1.0.0";
-
     /// <summary>Draw without the emulated notch and home indicator.</summary>
     public bool NoNotch { get; private set; }
 
@@ -54,15 +48,13 @@ public sealed class AppOptions
         Usage: App [options]
           --data-dir DIR             writable data folder (env LAUNCHER_DATA_DIR; default ~/.local/share/TamskLindora)
           --package-dir DIR          package assets folder (env LAUNCHER_PACKAGE_DIR)
-          --cdn URL                  use this CDN instead of the embedded dev CDN (env LAUNCHER_CDN)
+          --cdn URL                  use this CDN instead of the build settings' CdnHost (env LAUNCHER_CDN)
           --headless                 no window
           --answer confirm|cancel    answer every question dialog so
           --exit-after-handover S    quit S seconds after the game's root objects exist
           --timeout S                give up after S seconds without a hand-over (exit code 20)
           --free-disk-mb N           report N free megabytes instead of asking the disk
           --screenshot-dir DIR       save a screenshot at each phase change (window mode)
-          --dev-cdn-content DIR      content the embedded dev CDN publishes (one folder per pack)
-          --release-version A.B.C    game version the embedded dev CDN publishes for (default 1.0.0)
           --no-notch                 no emulated notch and home indicator in the window
           --set NAME=VALUE           override a build setting (env LAUNCHER_SETTING_NAME);
                                      AdOutcome=Fill|NoFill|PlaybackError|Skip|RewardDenied picks what ads do
@@ -76,8 +68,12 @@ public sealed class AppOptions
         """;
 
     /// <summary>A parser that fills <paramref name="o"/>; bad values are <see cref="CommandLineException"/>s.</summary>
-    public static CommandLineParser Parser(AppOptions o) =>
-        new CommandLineParser("App", UsageLine, Usage)
+    /// <param name="o">The options to fill.</param>
+    /// <param name="program">The program's name in messages.</param>
+    /// <param name="usageLine">The one line of usage after an error.</param>
+    /// <param name="help">What --help prints.</param>
+    public static CommandLineParser Parser(AppOptions o, string program = "App", string usageLine = UsageLine, string help = Usage) =>
+        new CommandLineParser(program, usageLine, help)
             .Option("--data-dir", v => o.DataDir = NotEmpty("--data-dir", v))
             .Option("--package-dir", v => o.PackageDir = NotEmpty("--package-dir", v))
             .Option("--cdn", v => o.Cdn = Url(v, "--cdn"))
@@ -93,8 +89,6 @@ public sealed class AppOptions
             .Option("--timeout", v => o.Timeout = CommandLineParser.Number("--timeout", v, min: 0, what: Seconds))
             .Option("--free-disk-mb", v => o.FreeDiskMb = CommandLineParser.WholeNumber("--free-disk-mb", v))
             .Option("--screenshot-dir", v => o.ScreenshotDir = NotEmpty("--screenshot-dir", v))
-            .Option("--dev-cdn-content", v => o.DevCdnContent = NotEmpty("--dev-cdn-content", v))
-            .Option("--release-version", v => o.ReleaseVersion = ReleaseVersionOf(v))
             .Option("--set", v =>
             {
                 int eq = v.IndexOf('=', StringComparison.Ordinal);
@@ -135,13 +129,7 @@ public sealed class AppOptions
             o.Cdn = Url(cdn, "LAUNCHER_CDN");
         }
 
-        if (o.DevCdnContent.Length == 0)
-        {
-            o.DevCdnContent = Path.Combine(AppContext.BaseDirectory, "DevCdnContent");
-        }
-
         o.DataDir = Path.GetFullPath(o.DataDir);
-        o.DevCdnContent = Path.GetFullPath(o.DevCdnContent);
         o.PackageDir = Path.GetFullPath(o.PackageDir);
     }
 
@@ -173,20 +161,6 @@ public sealed class AppOptions
 
     private static string NotEmpty(string option, string value) =>
         value.Length > 0 ? value : throw new CommandLineException($"{option} needs a value.");
-
-    // The embedded dev CDN packs a release for this version, the pack tool's form of it.
-    private static string ReleaseVersionOf(string value)
-    {
-        string[] parts = value.Split('.');
-        bool valid = parts.Length == 3 && parts.All(p => p.Length > 0 && p.All(char.IsAsciiDigit))
-            && parts[0].Length <= 5 && parts[1].Length <= 2 && parts[2].Length <= 2;
-        if (!valid)
-        {
-            throw new CommandLineException($"--release-version takes A.B.C (three numbers, the second and third from 0 to 99), not '{value}'.");
-        }
-
-        return value;
-    }
 
     private static string Url(string text, string option) =>
         Uri.TryCreate(text, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https")

@@ -9,7 +9,7 @@ using Launcher.App.Automation;
 namespace Launcher.App;
 
 /// <summary>
-/// One run of the launcher: settings, the CDN (the embedded dev CDN unless --cdn), the host with or
+/// One run of the launcher: settings, the CDN (the build settings' unless --cdn), the host with or
 /// without its window, the first scene, and the exit conditions of the command line.
 /// </summary>
 public sealed class LauncherRun
@@ -24,9 +24,19 @@ public sealed class LauncherRun
     public const string UserAgentName = "TamskLindora-Launcher";
 
     private readonly AppOptions options;
+    private readonly Func<BuildSettings, IDisposable?>? beforeLaunch;
 
     /// <summary>Prepares a run.</summary>
-    public LauncherRun(AppOptions options) => this.options = options;
+    /// <param name="options">The command line.</param>
+    /// <param name="beforeLaunch">
+    /// Called with the run's settings before the first scene (the demo starts its dev CDN there);
+    /// what it returns is disposed when the run ends.
+    /// </param>
+    public LauncherRun(AppOptions options, Func<BuildSettings, IDisposable?>? beforeLaunch = null)
+    {
+        this.options = options;
+        this.beforeLaunch = beforeLaunch;
+    }
 
     /// <summary>Runs until quit, hand-over exit or time-out; returns the exit code.</summary>
     /// <exception cref="CommandLineException">A --set names no setting or has a bad value.</exception>
@@ -61,14 +71,9 @@ public sealed class LauncherRun
             throw new CommandLineException(e.Message, e);
         }
 
-        using var cdn = options.Cdn == null ? EmbeddedCdn.Start(options, settings) : null;
-        settings.CdnHost = options.Cdn ?? cdn!.Url;
-        if (cdn != null)
-        {
-            // The embedded dev CDN also answers the login gateways and the analytics receiver.
-            EmbeddedCdn.PointServicesAt(settings, cdn.Url, options.Settings);
-        }
-
+        settings.CdnHost = options.Cdn ?? settings.CdnHost;
+        LogConsole.Info($"App: CDN {settings.CdnHost}");
+        using var services = beforeLaunch?.Invoke(settings);
         BuildSettings.Use(settings);
         StartupWarmup.Begin();
         ScriptHotUpdate.TrustedCodeKey = ReadTrustedKey(options.PackageDir, options.Settings);

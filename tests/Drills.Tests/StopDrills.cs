@@ -1,4 +1,7 @@
+using System.Net;
+using System.Net.Sockets;
 using Drills.Tests.Servers;
+using PackTool;
 
 namespace Drills.Tests;
 
@@ -41,26 +44,37 @@ public sealed class StopDrills : IClassFixture<DrillWorld>
     }
 
     [Fact]
-    public void Headless_with_the_embedded_dev_cdn_SIGTERM_quits_and_removes_the_cdn_folder() => QuitsWithTheEmbeddedCdn(window: false, "TERM", 143);
+    public void Headless_the_demo_with_its_dev_cdn_quits_on_SIGTERM_and_frees_the_cdn_port() => QuitsWithTheDemoCdn(window: false, "TERM", 143);
 
     [WindowFact]
-    public void In_the_window_with_the_embedded_dev_cdn_SIGINT_quits_and_removes_the_cdn_folder() => QuitsWithTheEmbeddedCdn(window: true, "INT", 130);
+    public void In_the_window_the_demo_with_its_dev_cdn_quits_on_SIGINT_and_frees_the_cdn_port() => QuitsWithTheDemoCdn(window: true, "INT", 130);
 
-    private void QuitsWithTheEmbeddedCdn(bool window, string signal, int code)
+    private void QuitsWithTheDemoCdn(bool window, string signal, int code)
     {
         var drill = world.NewCase();
-        string cdnFolder;
-        using (var app = world.Launch.StartAppInTerminal(drill.Data, window, "--dev-cdn-content", world.Launch.Content, "--exit-after-handover", "60", "--timeout", "90"))
+        int port = FreeLoopbackPort();
+        string cdn = $"http://127.0.0.1:{port}";
+        string release = Path.Combine(world.Launch.Root, "demo-release-" + Guid.NewGuid().ToString("N"));
+        new PackBuilder(LaunchFixture.Options(cdn)).BuildRelease(world.Launch.Content, release);
+        using (var app = world.Launch.StartDemoInTerminal(drill.Data, window, "--release", release, "--set", "CdnHost=" + cdn, "--exit-after-handover", "60", "--timeout", "90"))
         {
             app.WaitFor("App: handed over to the game");
-            cdnFolder = Path.Combine(Path.GetTempPath(), $"tamsk-devcdn-{app.Id}");
-            Assert.True(Directory.Exists(cdnFolder), "the embedded dev CDN serves from elsewhere: " + app.Output);
+            Assert.True(app.Saw($"App.Demo: dev CDN at {cdn}"), "the demo's dev CDN serves from elsewhere: " + app.Output);
             app.Signal(signal);
             Assert.Equal(code, app.WaitForExit(QuitWithin));
         }
 
-        Assert.False(Directory.Exists(cdnFolder), "the dev CDN's folder was left behind");
+        // The dev CDN ended with the demo: its port can be taken again.
+        using var probe = new TcpListener(IPAddress.Loopback, port);
+        probe.Start();
         Assert.True(File.Exists(drill.CachedConfig), "the update's configuration is gone");
         drill.AssertNothingOutside();
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }

@@ -60,7 +60,10 @@ public sealed class LaunchFixture : IDisposable
     /// </summary>
     public AppProcess StartAppInTerminal(string dataDir, bool window, params string[] args) => Start(dataDir, !window, terminal: true, args);
 
-    private AppProcess Start(string dataDir, bool headless, bool terminal, string[] args)
+    /// <summary>Starts the demo (the App with its embedded dev CDN) as <see cref="StartAppInTerminal"/> starts the App.</summary>
+    public AppProcess StartDemoInTerminal(string dataDir, bool window, params string[] args) => Start(dataDir, !window, terminal: true, args, "DemoPath");
+
+    private AppProcess Start(string dataDir, bool headless, bool terminal, string[] args, string program = "AppPath")
     {
         var start = new ProcessStartInfo(terminal ? "env" : "dotnet")
         {
@@ -74,7 +77,7 @@ public sealed class LaunchFixture : IDisposable
             start.ArgumentList.Add("dotnet");
         }
 
-        start.ArgumentList.Add(Metadata("AppPath"));
+        start.ArgumentList.Add(Metadata(program));
         var common = new List<string> { "--data-dir", dataDir, "--package-dir", Package };
         if (headless)
         {

@@ -1,0 +1,46 @@
+using Engine.CommandLine;
+using Engine.Logging;
+
+namespace Launcher.App.Demo;
+
+/// <summary>The demo's entry point: the App's command line plus the release the dev CDN serves.</summary>
+public static class Program
+{
+    private const string UsageLine = "App.Demo --release DIR [App options] (exit codes: 0, 1, 2, 10, 20)";
+
+    private static readonly string Help = AppOptions.Usage.Replace("Usage: App [options]", "Usage: App.Demo --release DIR [options]", StringComparison.Ordinal)
+        + """
+
+        The demo serves the release tree DIR (as written by the pack tool for the build settings'
+        CdnHost) on that address with an embedded dev CDN, then runs the App against it:
+          --release DIR              the release tree to serve (./launch.sh builds out/demo/release)
+        With --cdn URL no dev CDN is started.
+        """;
+
+    /// <summary>Runs the demo; returns the App's exit code.</summary>
+    public static int Main(string[] args)
+    {
+        var options = new AppOptions();
+        string? release = null;
+        var parser = AppOptions.Parser(options, "App.Demo", UsageLine, Help)
+            .Option("--release", v => release = v);
+        return parser.Run(args, () =>
+        {
+            options.Complete(Environment.GetEnvironmentVariable);
+            if (release == null && options.Cdn == null)
+            {
+                throw new CommandLineException("--release DIR is required (the release tree to serve), unless --cdn URL is given.");
+            }
+
+            try
+            {
+                return new LauncherRun(options, settings => options.Cdn == null ? DemoCdn.Start(release!, settings) : null).Run();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                LogConsole.Error("App.Demo: " + e.Message);
+                return ExitCodes.Failed;
+            }
+        });
+    }
+}
