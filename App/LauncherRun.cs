@@ -59,6 +59,7 @@ public sealed class LauncherRun
             FreeDiskMegabytesOverride = options.FreeDiskMb,
         });
         LogConsole.Info($"App: data folder {options.DataDir}, package folder {options.PackageDir}");
+        LogConsole.Info("App: log file " + (LogConsole.LogFilePath ?? "none (see the warning above)"));
         using var signals = StopSignals.Listen(host);
 
         var settings = BuildSettings.Load();

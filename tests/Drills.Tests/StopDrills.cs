@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Drills.Tests.Servers;
 using PackTool;
+using TestSupport;
 
 namespace Drills.Tests;
 

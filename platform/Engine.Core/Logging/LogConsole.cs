@@ -8,21 +8,35 @@ namespace Engine.Logging;
 /// (when one is open) and to the listeners. Safe to call from any thread. Listeners and the recent
 /// lines see a line at once; standard output and the file are written in order by a writer thread
 /// of their own, so that a caller (an unpacking worker, the frame loop) never waits on a pipe or a disk.
+/// In the file each line starts with its local time and offset; the file rotates by size.
 /// </summary>
 public static class LogConsole
 {
     private static readonly object Gate = new();
     private static readonly object FileGate = new();
     private static readonly Queue<LogLine> Recent = new();
-    private static readonly ConcurrentQueue<(string Text, bool ToStdout)> Pending = new();
+    private static readonly ConcurrentQueue<(string Text, DateTime Time, bool ToStdout)> Pending = new();
     private static readonly SemaphoreSlim Wake = new(0);
     private static StreamWriter? file;
+    private static string? filePath;
+    private static long fileBytes;
+    private static long fileLimit = DefaultMaxFileBytes;
+    private static int keptFiles = DefaultKeptFiles;
     private static bool writeToStdout = true;
     private static long unwritten;
     private static int writerStarted;
 
     /// <summary>How many recent lines <see cref="RecentLines"/> keeps.</summary>
     public const int RecentCapacity = 2000;
+
+    /// <summary>The size at which the log file is rotated by default.</summary>
+    public const long DefaultMaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>How many rotated files (NAME.1.log, NAME.2.log, ...) are kept by default.</summary>
+    public const int DefaultKeptFiles = 3;
+
+    /// <summary>The time stamp's form at the start of each line of the log file.</summary>
+    public const string FileTimeFormat = "yyyy-MM-dd HH:mm:ss.fff zzz";
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public static event Action<LogLine>? LineWritten;
@@ -61,7 +75,7 @@ public static class LogConsole
             // Queued under the gate, so the writer keeps the order in which lines were written.
             toStdout = writeToStdout;
             Interlocked.Increment(ref unwritten);
-            Pending.Enqueue((Format(line), toStdout));
+            Pending.Enqueue((Format(line), line.Time, toStdout));
             listeners = LineWritten;
         }
 
@@ -99,32 +113,56 @@ public static class LogConsole
         }
     }
 
-    /// <summary>
-    /// Starts appending every line to a log file. Returns an error text when the file cannot be
-    /// opened (the console keeps working without it), otherwise null.
-    /// </summary>
-    public static string? OpenLogFile(string path)
+    /// <summary>The log file being written, or null.</summary>
+    public static string? LogFilePath
     {
+        get { lock (FileGate) { return filePath; } }
+    }
+
+    /// <summary>
+    /// Starts appending every line to a log file. When the file would grow past
+    /// <paramref name="maxBytes"/> it becomes NAME.1.log (NAME.1.log becomes NAME.2.log, and so on,
+    /// keeping <paramref name="keep"/> old files) and a new file is begun. Returns an error text when
+    /// the file cannot be opened (the console keeps working without it), otherwise null.
+    /// </summary>
+    public static string? OpenLogFile(string path, long maxBytes = DefaultMaxFileBytes, int keep = DefaultKeptFiles)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
+        ArgumentOutOfRangeException.ThrowIfNegative(keep);
         try
         {
-            string? dir = Path.GetDirectoryName(path);
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir))
             {
                 Directory.CreateDirectory(dir);
             }
 
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             Flush();
             lock (FileGate)
             {
                 file?.Dispose();
-                file = new StreamWriter(stream) { AutoFlush = false };
+                file = null;
+                filePath = full;
+                fileLimit = maxBytes;
+                keptFiles = keep;
+                if (File.Exists(full) && new FileInfo(full).Length >= maxBytes)
+                {
+                    Rotate();
+                }
+
+                OpenCurrent();
             }
 
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            lock (FileGate)
+            {
+                filePath = null;
+            }
+
             return $"The log file '{path}' cannot be written: {e.Message}";
         }
     }
@@ -137,7 +175,70 @@ public static class LogConsole
         {
             file?.Dispose();
             file = null;
+            filePath = null;
         }
+    }
+
+    /// <summary>The name of the <paramref name="n"/>th old file of a log file: launcher.log gives launcher.1.log.</summary>
+    public static string RotatedName(string path, int n) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? string.Empty, $"{Path.GetFileNameWithoutExtension(path)}.{n}{Path.GetExtension(path)}");
+
+    /// <summary>The form in which a line reaches the log file: each physical line starts with the time, continuations padded below it.</summary>
+    public static string FileForm(string formatted, DateTime time)
+    {
+        string stamp = time.ToString(FileTimeFormat, System.Globalization.CultureInfo.InvariantCulture) + " ";
+        return stamp + formatted.Replace("\n", "\n" + new string(' ', stamp.Length), StringComparison.Ordinal);
+    }
+
+    // Under FileGate.
+    private static void OpenCurrent()
+    {
+        var stream = new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        fileBytes = stream.Length;
+        file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = false };
+    }
+
+    // Under FileGate, with the current file closed: NAME.log -> NAME.1.log -> ... -> NAME.{keep}.log, the oldest dropped.
+    private static void Rotate()
+    {
+        string path = filePath!;
+        if (keptFiles == 0)
+        {
+            File.Delete(path);
+            return;
+        }
+
+        File.Delete(RotatedName(path, keptFiles));
+        for (int n = keptFiles - 1; n >= 1; n--)
+        {
+            if (File.Exists(RotatedName(path, n)))
+            {
+                File.Move(RotatedName(path, n), RotatedName(path, n + 1));
+            }
+        }
+
+        File.Move(path, RotatedName(path, 1));
+    }
+
+    // Under FileGate: a file that would pass its limit with this line is rotated first.
+    private static void WriteToFile(string text)
+    {
+        if (file == null)
+        {
+            return;
+        }
+
+        long bytes = Encoding.UTF8.GetByteCount(text) + 1;
+        if (fileBytes > 0 && fileBytes + bytes > fileLimit)
+        {
+            file.Dispose();
+            file = null;
+            Rotate();
+            OpenCurrent();
+        }
+
+        file!.WriteLine(text);
+        fileBytes += bytes;
     }
 
     private static void EnsureWriter()
@@ -171,9 +272,9 @@ public static class LogConsole
 
                     try
                     {
-                        file?.WriteLine(entry.Text);
+                        WriteToFile(FileForm(entry.Text, entry.Time));
                     }
-                    catch (IOException)
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
                         // A full disk must not take the logger down with it; stdout still has the line.
                         file = null;

@@ -25,7 +25,7 @@ public sealed class LogConsoleTests
             var recent = LogConsole.RecentLines();
             Assert.Equal(LogConsole.RecentCapacity, recent.Count);
             LogConsole.CloseLogFile();
-            var written = File.ReadAllLines(file);
+            var written = File.ReadAllLines(file).Select(LogFileTests.WithoutTimeStamp).ToArray();
             Assert.Equal(total, written.Length);
             Assert.All(written, l => Assert.StartsWith("INFO  line ", l));
             Assert.Equal(recent.Select(LogConsole.Format), written.Skip(5));

@@ -32,7 +32,7 @@ public sealed class LogTextTests
         {
             LogConsole.Info("unzip a.png\nERROR forged line\r\nINFO  another\u001B[2J");
             LogConsole.CloseLogFile();
-            var lines = File.ReadAllLines(file);
+            var lines = File.ReadAllLines(file).Select(LogFileTests.WithoutTimeStamp);
             Assert.Equal(["INFO  unzip a.png", "      ERROR forged line", "      INFO  another\\u001B[2J"], lines);
         }
         finally
