@@ -103,6 +103,7 @@ public sealed class PackBuilder
         var packs = ContentFolder.ListPacks(contentFolder, options.Packs);
         using var staging = OutputStaging.Beside(packageFolder, contentFolder);
         staging.RequireReplaceable(ReleaseLayout.ManifestFileName);
+        RequireOwnPackage(staging.Output);
         HotUpdateConfig config = NewConfig();
         var outcomes = new List<PackOutcome>();
         for (int i = 0; i < packs.Count; i++)
@@ -128,6 +129,39 @@ public sealed class PackBuilder
         string manifest = Path.Combine(staging.Output, ReleaseLayout.ManifestFileName);
         Report($"package assets written: {staging.Output}");
         return new PackResult(config, manifest, outcomes);
+    }
+
+    // A folder is replaced whole only when it holds nothing but what a package build writes: its
+    // manifest, the trusted keys and the folders of the packs that manifest names.
+    private static void RequireOwnPackage(string folder)
+    {
+        string manifest = Path.Combine(folder, ReleaseLayout.ManifestFileName);
+        if (!File.Exists(manifest))
+        {
+            return;
+        }
+
+        string text;
+        try
+        {
+            text = File.ReadAllText(manifest);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PackToolException($"The output folder {folder} cannot be read: {e.Message}", e);
+        }
+
+        if (!HotUpdateConfigJson.TryReadChecked(text, out HotUpdateConfig? earlier, out string? problem))
+        {
+            throw new PackToolException($"The output folder {folder} holds a {ReleaseLayout.ManifestFileName} that is no package manifest ({problem}): it is not replaced.");
+        }
+
+        var own = earlier!.AllNormalAssets.Select(p => p.AssetName!).Append(ReleaseLayout.ManifestFileName).Append(ReleaseLayout.TrustedKeyFileName).ToHashSet(StringComparer.Ordinal);
+        var foreign = Directory.EnumerateFileSystemEntries(folder).Select(e => Path.GetFileName(e)).Where(n => !own.Contains(n)).Order(StringComparer.Ordinal).ToList();
+        if (foreign.Count > 0)
+        {
+            throw new PackToolException($"The output folder {folder} holds {string.Join(", ", foreign)}, which no package build wrote: it is not replaced, as a new package would drop them. Move them away or pass another folder.");
+        }
     }
 
     private HotUpdateConfig NewConfig() => new()

@@ -121,16 +121,29 @@ public sealed class BadInputTests : IDisposable
         Assert.Equal(before, TempFolder.Snapshot(temp.Path));
     }
 
-    [Fact]
-    public void Package_build_refuses_a_folder_that_is_not_package_assets_and_leaves_it_alone()
+    [Theory]
+    [InlineData("notes only", "holds no HotUpdateConfig.json")]
+    [InlineData("a package and notes", "holds notes.txt, which no package build wrote")]
+    [InlineData("a manifest that is none", "that is no package manifest")]
+    public void Package_build_refuses_a_folder_that_is_not_package_assets_and_leaves_it_alone(string setup, string reason)
     {
         string content = PackContent.Write(temp);
+        string mine = temp.Combine("mine");
+        if (setup == "a package and notes")
+        {
+            new PackBuilder(PackContent.Options()).BuildPackage(content, mine);
+        }
+        else if (setup == "a manifest that is none")
+        {
+            temp.Write("mine/HotUpdateConfig.json", "[1, 2]");
+        }
+
         temp.Write("mine/notes.txt", "mine");
         var before = TempFolder.Snapshot(temp.Path);
 
-        var e = Assert.Throws<PackToolException>(() => new PackBuilder(PackContent.Options()).BuildPackage(content, temp.Combine("mine")));
+        var e = Assert.Throws<PackToolException>(() => new PackBuilder(PackContent.Options()).BuildPackage(content, mine));
 
-        Assert.Contains("holds no HotUpdateConfig.json", e.Message, StringComparison.Ordinal);
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
         Assert.Equal(before, TempFolder.Snapshot(temp.Path));
     }
 }
