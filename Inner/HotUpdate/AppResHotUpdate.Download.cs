@@ -218,7 +218,12 @@ public static partial class AppResHotUpdate
                     QueueUnzip(run, pack.AssetName!, bytes, folder, password);
                 }
             },
-            _ => run.Failed(pack));
+            error =>
+            {
+                // The dialog only counts failed packs: the log is where support finds which address failed and why.
+                TamskLogger.Error(LogHeader, $"download {pack.AssetName} from {url} failed: {error}");
+                run.Failed(pack);
+            });
         Download.Instance.StartNewDownload(download);
     }
 

@@ -42,6 +42,7 @@ public sealed class ServerFaultDrills : IClassFixture<DrillWorld>
 
         var app = drill.RunToHandover(server);
         Assert.Equal(1, app.Count(DownloadFailed));
+        Assert.True(app.Saw($"download {DrillWorld.ExtraPack} from {server.BaseUrl}{Extra} failed: "), app.Output);
         var gets = server.RequestsFor(Extra, "GET");
         Assert.Equal(2, gets.Count);
         Assert.Null(gets[1].Range); // a failed download leaves no cache file to resume from
