@@ -1,7 +1,9 @@
 using System.Runtime.InteropServices;
+using Bridge.HotUpdate;
 using Bridge.Settings;
 using Engine;
 using Engine.CommandLine;
+using Engine.HotUpdate;
 using Engine.Logging;
 using Engine.Platform;
 using Launcher.App.Automation;
@@ -39,7 +41,7 @@ public sealed class LauncherRun
     }
 
     /// <summary>Runs until quit, hand-over exit or time-out; returns the exit code.</summary>
-    /// <exception cref="CommandLineException">A --set names no setting or has a bad value.</exception>
+    /// <exception cref="CommandLineException">A --set names no setting or has a bad value, or a server address would reach a real host without TLS.</exception>
     public int Run()
     {
         // Before anything is written there: a second launcher on the folder must touch nothing.
@@ -74,10 +76,19 @@ public sealed class LauncherRun
 
         settings.CdnHost = options.Cdn ?? settings.CdnHost;
         LogConsole.Info($"App: CDN {settings.CdnHost}");
+
+        // Refused before the first request, so a build never talks to a real host in the clear.
+        if (settings.FindInsecureAddress() is string insecure)
+        {
+            throw new CommandLineException(insecure);
+        }
+
         using var services = beforeLaunch?.Invoke(settings);
         BuildSettings.Use(settings);
         StartupWarmup.Begin();
-        ScriptHotUpdate.TrustedCodeKey = ReadTrustedKey(options.PackageDir, options.Settings);
+        TrustedKeys keys = ReadTrustedKeys(options.PackageDir, options.Settings);
+        ScriptHotUpdate.TrustedCodeKeys = keys;
+        SignedManifest.TrustedKeys = keys;
 
         using var window = options.Headless ? null : WindowSetup.Open(host, options);
         var answerer = options.Answer is DialogAnswer a ? new DialogAnswerer(a) : null;
@@ -136,21 +147,27 @@ public sealed class LauncherRun
         return UserAgentName + "/" + (plus >= 0 ? version[..plus] : version);
     }
 
-    private static string? ReadTrustedKey(string packageDir, IReadOnlyDictionary<string, string> overrides)
+    // The package's release keys, one per line: more than one while a key is being replaced.
+    private static TrustedKeys ReadTrustedKeys(string packageDir, IReadOnlyDictionary<string, string> overrides)
     {
-        if (overrides.TryGetValue("CodeSigningPublicKey", out string? key))
-        {
-            return key;
-        }
-
         string file = Path.Combine(packageDir, TrustedKeyFileName);
-        if (File.Exists(file))
+        string? text = overrides.TryGetValue("CodeSigningPublicKey", out string? key) ? key.Replace(',', '\n')
+            : File.Exists(file) ? File.ReadAllText(file)
+            : null;
+        if (text == null)
         {
-            return File.ReadAllText(file).Trim();
+            LogConsole.Warning($"App: the package has no {TrustedKeyFileName}; downloaded game code will not be run.");
+            return TrustedKeys.None;
         }
 
-        LogConsole.Warning($"App: the package has no {TrustedKeyFileName}; downloaded game code will not be run.");
-        return null;
+        TrustedKeys keys = TrustedKeys.Parse(text, out var problems);
+        foreach (string problem in problems)
+        {
+            LogConsole.Error($"App: {TrustedKeyFileName}: {problem}; it is left out.");
+        }
+
+        LogConsole.Info($"App: trusted release keys: {(keys.IsEmpty ? "none" : string.Join(", ", keys.Ids))}.");
+        return keys;
     }
 
     private static void CreateFolder(string dir)

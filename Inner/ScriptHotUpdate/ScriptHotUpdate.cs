@@ -26,10 +26,10 @@ public static class ScriptHotUpdate
     public static List<string> HotUpdateDlls { get; } = ["HotUpdate.dll"];
 
     /// <summary>
-    /// The public key (base64) that downloaded assemblies must be signed with; set from the build
-    /// settings at start-up. Without it no hot-update assembly is run.
+    /// The public keys that downloaded assemblies must be signed with (one of them); set from the
+    /// package at start-up. Without any no hot-update assembly is run.
     /// </summary>
-    public static string? TrustedCodeKey { get; set; }
+    public static TrustedKeys TrustedCodeKeys { get; set; } = TrustedKeys.None;
 
     /// <summary>The hot-update assemblies loaded by the last run, by list name.</summary>
     public static Dictionary<string, System.Reflection.Assembly> LoadedAssemblies { get; } = new(StringComparer.Ordinal);
@@ -61,11 +61,14 @@ public static class ScriptHotUpdate
             yield return HotUpdate.ReadDllBytes_IE(CodeSignature.SignatureNameFor(name), bytes => signature = bytes);
 
             // Downloaded code runs only when it carries a valid signature of the build's key.
-            if (!CodeSignature.Verify(code, signature, TrustedCodeKey))
+            string? signer = TrustedCodeKeys.SignerOf(code, signature);
+            if (signer == null)
             {
                 TamskLogger.Error(LogHeader, $"{name} is not signed with the trusted key ({(signature == null ? "no signature" : "bad signature")}); it is not loaded.");
                 continue;
             }
+
+            TamskLogger.Log(LogHeader, $"{name} is signed with the key {signer}.");
 
             try
             {
@@ -85,6 +88,6 @@ public static class ScriptHotUpdate
     {
         HotUpdate = null;
         LoadedAssemblies.Clear();
-        TrustedCodeKey = null;
+        TrustedCodeKeys = TrustedKeys.None;
     }
 }

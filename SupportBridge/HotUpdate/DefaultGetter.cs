@@ -2,6 +2,7 @@ using System.Globalization;
 using Bridge.Adapter.SDK;
 using Bridge.Logger;
 using Bridge.Settings;
+using Engine.HotUpdate;
 using Engine.Web;
 
 namespace Bridge.HotUpdate;
@@ -15,6 +16,10 @@ public class DefaultGetter : Getter
     private const string LogHeader = "HotPathGetter ";
 
     private const int TimeoutSeconds = 30;
+
+    private const string Unusable = "the server's configuration cannot be used: ";
+
+    private static bool toldUnchecked;
 
     /// <summary>The configuration's address pattern: the CDN host of the build settings, then <see cref="ServHotUpdateConfigPathFormat"/>.</summary>
     public static string ServHotUpdateConfigUrlFormat => BuildSettings.Current.CdnHost.TrimEnd('/') + ServHotUpdateConfigPathFormat;
@@ -30,13 +35,74 @@ public class DefaultGetter : Getter
         request.Send();
         yield return request;
 
-        if (request.Result == WebRequestResult.Success)
-        {
-            successAct?.Invoke(request.Download.Text);
-        }
-        else
+        if (request.Result != WebRequestResult.Success)
         {
             failAct?.Invoke((int)request.Result, request.Error ?? string.Empty);
+            yield break;
+        }
+
+        TrustedKeys keys = SignedManifest.TrustedKeys;
+        if (keys.IsEmpty)
+        {
+            if (!toldUnchecked)
+            {
+                toldUnchecked = true;
+                TamskLogger.Warning(LogHeader, "the package carries no release key: the server's configuration is taken unsigned.");
+            }
+
+            successAct?.Invoke(request.Download.Text);
+            yield break;
+        }
+
+        // The signature covers the bytes as served; nothing of them is read before it holds.
+        byte[] manifest = request.Download.Data;
+        var signatureRequest = WebRequest.Get(SignedManifest.SignatureUrl(url));
+        signatureRequest.Timeout = TimeoutSeconds;
+        signatureRequest.Send();
+        yield return signatureRequest;
+
+        byte[]? signature = null;
+        if (signatureRequest.Result == WebRequestResult.Success)
+        {
+            signature = signatureRequest.Download.Data;
+        }
+        else if (signatureRequest.ResponseCode is not (404 or 410))
+        {
+            // No answer about the signature, only a failure to get one: a retry may get it.
+            failAct?.Invoke((int)signatureRequest.Result, signatureRequest.Error ?? string.Empty);
+            yield break;
+        }
+
+        string? problem = SignedManifest.FindProblem(keys, manifest, signature, ReadCached(), out string? signer, out int sequence);
+        if (problem != null)
+        {
+            if (signature == null)
+            {
+                problem += $" ({signatureRequest.Error})";
+            }
+
+            failAct?.Invoke((int)WebRequestResult.DataProcessingError, Unusable + problem);
+            yield break;
+        }
+
+        TamskLogger.Log(LogHeader, $"release sequence {sequence}, signed with the key {signer}.");
+        successAct?.Invoke(request.Download.Text);
+    }
+
+    /// <summary>Forgets that the missing key was told, so that a test sees it again.</summary>
+    internal static void ResetForTests() => toldUnchecked = false;
+
+    private static string? ReadCached()
+    {
+        string path = Path.Combine(FileSystem.FileSystem.Current.PersistantPath(), SignedManifest.CachedFileName);
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An unreadable cache counts as none, as it does for the update itself.
+            return null;
         }
     }
 }

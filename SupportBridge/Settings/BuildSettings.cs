@@ -93,6 +93,41 @@ public sealed class BuildSettings : DataAsset
         return new BuildSettings();
     }
 
+    /// <summary>The settings that hold a server address the launcher sends requests to.</summary>
+    public static IReadOnlyList<string> ServerAddressSettings { get; } =
+    [
+        nameof(CdnHost), nameof(AnalyticsReceiverUrl), nameof(LoginGateIntranet), nameof(LoginGateQuenby), nameof(LoginGateOrtisa), nameof(LoginGateTamsk),
+    ];
+
+    /// <summary>
+    /// What is wrong with the server addresses, naming the first setting at fault; null when every one
+    /// is an https:// address or has a loopback host (a server on this machine). An empty setting
+    /// names no server and passes.
+    /// </summary>
+    public string? FindInsecureAddress()
+    {
+        foreach (string name in ServerAddressSettings)
+        {
+            string value = (string)typeof(BuildSettings).GetField(name)!.GetValue(this)!;
+            if (value.Length == 0)
+            {
+                continue;
+            }
+
+            if (!Uri.TryCreate(value, UriKind.Absolute, out Uri? address) || (address.Scheme != Uri.UriSchemeHttps && address.Scheme != Uri.UriSchemeHttp))
+            {
+                return $"The build setting {name} ('{value}') is not an absolute https:// address.";
+            }
+
+            if (address.Scheme == Uri.UriSchemeHttp && !address.IsLoopback)
+            {
+                return $"The build setting {name} ('{value}') uses http:// for the host '{address.Host}': only a loopback host may be reached without TLS; use https://.";
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Installs the settings of this run (the package's file with the overrides applied).</summary>
     public static void Use(BuildSettings settings)
     {

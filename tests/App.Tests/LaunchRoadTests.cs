@@ -23,7 +23,7 @@ public sealed class LaunchRoadTests : IClassFixture<LaunchFixture>, IAsyncLifeti
     public async Task InitializeAsync()
     {
         url = await cdn.StartAsync(release);
-        new PackBuilder(LaunchFixture.Options(url)).BuildRelease(world.Content, release);
+        new PackBuilder(world.Options(url)).BuildRelease(world.Content, release);
     }
 
     public async Task DisposeAsync() => await cdn.DisposeAsync();

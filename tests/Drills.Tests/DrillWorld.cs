@@ -33,7 +33,7 @@ public sealed class DrillWorld : IDisposable
         Launch = new LaunchFixture();
         WriteExtraPack(Path.Combine(Launch.Content, ExtraPack));
         string tree = Path.Combine(Launch.Root, "release-template");
-        var built = new PackBuilder(LaunchFixture.Options(PlaceholderCdn)).BuildRelease(Launch.Content, tree);
+        var built = new PackBuilder(Launch.Options(PlaceholderCdn)).BuildRelease(Launch.Content, tree);
         manifest = built.Config;
         ManifestPath = UrlPath(tree, built.ManifestPath);
         foreach (var pack in built.Packs)
@@ -70,6 +70,7 @@ public sealed class DrillWorld : IDisposable
         server.Put(path, archive);
         var config = Manifest(server);
         config.AllNormalAssets[config.AllNormalAssets.FindIndex(p => p.AssetName == ExtraPack)] = PointedAt(packOnly, server).AllNormalAssets[0];
+        config.HotUpdateVersion++;
         PublishManifest(server, config);
         return config;
     }
@@ -87,9 +88,19 @@ public sealed class DrillWorld : IDisposable
         return server;
     }
 
-    /// <summary>Serves <paramref name="config"/> as the release's manifest.</summary>
-    public void PublishManifest(DrillServer server, HotUpdateConfig config) =>
-        server.Put(ManifestPath, System.Text.Encoding.UTF8.GetBytes(HotUpdateConfigJson.Write(config)));
+    /// <summary>Serves <paramref name="config"/> as the release's manifest, signed with the release key.</summary>
+    public void PublishManifest(DrillServer server, HotUpdateConfig config)
+    {
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(HotUpdateConfigJson.Write(config));
+        server.Put(ManifestPath, bytes);
+        server.Put(SignaturePath, Sign(bytes));
+    }
+
+    /// <summary>The address path of the manifest's signature.</summary>
+    public string SignaturePath => ManifestPath + ".sig";
+
+    /// <summary>A signature of <paramref name="bytes"/> with the release key the package trusts.</summary>
+    public byte[] Sign(byte[] bytes) => Engine.HotUpdate.CodeSignature.Sign(bytes, Launch.PrivateKey);
 
     /// <summary>A new case folder holding an empty data folder.</summary>
     public DrillCase NewCase() => new(this, Path.Combine(Launch.Root, "case-" + Guid.NewGuid().ToString("N")[..12]));

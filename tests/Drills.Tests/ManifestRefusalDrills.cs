@@ -35,7 +35,9 @@ public sealed class ManifestRefusalDrills : IClassFixture<DrillWorld>
     {
         await using var server = await world.StartServerAsync();
         var drill = world.NewCase();
-        server.ServeInstead(world.ManifestPath, Encoding.UTF8.GetBytes(BadManifest(fault, server)));
+        byte[] bad = Encoding.UTF8.GetBytes(BadManifest(fault, server));
+        server.ServeInstead(world.ManifestPath, bad);
+        server.ServeInstead(world.SignaturePath, world.Sign(bad)); // signed: what is refused here is the content
 
         var app = drill.RunToHandover(server);
         Assert.Equal(1, app.Count(ManifestRefused));
@@ -45,7 +47,7 @@ public sealed class ManifestRefusalDrills : IClassFixture<DrillWorld>
         var requests = server.Requests.ToList();
         int goodManifest = requests.FindLastIndex(r => r.Path == world.ManifestPath);
         Assert.Equal(2, requests.Count(r => r.Path == world.ManifestPath));
-        Assert.DoesNotContain(requests.Take(goodManifest), r => r.Path != world.ManifestPath);
+        Assert.DoesNotContain(requests.Take(goodManifest), r => r.Path != world.ManifestPath && r.Path != world.SignaturePath);
         drill.AssertInstalled(world.Manifest(server));
     }
 

@@ -17,7 +17,7 @@ public sealed class NginxRoadDrill : IClassFixture<DrillWorld>
         string tree = Path.Combine(world.Launch.Root, "nginx-release");
         Directory.CreateDirectory(tree);
         using var nginx = NginxServer.Start(tree, Path.Combine(world.Launch.Root, "nginx-work"));
-        var release = new PackBuilder(LaunchFixture.Options(nginx.BaseUrl)).BuildRelease(world.Launch.Content, tree);
+        var release = new PackBuilder(world.Launch.Options(nginx.BaseUrl)).BuildRelease(world.Launch.Content, tree);
         var drill = world.NewCase();
 
         // What a download stopped a third of the way through leaves behind.

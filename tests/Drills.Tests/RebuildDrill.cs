@@ -16,14 +16,14 @@ public sealed class RebuildDrill : IClassFixture<DrillWorld>
     {
         await using var server = await DrillServer.StartAsync();
         string first = Path.Combine(world.Launch.Root, "rebuild-1");
-        new PackBuilder(LaunchFixture.Options(server.BaseUrl)).BuildRelease(world.Launch.Content, first);
+        new PackBuilder(world.Launch.Options(server.BaseUrl)).BuildRelease(world.Launch.Content, first);
         Serve(server, first);
         var drill = world.NewCase();
         drill.RunToHandover(server);
 
         world.Launch.BuildContent();
         string second = Path.Combine(world.Launch.Root, "rebuild-2");
-        var release = new PackBuilder(LaunchFixture.Options(server.BaseUrl)).BuildRelease(world.Launch.Content, second);
+        var release = new PackBuilder(world.Launch.Options(server.BaseUrl)).BuildRelease(world.Launch.Content, second);
         Assert.Equal(Snapshot(first), Snapshot(second));
         Serve(server, second);
 

@@ -14,8 +14,6 @@ public sealed class LaunchFixture : IDisposable
 {
     public const string Password = "qd305126";
 
-    private readonly string signingKey;
-
     public LaunchFixture()
     {
         Root = Path.Combine(Path.GetTempPath(), "app-e2e-" + Guid.NewGuid().ToString("N"));
@@ -23,7 +21,8 @@ public sealed class LaunchFixture : IDisposable
         Package = Path.Combine(Root, "package");
         var (publicKey, privateKey) = CodeSignature.CreateKeyPair();
         PublicKey = publicKey;
-        signingKey = privateKey;
+        PrivateKey = privateKey;
+        Signer = ReleaseSigner.FromPrivateKey(privateKey);
         BuildContent();
 
         // The installed package holds the start bundle but not the game's code.
@@ -43,9 +42,15 @@ public sealed class LaunchFixture : IDisposable
 
     /// <summary>Builds the game's content into <see cref="Content"/> as the content build does, again when called again.</summary>
     public void BuildContent() =>
-        GameContent.Assemble(Path.GetDirectoryName(Metadata("GamePath"))!, Path.Combine(Metadata("RepoRoot"), "Game", "Bundle"), signingKey, Content);
+        GameContent.Assemble(Path.GetDirectoryName(Metadata("GamePath"))!, Path.Combine(Metadata("RepoRoot"), "Game", "Bundle"), PrivateKey, Content);
 
-    public static PackOptions Options(string cdn) => new() { Version = "1.0.0", CdnBaseUrl = cdn, ZipPassword = Password };
+    /// <summary>The release key's private half, which signs the code and the manifests.</summary>
+    public string PrivateKey { get; }
+
+    public ReleaseSigner Signer { get; }
+
+    /// <summary>Options of a signed release (or package) of version 1.0.0 downloading from <paramref name="cdn"/>.</summary>
+    public PackOptions Options(string cdn) => new() { Version = "1.0.0", CdnBaseUrl = cdn, ZipPassword = Password, Signer = Signer };
 
     public static string Metadata(string key) =>
         typeof(LaunchFixture).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;

@@ -12,9 +12,8 @@ public static class CodeSignatureCheck
     /// <summary>The pack that the launcher reads the game's code from.</summary>
     public const string CodePackName = "HotUpdateDlls";
 
-    /// <summary>The public keys of a key file: one base64 key a line, blank lines left out.</summary>
-    public static IReadOnlyList<string> ReadKeys(string keyFile) =>
-        File.ReadAllLines(keyFile).Select(l => l.Trim()).Where(l => l.Length > 0).ToList();
+    /// <summary>The public keys of a key file, read as the launcher reads its package's: one base64 key a line, blank and "#" lines left out.</summary>
+    public static IReadOnlyList<string> ReadKeys(string keyFile) => TrustedKeys.Parse(File.ReadAllText(keyFile), out _).Keys;
 
     /// <summary>The code files of a pack, as the pack-relative names of the assemblies' bytes; none for other packs.</summary>
     public static IEnumerable<string> CodeFiles(string packName) =>

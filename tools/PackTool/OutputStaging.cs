@@ -31,13 +31,13 @@ internal sealed class OutputStaging : IDisposable
 
     /// <summary>Makes the scratch folder beside <paramref name="output"/>.</summary>
     /// <param name="output">The output folder; it may not exist yet.</param>
-    /// <param name="contentFolder">The content folder, which the output must not lie in.</param>
+    /// <param name="contentFolder">The content folder, which the output must not lie in; null when there is none.</param>
     /// <exception cref="PackToolException">The output lies in the content folder, is a file, or cannot be written.</exception>
-    public static OutputStaging Beside(string output, string contentFolder)
+    public static OutputStaging Beside(string output, string? contentFolder)
     {
         string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(output));
-        string content = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentFolder));
-        if (IsSameOrInside(full, content))
+        string? content = contentFolder == null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentFolder));
+        if (content != null && IsSameOrInside(full, content))
         {
             throw new PackToolException($"The output folder {full} lies in the content folder {content}; the next run would pack it.");
         }
@@ -73,11 +73,11 @@ internal sealed class OutputStaging : IDisposable
 
     /// <summary>
     /// Adds every file of <see cref="Tree"/> to the output, replacing files of the same path; the
-    /// files named <paramref name="lastFileName"/> (the manifests) move last, as they refer to the
-    /// others. On a failure the files moved so far are taken out again.
+    /// files named in <paramref name="lastFileNames"/> (the manifests and their signatures) move last,
+    /// as they refer to the others. On a failure the files moved so far are taken out again.
     /// </summary>
     /// <exception cref="PackToolException">A file cannot be moved into the output.</exception>
-    public void MergeIntoOutput(string lastFileName)
+    public void MergeIntoOutput(params string[] lastFileNames)
     {
         if (!Directory.Exists(Output))
         {
@@ -86,7 +86,7 @@ internal sealed class OutputStaging : IDisposable
         }
 
         var files = Directory.GetFiles(Tree, "*", SearchOption.AllDirectories)
-            .OrderBy(f => Path.GetFileName(f) == lastFileName)
+            .OrderBy(f => lastFileNames.Contains(Path.GetFileName(f)))
             .ThenBy(f => f, StringComparer.Ordinal)
             .ToList();
         var moved = new List<string>();

@@ -82,11 +82,42 @@ public sealed class PackBuilder
             outcomes.Add(new PackOutcome(entry.AssetName!, entry.AssetVer!, existing, kept));
         }
 
-        string manifestRelative = ReleaseLayout.ManifestPath(options.PlatformName, VersionCode);
-        WriteManifest(config, ReleaseLayout.Under(staging.Tree, manifestRelative));
-        staging.MergeIntoOutput(ReleaseLayout.ManifestFileName);
-        string manifest = ReleaseLayout.Under(staging.Output, manifestRelative);
+        string manifest = PublishManifest(config, staging);
         Report($"release written: {manifest}");
+        return new PackResult(config, manifest, outcomes);
+    }
+
+    /// <summary>
+    /// Publishes again the manifest of the earlier release <paramref name="sequence"/> of this
+    /// platform and version, as the tree's history keeps it, under a new sequence: the way to undo a
+    /// release, since clients refuse a manifest older than the one they installed. Every archive it
+    /// names must still be in the tree and sound.
+    /// </summary>
+    /// <exception cref="PackToolException">No such release in the tree, a missing or damaged archive; nothing was written.</exception>
+    public PackResult RestoreRelease(string releaseRoot, int sequence)
+    {
+        string history = ReleaseLayout.Under(Path.GetFullPath(releaseRoot), ReleaseLayout.HistoryPath(options.PlatformName, VersionCode, sequence));
+        HotUpdateConfig config = ReleaseSequence.Read(history)
+            ?? throw new PackToolException($"The release tree holds no release {sequence} of {options.PlatformName} {options.Version}: {history} is missing or not a manifest.");
+        var outcomes = new List<PackOutcome>();
+        foreach (AssetHotUpdateData pack in config.AllNormalAssets)
+        {
+            string archive = ReleaseLayout.Under(Path.GetFullPath(releaseRoot), ReleaseLayout.ArchivePath(pack.FolderName ?? string.Empty));
+            string? problem = File.Exists(archive)
+                ? PackArchive.FindProblem(archive, options.ZipPassword, pack.MD5Codes, ProgressCounter.For(options.Progress, $"{pack.AssetName}: checking the archive", pack.MD5Codes.Count))
+                : "it is missing";
+            if (problem != null)
+            {
+                throw new PackToolException($"Release {sequence} cannot be published again: the archive {archive} of the pack '{pack.AssetName}' {(problem == "it is missing" ? problem : "is damaged: " + problem)}.");
+            }
+
+            Report($"{pack.AssetName}: archive {Path.GetFileName(archive)} is sound");
+            outcomes.Add(new PackOutcome(pack.AssetName!, pack.AssetVer!, archive, true));
+        }
+
+        using var staging = OutputStaging.Beside(releaseRoot, null);
+        string manifest = PublishManifest(config, staging);
+        Report($"release {sequence} published again: {manifest}");
         return new PackResult(config, manifest, outcomes);
     }
 
@@ -216,7 +247,57 @@ public sealed class PackBuilder
         return size;
     }
 
-    private static void WriteManifest(HotUpdateConfig config, string path)
+    // The manifest, its signature and its copy in the history, moved in last. An unchanged release
+    // keeps its sequence and signature, so rebuilding it changes no byte; any other takes the next.
+    private string PublishManifest(HotUpdateConfig config, OutputStaging staging)
+    {
+        string relative = ReleaseLayout.ManifestPath(options.PlatformName, VersionCode);
+        string published = ReleaseLayout.Under(staging.Output, relative);
+        HotUpdateConfig? current = ReleaseSequence.Read(published);
+        int highest = ReleaseSequence.HighestIn(staging.Output);
+        bool unchanged = current != null && ReleaseSequence.SameRelease(current, config);
+        if (options.Sequence is int wanted)
+        {
+            if (wanted < highest && !(unchanged && wanted == current!.HotUpdateVersion))
+            {
+                throw new PackToolException($"The release sequence {wanted} is lower than {highest}, which the release tree has published already: clients that installed that release would refuse it.");
+            }
+
+            config.HotUpdateVersion = wanted;
+        }
+        else
+        {
+            config.HotUpdateVersion = unchanged ? current!.HotUpdateVersion : highest + 1;
+        }
+
+        byte[] bytes = WriteManifest(config, ReleaseLayout.Under(staging.Tree, relative));
+        string history = ReleaseLayout.HistoryPath(options.PlatformName, VersionCode, config.HotUpdateVersion);
+        WriteFile(ReleaseLayout.Under(staging.Tree, history), bytes);
+        if (options.Signer is ReleaseSigner signer)
+        {
+            string signaturePath = ReleaseLayout.SignaturePath(options.PlatformName, VersionCode);
+            string earlier = ReleaseLayout.Under(staging.Output, signaturePath);
+            byte[] signature = signer.Sign(bytes, File.Exists(earlier) ? File.ReadAllBytes(earlier) : null);
+            WriteFile(ReleaseLayout.Under(staging.Tree, signaturePath), signature);
+            WriteFile(ReleaseLayout.Under(staging.Tree, history + ".sig"), signature);
+            Report(string.Create(CultureInfo.InvariantCulture, $"manifest: release sequence {config.HotUpdateVersion}, signed with the key {signer.KeyId}{(unchanged ? " (unchanged)" : string.Empty)}"));
+        }
+        else
+        {
+            Report(string.Create(CultureInfo.InvariantCulture, $"manifest: release sequence {config.HotUpdateVersion}, NOT signed (no signing key): a launcher whose package trusts a release key refuses it"));
+        }
+
+        staging.MergeIntoOutput(ReleaseLayout.ManifestFileName, ReleaseLayout.SignatureFileName);
+        return published;
+    }
+
+    private static void WriteFile(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private static byte[] WriteManifest(HotUpdateConfig config, string path)
     {
         // The launcher's own writer, and its reader as the proof that clients will take the result.
         string text = HotUpdateConfigJson.Write(config);
@@ -225,8 +306,9 @@ public sealed class PackBuilder
             throw new InvalidOperationException($"The manifest would be refused by the launcher: {problem}.");
         }
 
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text, Utf8);
+        byte[] bytes = Utf8.GetBytes(text);
+        WriteFile(path, bytes);
+        return bytes;
     }
 
     private void Report(string line) => options.Progress?.Invoke(line);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Bridge.Settings;
@@ -15,25 +16,34 @@ internal sealed class PackCommandLine
     /// <summary>The commands, each with its one line of usage.</summary>
     public static readonly IReadOnlyDictionary<string, string> Commands = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["release"] = "PackTool release --content DIR --out DIR --version A.B.C [--cdn URL] [--platform NAME] [--packs A,B] [--settings FILE] [--public-key FILE]",
+        ["release"] = "PackTool release --content DIR --out DIR --version A.B.C --key FILE [--sequence N] [--cdn URL] [--platform NAME] [--packs A,B] [--settings FILE] [--public-key FILE]",
+        [RestoreCommand] = "PackTool restore --out DIR --version A.B.C --to N --key FILE [--sequence N] [--platform NAME] [--settings FILE]",
         ["package"] = "PackTool package --content DIR --out DIR --version A.B.C [--cdn URL] [--packs A,B] [--settings FILE] [--public-key FILE]",
         [VerifyCommand] = "PackTool verify-release --cdn URL --version A.B.C [--platform NAME] [--settings FILE] [--public-key FILE]",
     };
 
+    /// <summary>The command that publishes an earlier release again.</summary>
+    public const string RestoreCommand = "restore";
+
     /// <summary>The command that checks a live release.</summary>
     public const string VerifyCommand = "verify-release";
 
-    public const string UsageLine = "PackTool release|package|verify-release --version A.B.C [options]";
+    public const string UsageLine = "PackTool release|restore|package|verify-release --version A.B.C [options]";
 
     public const string Usage = """
         Usage:
-          PackTool release --content DIR --out DIR --version A.B.C [--cdn URL] [--platform NAME] [--packs A,B] [--settings FILE] [--public-key FILE]
+          PackTool release --content DIR --out DIR --version A.B.C --key FILE [--sequence N] [--cdn URL] [--platform NAME] [--packs A,B] [--settings FILE] [--public-key FILE]
+          PackTool restore --out DIR --version A.B.C --to N --key FILE [--sequence N] [--platform NAME] [--settings FILE]
           PackTool package --content DIR --out DIR --version A.B.C [--cdn URL] [--packs A,B] [--settings FILE] [--public-key FILE]
           PackTool verify-release --cdn URL --version A.B.C [--platform NAME] [--settings FILE] [--public-key FILE]
 
           release   adds to the release tree DIR (served as the CDN's root):
                       Tamsk_Lindora/{platform}/{version code}/HotUpdateConfig.json
+                      Tamsk_Lindora/{platform}/{version code}/HotUpdateConfig.json.sig (its signature)
+                      Tamsk_Lindora/{platform}/{version code}/history/{sequence}.json (every release, and .sig)
                       Tamsk_Lindora/packs/{pack}-{AssetVer}.zip (one per pack content, kept across releases)
+          restore   undoes a release: publishes the manifest of release N of the tree DIR again under
+                      a new sequence, once every archive it names is found sound
           package   writes the application's package assets to DIR, replacing them:
                       HotUpdateConfig.json and every pack's files under {pack}/
           verify-release  checks the live release at the CDN address URL as the launcher meets it: the
@@ -46,6 +56,11 @@ internal sealed class PackCommandLine
           --cdn URL         the base address archives are downloaded from (default: the settings' CdnHost)
           --platform NAME   the platform name of the manifest path (default: TaptapAndroid)
           --packs A,B       only these packs, in this order (default: every pack folder, by name)
+          --key FILE        the release key (private half) that signs the manifest; without it the
+                            manifest is unsigned and launchers whose package trusts a key refuse it
+          --sequence N      the release sequence (default: one above every sequence in the tree, and
+                            unchanged content keeps its own); for a folder that is not the published tree
+          --to N            the release sequence to publish again
           --settings FILE   the build settings with the archive password (default: App/BuiltinResources/Configs/BuildSettings.json)
           --public-key FILE the package's public key(s), one a line (a key pair's FILE.pub, or the package's
                             CodeSigningPublicKey.txt): content with game code (HotUpdateDlls/HotUpdate.dll.bytes)
@@ -78,6 +93,12 @@ internal sealed class PackCommandLine
 
     public string? PublicKey { get; private set; }
 
+    public string? Key { get; private set; }
+
+    public int? Sequence { get; private set; }
+
+    public int RestoreSequence { get; private set; }
+
     /// <summary>
     /// The parser for the command that <paramref name="args"/> starts with, filling <paramref name="line"/>,
     /// and the arguments after the command; without a known command, a parser that answers --help and
@@ -96,9 +117,25 @@ internal sealed class PackCommandLine
         bool verify = line.Command == VerifyCommand;
         var parser = new CommandLineParser("PackTool", usage, Usage)
             .Option("--version", v => line.Version = v, required: true)
-            .Option("--cdn", v => line.Cdn = v, required: verify)
-            .Option("--settings", v => line.Settings = v)
+            .Option("--settings", v => line.Settings = v);
+        if (line.Command == RestoreCommand)
+        {
+            parser.Option("--out", v => line.Out = v, required: true)
+                .Option("--to", v => line.RestoreSequence = PositiveNumber("--to", v), required: true)
+                .Option("--key", v => line.Key = v, required: true)
+                .Option("--sequence", v => line.Sequence = PositiveNumber("--sequence", v))
+                .Option("--platform", v => line.Platform = v);
+            return (parser, args[1..]);
+        }
+
+        parser.Option("--cdn", v => line.Cdn = v, required: verify)
             .Option("--public-key", v => line.PublicKey = v);
+        if (line.Command == "release")
+        {
+            parser.Option("--key", v => line.Key = v)
+                .Option("--sequence", v => line.Sequence = PositiveNumber("--sequence", v));
+        }
+
         if (!verify)
         {
             parser.Option("--content", v => line.Content = v, required: true)
@@ -136,6 +173,11 @@ internal sealed class PackCommandLine
 
     /// <summary>Where the trusted keys come from, for messages.</summary>
     public string TrustedKeySource => PublicKey == null ? "pass the package's key with --public-key FILE" : Path.GetFullPath(PublicKey);
+
+    private static int PositiveNumber(string option, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n
+            : throw new CommandLineException($"{option} takes a whole number above 0, not '{value}'.");
 
     /// <summary>The build settings file's values.</summary>
     /// <exception cref="PackToolException">The file is missing or is not a settings file.</exception>

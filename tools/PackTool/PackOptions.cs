@@ -31,6 +31,15 @@ public sealed class PackOptions
     /// <summary>Where <see cref="TrustedCodeKeys"/> came from, named in an error.</summary>
     public string TrustedCodeKeySource { get; init; } = "the package";
 
+    /// <summary>The release key release manifests are signed with; null writes them unsigned.</summary>
+    public ReleaseSigner? Signer { get; init; }
+
+    /// <summary>
+    /// The release sequence of the next release; null for one above every sequence in the release
+    /// tree (a release folder that is not the published tree needs it).
+    /// </summary>
+    public int? Sequence { get; init; }
+
     /// <summary>Told what is happening on long work (one line at a time); null for silence.</summary>
     public Action<string>? Progress { get; init; }
 }

@@ -28,11 +28,16 @@ return parser.Run(rest, () =>
             Packs = line.Packs,
             TrustedCodeKeys = line.ReadTrustedKeys(),
             TrustedCodeKeySource = line.TrustedKeySource,
+            Signer = line.Key == null ? null : ReleaseSigner.FromFile(line.Key),
+            Sequence = line.Sequence,
             Progress = Console.WriteLine,
         });
-        PackResult result = line.Command == "release"
-            ? builder.BuildRelease(line.Content, line.Out)
-            : builder.BuildPackage(line.Content, line.Out);
+        PackResult result = line.Command switch
+        {
+            "release" => builder.BuildRelease(line.Content, line.Out),
+            "restore" => builder.RestoreRelease(line.Out, line.RestoreSequence),
+            _ => builder.BuildPackage(line.Content, line.Out),
+        };
         Console.WriteLine($"PackTool: {result.Packs.Count} pack(s), version code {builder.VersionCode}: {result.ManifestPath}");
         return CommandLineExitCodes.Done;
     }

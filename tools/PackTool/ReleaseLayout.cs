@@ -26,12 +26,25 @@ public static class ReleaseLayout
     /// <summary>The file name of every manifest, on the CDN and in the package.</summary>
     public const string ManifestFileName = ResourceHotUpdate.HotUpdateConfigFileName;
 
+    /// <summary>The file name of the manifest's detached signature, beside it.</summary>
+    public const string SignatureFileName = ManifestFileName + ".sig";
+
+    /// <summary>The folder beside a manifest that keeps every release it has been, by sequence.</summary>
+    public const string HistoryFolder = "history";
+
     /// <summary>The extension of the archives.</summary>
     public const string ArchiveExtension = ".zip";
 
     /// <summary>The manifest's path below the release root, with "/" separators.</summary>
     public static string ManifestPath(string platformName, int versionCode) =>
         $"{GameFolder}/{platformName}/{versionCode}/{ManifestFileName}";
+
+    /// <summary>The signature's path below the release root, beside the manifest.</summary>
+    public static string SignaturePath(string platformName, int versionCode) => ManifestPath(platformName, versionCode) + ".sig";
+
+    /// <summary>The path of the manifest of release <paramref name="sequence"/> as it was published (its signature beside it, ".sig" added).</summary>
+    public static string HistoryPath(string platformName, int versionCode, int sequence) =>
+        $"{GameFolder}/{platformName}/{versionCode}/{HistoryFolder}/{sequence}.json";
 
     /// <summary>A pack's <c>FolderName</c>: its name and content label.</summary>
     public static string FolderName(string packName, string assetVer) => packName + "-" + assetVer;

@@ -80,7 +80,7 @@ public sealed class LaunchWorld : IDisposable
         Directory.CreateDirectory(www);
         var nginx = NginxServer.Start(www, root, workers: Math.Min(8, Environment.ProcessorCount))
             ?? throw new InvalidOperationException("nginx is needed (Debian: apt-get install nginx-light)");
-        PackResult release = new PackBuilder(Options(nginx.BaseUrl)).BuildRelease(content, www);
+        PackResult release = new PackBuilder(Options(nginx.BaseUrl, ReleaseSigner.FromPrivateKey(privateKey))).BuildRelease(content, www);
 
         var inPackage = package.Config.AllNormalAssets.Select(p => (p.AssetName, p.AssetVer)).ToHashSet();
         var downloaded = new List<DownloadedPack>();
@@ -117,7 +117,7 @@ public sealed class LaunchWorld : IDisposable
         Directory.Delete(Root, recursive: true);
     }
 
-    private static PackOptions Options(string cdn) => new() { Version = "1.0.0", CdnBaseUrl = cdn, ZipPassword = Password };
+    private static PackOptions Options(string cdn, ReleaseSigner? signer = null) => new() { Version = "1.0.0", CdnBaseUrl = cdn, ZipPassword = Password, Signer = signer };
 
     private static void CopyTree(string from, string to)
     {

@@ -22,7 +22,7 @@ public sealed class ScriptHotUpdateTests : IDisposable
         host = new TestHost(resourcesFolder: LauncherStatics.ResourcesFolder);
         host.Host.Resources.LoadTemplate("Templates/LoadingCanvas")!.Instantiate();
         runner = host.CreateObject("runner").AddComponent<Runner>();
-        ScriptHotUpdate.TrustedCodeKey = key.Public;
+        ScriptHotUpdate.TrustedCodeKeys = TrustedKeys.Of(key.Public);
     }
 
     private string DataDlls => Path.Combine(host.DataFolder, "HotUpdateDlls");
@@ -95,6 +95,22 @@ public sealed class ScriptHotUpdateTests : IDisposable
         Assert.Empty(ScriptHotUpdate.LoadedAssemblies);
         Assert.True(host.Logged("HotUpdate.dll is not signed with the trusted key"));
         Assert.True(host.Logged("HotUpdate dll assembly load over."));
+    }
+
+    [Fact]
+    public void Code_signed_with_the_new_key_runs_while_the_package_trusts_both_and_the_log_names_the_key()
+    {
+        var next = CodeSignature.CreateKeyPair();
+        ScriptHotUpdate.TrustedCodeKeys = TrustedKeys.Of(key.Public, next.PublicKey);
+        byte[] code = HotCode;
+        Directory.CreateDirectory(DataDlls);
+        File.WriteAllBytes(Path.Combine(DataDlls, "HotUpdate.dll.bytes"), code);
+        File.WriteAllBytes(Path.Combine(DataDlls, "HotUpdate.dll.sig.bytes"), CodeSignature.Sign(code, next.PrivateKey));
+
+        Run(ScriptHotUpdate.Start());
+
+        Assert.True(ScriptHotUpdate.LoadedAssemblies.ContainsKey("HotUpdate.dll"));
+        Assert.True(host.Logged("HotUpdate.dll is signed with the key " + TrustedKeys.IdOf(next.PublicKey)));
     }
 
     [Fact]

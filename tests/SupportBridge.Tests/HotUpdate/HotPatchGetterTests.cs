@@ -21,6 +21,8 @@ public sealed class HotPatchGetterTests : IDisposable
 
     public void Dispose()
     {
+        SignedManifest.TrustedKeys = Engine.HotUpdate.TrustedKeys.None;
+        DefaultGetter.ResetForTests();
         Bridge.Singleton<HotPatchGetter>.ResetForTests();
         env.Dispose();
         server.Dispose();
@@ -99,6 +101,81 @@ public sealed class HotPatchGetterTests : IDisposable
         Fetch(10203, _ => Assert.Fail("no body expected"), (c, e) => failure = (c, e));
 
         Assert.Equal(2, failure?.Code);
+    }
+
+    [Fact]
+    public void A_package_without_a_release_key_takes_the_configuration_unsigned_and_says_so_once()
+    {
+        server.Put(ConfigPath, "{}");
+        var bodies = new List<string>();
+        Fetch(10203, bodies.Add, (_, e) => throw new InvalidOperationException(e));
+        Fetch(10203, bodies.Add, (_, e) => throw new InvalidOperationException(e));
+
+        Assert.Equal(["{}", "{}"], bodies);
+        Assert.Equal(1, env.CountLogged("the package carries no release key"));
+        Assert.DoesNotContain(server.Requests, r => r.Path.EndsWith(".sig", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string?> SignedFetches => new()
+    {
+        { "signed", null },
+        { "no signature on the server", "4 the server's configuration cannot be used: it carries no signature" },
+        { "signed by another key", "4 the server's configuration cannot be used: its signature is not one of the trusted release keys'" },
+        { "older than the installed release", "4 the server's configuration cannot be used: its release sequence 2 is older than the installed release's 3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignedFetches))]
+    public void With_a_release_key_the_signature_beside_the_configuration_is_fetched_and_checked_before_the_body_is_handed_over(string what, string? failure)
+    {
+        var key = Engine.HotUpdate.CodeSignature.CreateKeyPair();
+        SignedManifest.TrustedKeys = Engine.HotUpdate.TrustedKeys.Of(key.PublicKey);
+        byte[] body = System.Text.Encoding.UTF8.GetBytes("{\"HotUpdateVersion\":2,\"WxTextureCDN\":\"资源\"}");
+        server.Put(ConfigPath, body);
+        if (what != "no signature on the server")
+        {
+            server.Put(ConfigPath + ".sig", Engine.HotUpdate.CodeSignature.Sign(body, what == "signed by another key" ? Engine.HotUpdate.CodeSignature.CreateKeyPair().PrivateKey : key.PrivateKey));
+        }
+
+        if (what == "older than the installed release")
+        {
+            File.WriteAllText(Path.Combine(env.Host.DataFolder, SignedManifest.CachedFileName), "{\"HotUpdateVersion\":3}");
+        }
+
+        string? result = null;
+        Fetch(10203, b => result = b, (c, e) => result = c + " " + e);
+
+        if (failure == null)
+        {
+            Assert.Equal("{\"HotUpdateVersion\":2,\"WxTextureCDN\":\"资源\"}", result);
+            Assert.Equal(1, env.CountLogged("release sequence 2, signed with the key " + Engine.HotUpdate.TrustedKeys.IdOf(key.PublicKey)));
+        }
+        else
+        {
+            Assert.StartsWith(failure, result, StringComparison.Ordinal);
+        }
+
+        // The signature is asked for at the configuration's own address and time stamp.
+        var requests = server.Requests;
+        Assert.Equal((ConfigPath + ".sig", requests[0].Query), (requests[1].Path, requests[1].Query));
+    }
+
+    [Fact]
+    public void A_signature_that_cannot_be_fetched_is_a_failure_of_its_own_kind_that_a_retry_can_clear()
+    {
+        var key = Engine.HotUpdate.CodeSignature.CreateKeyPair();
+        SignedManifest.TrustedKeys = Engine.HotUpdate.TrustedKeys.Of(key.PublicKey);
+        server.Put(ConfigPath, "{}");
+        server.Put(ConfigPath + ".sig", Engine.HotUpdate.CodeSignature.Sign("{}"u8.ToArray(), key.PrivateKey));
+        server.AddFault(ConfigPath + ".sig", ServerFault.Status(503));
+        var outcomes = new List<string>();
+
+        Fetch(10203, outcomes.Add, (c, e) => outcomes.Add(c + " " + e));
+        Fetch(10203, outcomes.Add, (c, e) => outcomes.Add(c + " " + e));
+
+        Assert.StartsWith("3 ", outcomes[0], StringComparison.Ordinal);
+        Assert.Contains("503", outcomes[0], StringComparison.Ordinal);
+        Assert.Equal("{}", outcomes[1]);
     }
 
     private void Fetch(int versionCode, Action<string> success, Action<int, string> fail) =>

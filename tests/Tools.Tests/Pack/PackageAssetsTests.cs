@@ -26,8 +26,11 @@ public sealed class PackageAssetsTests : IDisposable
             ["DataAssets", "HotUpdateConfig.json", "HotUpdateDlls"],
             Directory.GetFileSystemEntries(package).Select(Path.GetFileName).Order(StringComparer.Ordinal));
 
-        // A client whose package matches the server sees the same labels and downloads nothing.
-        Assert.Equal(File.ReadAllText(released.ManifestPath), File.ReadAllText(packaged.ManifestPath));
+        // A client whose package matches the server sees the same labels and downloads nothing;
+        // only a release carries a release sequence.
+        Assert.Equal(0, packaged.Config.HotUpdateVersion);
+        packaged.Config.HotUpdateVersion = released.Config.HotUpdateVersion;
+        Assert.Equal(File.ReadAllText(released.ManifestPath), HotUpdateConfigJson.Write(packaged.Config));
     }
 
     [Fact]

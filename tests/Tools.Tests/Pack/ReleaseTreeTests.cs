@@ -27,7 +27,7 @@ public sealed class ReleaseTreeTests : IDisposable
         byte[] bytes = File.ReadAllBytes(manifest);
         Assert.NotEqual(0xEF, bytes[0]);
         string text = Encoding.UTF8.GetString(bytes);
-        Assert.StartsWith("""{"HotUpdateBaseVersion":10203,"ShopVer":10203,"VersionAccumulate":0,"HotUpdateVersion":0,"WxTextureCDN":"","AllNormalAssets":[{"AssetName":"DataAssets","AssetSize":""", text);
+        Assert.StartsWith("""{"HotUpdateBaseVersion":10203,"ShopVer":10203,"VersionAccumulate":0,"HotUpdateVersion":1,"WxTextureCDN":"","AllNormalAssets":[{"AssetName":"DataAssets","AssetSize":""", text);
 
         // The launcher's reader takes it, and its writer gives back the very same text.
         Assert.True(HotUpdateConfigJson.TryReadChecked(text, out HotUpdateConfig? config, out string? problem), problem);

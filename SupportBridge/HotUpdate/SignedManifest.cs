@@ -1,0 +1,80 @@
+using System.Text.Json;
+using Engine.HotUpdate;
+
+namespace Bridge.HotUpdate;
+
+/// <summary>
+/// The server's configuration as a signed release: a detached signature beside it ("NAME.sig"),
+/// made with one of the package's release keys over the exact bytes served, and a release sequence
+/// in <c>HotUpdateVersion</c> that only grows, so an older release served again is refused.
+/// </summary>
+public static class SignedManifest
+{
+    /// <summary>The file name of the cached configuration in the data folder, whose sequence a new release must reach.</summary>
+    public const string CachedFileName = "HotUpdateCfg.json";
+
+    /// <summary>The keys the server's configuration must be signed with; set from the package at start-up. None: not checked.</summary>
+    public static TrustedKeys TrustedKeys { get; set; } = TrustedKeys.None;
+
+    /// <summary>The address of the signature of the configuration at <paramref name="manifestUrl"/>: ".sig" after the path, the same query.</summary>
+    public static string SignatureUrl(string manifestUrl)
+    {
+        int query = manifestUrl.IndexOf('?', StringComparison.Ordinal);
+        return query < 0 ? manifestUrl + ".sig" : manifestUrl[..query] + ".sig" + manifestUrl[query..];
+    }
+
+    /// <summary>
+    /// Checks a served configuration against its signature and the cached configuration's text (null
+    /// when there is none). Returns what is wrong, or null with the signing key's id and the sequence.
+    /// The configuration's fields are read only once the signature holds.
+    /// </summary>
+    public static string? FindProblem(TrustedKeys keys, byte[] manifest, byte[]? signature, string? cachedText, out string? signer, out int sequence)
+    {
+        sequence = 0;
+        signer = null;
+        if (signature == null || signature.Length == 0)
+        {
+            return "it carries no signature";
+        }
+
+        signer = keys.SignerOf(manifest, signature);
+        if (signer == null)
+        {
+            return "its signature is not one of the trusted release keys' (" + string.Join(", ", keys.Ids) + ") over these bytes";
+        }
+
+        sequence = SequenceOf(manifest) ?? 0;
+        int? installed = cachedText == null ? null : SequenceOf(System.Text.Encoding.UTF8.GetBytes(cachedText));
+        if (installed is int cached && sequence < cached)
+        {
+            return $"its release sequence {sequence} is older than the installed release's {cached}";
+        }
+
+        return null;
+    }
+
+    /// <summary>The release sequence (<c>HotUpdateVersion</c>) of a configuration's text; null when it is not a configuration object.</summary>
+    public static int? SequenceOf(byte[] manifest)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(manifest);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return null;
+            }
+
+            // A configuration without the field has the new record's 0.
+            if (!document.RootElement.TryGetProperty("HotUpdateVersion", out JsonElement value))
+            {
+                return 0;
+            }
+
+            return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int n) ? n : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}

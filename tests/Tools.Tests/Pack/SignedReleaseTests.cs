@@ -1,0 +1,132 @@
+using Bridge.HotUpdate;
+using Engine.HotUpdate;
+using PackTool;
+
+namespace Tools.Tests.Pack;
+
+public sealed class SignedReleaseTests : IDisposable
+{
+    private readonly TempFolder temp = new();
+    private readonly (string Public, string Private) key = CodeSignature.CreateKeyPair();
+
+    public void Dispose() => temp.Dispose();
+
+    [Fact]
+    public void A_release_is_signed_beside_its_manifest_and_a_rebuild_of_the_same_content_changes_no_byte()
+    {
+        string content = PackContent.Write(temp);
+        string root = temp.Combine("release");
+        var lines = new List<string>();
+        PackResult first = Builder(progress: lines.Add).BuildRelease(content, root);
+
+        byte[] manifest = File.ReadAllBytes(first.ManifestPath);
+        byte[] signature = File.ReadAllBytes(first.ManifestPath + ".sig");
+        Assert.Null(SignedManifest.FindProblem(TrustedKeys.Of(key.Public), manifest, signature, null, out string? signer, out int sequence));
+        Assert.Equal(TrustedKeys.IdOf(key.Public), signer);
+        Assert.Equal(1, sequence);
+        Assert.Contains($"manifest: release sequence 1, signed with the key {signer}", lines);
+
+        // The history keeps the release as published, signature included.
+        string history = Path.Combine(Path.GetDirectoryName(first.ManifestPath)!, "history", "1.json");
+        Assert.Equal(manifest, File.ReadAllBytes(history));
+        Assert.Equal(signature, File.ReadAllBytes(history + ".sig"));
+
+        Builder().BuildRelease(content, root);
+        Assert.Equal(manifest, File.ReadAllBytes(first.ManifestPath));
+        Assert.Equal(signature, File.ReadAllBytes(first.ManifestPath + ".sig"));
+
+        temp.Write("content/HotUpdateDlls/HotUpdate.dll.bytes", "MZ-image-2");
+        PackResult changed = Builder().BuildRelease(content, root);
+        Assert.Equal(2, changed.Config.HotUpdateVersion);
+        Assert.Null(SignedManifest.FindProblem(TrustedKeys.Of(key.Public), File.ReadAllBytes(changed.ManifestPath), File.ReadAllBytes(changed.ManifestPath + ".sig"), null, out _, out _));
+    }
+
+    [Fact]
+    public void The_sequence_grows_across_every_platform_and_version_of_the_tree_and_an_explicit_lower_one_is_refused()
+    {
+        string content = PackContent.Write(temp);
+        string root = temp.Combine("release");
+        Builder("1.2.3").BuildRelease(content, root);
+        Builder("1.2.3").BuildRelease(Content("other", "MZ-image-other"), root);
+
+        // A new package version starts above what clients of the old one installed.
+        Assert.Equal(3, Builder("1.3.0").BuildRelease(content, root).Config.HotUpdateVersion);
+        Assert.Equal(4, Builder("1.3.0", platform: "editor").BuildRelease(content, root).Config.HotUpdateVersion);
+
+        string manifest = Path.Combine(root, "Tamsk_Lindora", "TaptapAndroid", "10300", "HotUpdateConfig.json");
+        byte[] before = File.ReadAllBytes(manifest);
+        temp.Write("content/HotUpdateDlls/HotUpdate.dll.bytes", "MZ-image-3");
+        var e = Assert.Throws<PackToolException>(() => Builder("1.3.0", sequence: 2).BuildRelease(content, root));
+        Assert.Contains("lower than 4", e.Message, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(manifest));
+
+        Assert.Equal(9, Builder("1.3.0", sequence: 9).BuildRelease(content, root).Config.HotUpdateVersion);
+    }
+
+    [Fact]
+    public void Restoring_an_earlier_release_publishes_its_manifest_under_a_new_sequence_that_clients_of_the_later_one_take()
+    {
+        string root = temp.Combine("release");
+        PackResult first = Builder().BuildRelease(PackContent.Write(temp, "a"), root);
+        PackResult second = Builder().BuildRelease(Content("b", "MZ-image-b"), root);
+        string installed = File.ReadAllText(second.ManifestPath);
+
+        PackResult restored = Builder().RestoreRelease(root, 1);
+
+        Assert.Equal(3, restored.Config.HotUpdateVersion);
+        restored.Config.HotUpdateVersion = 1;
+        Assert.Equal(HotUpdateConfigJson.Write(first.Config), HotUpdateConfigJson.Write(restored.Config));
+        Assert.Null(SignedManifest.FindProblem(TrustedKeys.Of(key.Public), File.ReadAllBytes(second.ManifestPath), File.ReadAllBytes(second.ManifestPath + ".sig"), installed, out _, out int sequence));
+        Assert.Equal(3, sequence);
+    }
+
+    [Fact]
+    public void Restoring_a_release_the_tree_cannot_serve_is_refused_and_changes_nothing()
+    {
+        string root = temp.Combine("release");
+        PackResult first = Builder().BuildRelease(PackContent.Write(temp, "a"), root);
+        PackResult second = Builder().BuildRelease(Content("b", "MZ-image-b"), root);
+        byte[] published = File.ReadAllBytes(second.ManifestPath);
+
+        Assert.Contains("holds no release 7", Assert.Throws<PackToolException>(() => Builder().RestoreRelease(root, 7)).Message, StringComparison.Ordinal);
+        File.Delete(first.Packs[1].ArchivePath!);
+        Assert.Contains("is missing", Assert.Throws<PackToolException>(() => Builder().RestoreRelease(root, 1)).Message, StringComparison.Ordinal);
+        Assert.Equal(published, File.ReadAllBytes(second.ManifestPath));
+    }
+
+    [Fact]
+    public void Without_a_key_the_manifest_is_unsigned_and_the_tool_says_what_that_means()
+    {
+        var lines = new List<string>();
+        PackResult result = new PackBuilder(PackContent.Options(progress: lines.Add)).BuildRelease(PackContent.Write(temp), temp.Combine("release"));
+        Assert.False(File.Exists(result.ManifestPath + ".sig"));
+        Assert.Contains(lines, l => l.Contains("NOT signed", StringComparison.Ordinal) && l.Contains("refuses it", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_key_file_that_holds_no_private_key_is_refused_with_its_path()
+    {
+        string file = temp.Write("keys/release.key", key.Public);
+        var e = Assert.Throws<PackToolException>(() => ReleaseSigner.FromFile(file));
+        Assert.Contains("not a private key", e.Message, StringComparison.Ordinal);
+        Assert.Contains(temp.Combine("keys/missing.key"), Assert.Throws<PackToolException>(() => ReleaseSigner.FromFile(temp.Combine("keys/missing.key"))).Message, StringComparison.Ordinal);
+    }
+
+    private string Content(string name, string image)
+    {
+        string folder = PackContent.Write(temp, name);
+        temp.Write(name + "/HotUpdateDlls/HotUpdate.dll.bytes", image);
+        return folder;
+    }
+
+    private PackBuilder Builder(string version = "1.2.3", string platform = PackOptions.DefaultPlatformName, int? sequence = null, Action<string>? progress = null) => new(new PackOptions
+    {
+        Version = version,
+        CdnBaseUrl = PackContent.Cdn,
+        ZipPassword = PackContent.Password,
+        PlatformName = platform,
+        Signer = ReleaseSigner.FromPrivateKey(key.Private),
+        Sequence = sequence,
+        Progress = progress,
+    });
+}
