@@ -248,7 +248,8 @@ public sealed class PackBuilder
     }
 
     // The manifest, its signature and its copy in the history, moved in last. An unchanged release
-    // keeps its sequence and signature, so rebuilding it changes no byte; any other takes the next.
+    // keeps its sequence, and signatures depend only on bytes and key, so rebuilding it changes no
+    // byte; any other release takes the next sequence.
     private string PublishManifest(HotUpdateConfig config, OutputStaging staging)
     {
         string relative = ReleaseLayout.ManifestPath(options.PlatformName, VersionCode);
@@ -276,8 +277,7 @@ public sealed class PackBuilder
         if (options.Signer is ReleaseSigner signer)
         {
             string signaturePath = ReleaseLayout.SignaturePath(options.PlatformName, VersionCode);
-            string earlier = ReleaseLayout.Under(staging.Output, signaturePath);
-            byte[] signature = signer.Sign(bytes, File.Exists(earlier) ? File.ReadAllBytes(earlier) : null);
+            byte[] signature = signer.Sign(bytes);
             WriteFile(ReleaseLayout.Under(staging.Tree, signaturePath), signature);
             WriteFile(ReleaseLayout.Under(staging.Tree, history + ".sig"), signature);
             Report(string.Create(CultureInfo.InvariantCulture, $"manifest: release sequence {config.HotUpdateVersion}, signed with the key {signer.KeyId}{(unchanged ? " (unchanged)" : string.Empty)}"));

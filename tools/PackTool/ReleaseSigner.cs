@@ -57,12 +57,23 @@ public sealed class ReleaseSigner
         }
     }
 
-    /// <summary>
-    /// The signature of <paramref name="data"/>: <paramref name="earlier"/> when it already is a valid
-    /// signature of these bytes with this key (so an unchanged release keeps its bytes), else a new one.
-    /// </summary>
-    public byte[] Sign(byte[] data, byte[]? earlier)
+    /// <summary>The signature of <paramref name="data"/>, the same for the same bytes and key.</summary>
+    /// <exception cref="PackToolException">The key is not of the kind the launcher verifies.</exception>
+    public byte[] Sign(byte[] data)
     {
-        return CodeSignature.SignReusing(data, privateKey, earlier);
+        byte[] signature;
+        try
+        {
+            signature = DeterministicSignature.Sign(data, privateKey);
+        }
+        catch (CryptographicException e)
+        {
+            throw new PackToolException($"The signing key {KeyId} cannot sign manifests: {e.Message}", e);
+        }
+
+        // Checked as the launcher checks it, so a wrong signature is never published.
+        return CodeSignature.Verify(data, signature, PublicKey)
+            ? signature
+            : throw new InvalidOperationException($"The signature made with the key {KeyId} does not verify.");
     }
 }

@@ -42,6 +42,32 @@ public sealed class SignedReleaseTests : IDisposable
     }
 
     [Fact]
+    public void Manifest_signatures_are_the_same_for_the_same_bytes_and_key_and_follow_the_published_nonce_rule()
+    {
+        // The P-256 / SHA-256 example of the deterministic-nonce standard, message "sample".
+        byte[] secret = Convert.FromHexString("C9AFA9D845BA75166B5C215767B1D6934E50C3DB36E89B127B8A622B120F6721");
+        byte[] signature = DeterministicSignature.Sign(System.Security.Cryptography.SHA256.HashData("sample"u8), secret);
+        Assert.Equal(
+            "EFD48B2AACB6A8FD1140DD9CD45E81D69D2C877B56AAF991C34D0EA84EAF3716" + "F7CB1C942D657C41D436C7A1B6E29F65F3E900DBB9AFF4064DC4AB2F843ACDA8",
+            Convert.ToHexString(signature));
+
+        // Two releases of the same content into new folders: the same bytes everywhere.
+        string content = PackContent.Write(temp);
+        PackResult a = Builder().BuildRelease(content, temp.Combine("a"));
+        PackResult b = Builder().BuildRelease(content, temp.Combine("b"));
+        Assert.Equal(File.ReadAllBytes(a.ManifestPath + ".sig"), File.ReadAllBytes(b.ManifestPath + ".sig"));
+        Assert.Equal(TempFolder.Snapshot(temp.Combine("a")), TempFolder.Snapshot(temp.Combine("b")));
+
+        // And they verify as the launcher verifies them, for many messages.
+        var signer = ReleaseSigner.FromPrivateKey(key.Private);
+        for (int i = 0; i < 50; i++)
+        {
+            byte[] data = System.Text.Encoding.UTF8.GetBytes("manifest " + i);
+            Assert.True(CodeSignature.Verify(data, signer.Sign(data), key.Public));
+        }
+    }
+
+    [Fact]
     public void The_sequence_grows_across_every_platform_and_version_of_the_tree_and_an_explicit_lower_one_is_refused()
     {
         string content = PackContent.Write(temp);
