@@ -37,4 +37,4 @@ done
 echo "    the package (Packaged edition) and the release (Update edition)"
 rm -rf "$out/package" "$out/cdn-content"
 quietly dotnet run --project tools/PackTool -c Release --no-build -- package --content "$out/content/Packaged" --out "$out/package" --version 1.0.0 --public-key "$key.pub"
-quietly dotnet run --project tools/PackTool -c Release --no-build -- release --content "$out/content/Update" --out "$out/release" --version 1.0.0 --public-key "$key.pub"
+quietly dotnet run --project tools/PackTool -c Release --no-build -- release --content "$out/content/Update" --out "$out/release" --version 1.0.0 --public-key "$key.pub" --key "$key"

@@ -40,7 +40,7 @@ public sealed class PlayerBuildTests : IClassFixture<LaunchFixture>, IDisposable
         string release = Path.Combine(root, "release");
         await using var cdn = new DevCdnServer();
         string url = await cdn.StartAsync(Directory.CreateDirectory(release).FullName);
-        new PackBuilder(LaunchFixture.Options(url)).BuildRelease(world.Content, release);
+        new PackBuilder(world.Options(url)).BuildRelease(world.Content, release);
 
         // A clean environment: no DOTNET_ROOT, no PATH; HOME only so that the data stays in the test's folder.
         string home = Directory.CreateDirectory(Path.Combine(root, "home")).FullName;

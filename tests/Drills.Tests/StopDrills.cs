@@ -56,7 +56,7 @@ public sealed class StopDrills : IClassFixture<DrillWorld>
         int port = FreeLoopbackPort();
         string cdn = $"http://127.0.0.1:{port}";
         string release = Path.Combine(world.Launch.Root, "demo-release-" + Guid.NewGuid().ToString("N"));
-        new PackBuilder(LaunchFixture.Options(cdn)).BuildRelease(world.Launch.Content, release);
+        new PackBuilder(world.Launch.Options(cdn)).BuildRelease(world.Launch.Content, release);
         using (var app = world.Launch.StartDemoInTerminal(drill.Data, window, "--release", release, "--set", "CdnHost=" + cdn, "--exit-after-handover", "60", "--timeout", "90"))
         {
             app.WaitFor("App: handed over to the game");

@@ -23,9 +23,6 @@ public sealed class LaunchFixture : IDisposable
         PublicKey = publicKey;
         PrivateKey = privateKey;
         Signer = ReleaseSigner.FromPrivateKey(privateKey);
-        KeyFile = Path.Combine(Root, "keys", "release.key");
-        Directory.CreateDirectory(Path.GetDirectoryName(KeyFile)!);
-        File.WriteAllText(KeyFile, privateKey);
         BuildContent();
 
         // The installed package holds the start bundle but not the game's code.
@@ -52,8 +49,6 @@ public sealed class LaunchFixture : IDisposable
 
     public ReleaseSigner Signer { get; }
 
-    /// <summary>The private key as a file, which an App with the embedded dev CDN signs its manifest with.</summary>
-    public string KeyFile { get; }
 
     /// <summary>Options of a signed release (or package) of version 1.0.0 downloading from <paramref name="cdn"/>.</summary>
     public PackOptions Options(string cdn) => new() { Version = "1.0.0", CdnBaseUrl = cdn, ZipPassword = Password, Signer = Signer };
@@ -81,7 +76,6 @@ public sealed class LaunchFixture : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            Environment = { ["LAUNCHER_SIGNING_KEY"] = KeyFile },
         };
         if (terminal)
         {
