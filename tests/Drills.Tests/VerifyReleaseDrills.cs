@@ -30,7 +30,7 @@ public sealed class VerifyReleaseDrills : IClassFixture<DrillWorld>
         string tree = Path.Combine(world.Launch.Root, "verify-nginx-release");
         Directory.CreateDirectory(tree);
         using var nginx = NginxServer.Start(tree, Path.Combine(world.Launch.Root, "verify-nginx-work"));
-        new PackBuilder(LaunchFixture.Options(nginx.BaseUrl)).BuildRelease(world.Launch.Content, tree);
+        new PackBuilder(world.Launch.Options(nginx.BaseUrl)).BuildRelease(world.Launch.Content, tree);
 
         Assert.Empty(await VerifyAsync(nginx.BaseUrl));
         Assert.Contains(nginx.AccessLog, l => l.Contains("HEAD /Tamsk_Lindora/packs/", StringComparison.Ordinal));
