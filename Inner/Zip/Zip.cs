@@ -41,6 +41,28 @@ public static class Zip
     }
 
     /// <summary>
+    /// Unpacks an archive held in memory into <paramref name="_outputPath"/>, writing no more than
+    /// <paramref name="budget"/> allows in all; an entry that would pass it fails the unpacking.
+    /// </summary>
+    /// <exception cref="ZipException">The archive is damaged or is no zip archive.</exception>
+    public static void DecompressFile(byte[]? _fileBytes, string? _outputPath, IUnzipCallback? _unzipCallback, string? _password, UnpackBudget budget)
+    {
+        if (_unzipCallback == null)
+        {
+            LogConsole.Error("[Zip]: unzip callback can not be null!");
+            return;
+        }
+
+        if (_fileBytes == null || string.IsNullOrEmpty(_outputPath))
+        {
+            _unzipCallback.FinishAllUnzip(false);
+            return;
+        }
+
+        DecompressFile(new MemoryStream(_fileBytes, writable: false), _outputPath, _unzipCallback, _password, ZipDecryption.Fast, budget);
+    }
+
+    /// <summary>
     /// Unpacks an archive file into <paramref name="_outputPath"/>. Reports exactly one
     /// <see cref="IUnzipCallback.FinishAllUnzip"/>, also when the file cannot be read or is damaged.
     /// </summary>
@@ -89,8 +111,13 @@ public static class Zip
         DecompressFile(_inputStream, _outputPath, _unzipCallback, _password, ZipDecryption.Fast);
     }
 
-    /// <summary>The stream form with a choice of decryptor, for the benchmark.</summary>
-    internal static void DecompressFile(Stream? _inputStream, string? _outputPath, IUnzipCallback? _unzipCallback, string? _password, ZipDecryption decryption)
+    /// <summary>
+    /// The stream form with a choice of decryptor (for the benchmark) and a bound on the bytes written.
+    /// Entries are written only inside the output folder, each no larger than it declares; missing
+    /// parent folders are made there. An entry named with a control character, or one that is a
+    /// symbolic link, fails the unpacking: no such name or link is ever made.
+    /// </summary>
+    internal static void DecompressFile(Stream? _inputStream, string? _outputPath, IUnzipCallback? _unzipCallback, string? _password, ZipDecryption decryption, UnpackBudget? budget = null)
     {
         if (_unzipCallback == null)
         {
@@ -109,12 +136,26 @@ public static class Zip
             Directory.CreateDirectory(_outputPath);
         }
 
+        budget ??= UnpackBudget.Unlimited;
+        var links = ZipEntryPath.LinkEntries(_inputStream);
         var buffer = new byte[CopyBufferSize];
         using (var reader = new ZipEntryReader(_inputStream, _password, decryption))
         {
             while (reader.NextEntry() is { } entry)
             {
-                if (string.IsNullOrEmpty(entry.Name) || !_unzipCallback.PreUnzip(entry))
+                if (string.IsNullOrEmpty(entry.Name))
+                {
+                    continue;
+                }
+
+                if (ZipEntryPath.Refusal(entry, links) is { } refusal)
+                {
+                    LogConsole.Error("[ZipUtility.UnzipFile]: " + refusal);
+                    _unzipCallback.FinishAllUnzip(false);
+                    return;
+                }
+
+                if (!_unzipCallback.PreUnzip(entry))
                 {
                     continue;
                 }
@@ -126,13 +167,7 @@ public static class Zip
                     continue;
                 }
 
-                if (entry.IsDirectory)
-                {
-                    Directory.CreateDirectory(target);
-                    continue;
-                }
-
-                if (!UnzipFile(reader, entry, target, buffer, _unzipCallback))
+                if (entry.IsDirectory ? !UnzipDirectory(target) : !UnzipFile(reader, entry, target, buffer, _unzipCallback, budget))
                 {
                     _unzipCallback.FinishAllUnzip(false);
                     return;
@@ -193,15 +228,53 @@ public static class Zip
         _zipCallback.FinishAllZip(result);
     }
 
-    private static bool UnzipFile(ZipEntryReader reader, ZipEntry entry, string target, byte[] buffer, IUnzipCallback callback)
+    private static bool UnzipDirectory(string target)
+    {
+        try
+        {
+            Directory.CreateDirectory(target);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file of the same name came earlier in the archive.
+            LogConsole.Error("[ZipUtility.UnzipFile]: " + e);
+            return false;
+        }
+    }
+
+    private static bool UnzipFile(ZipEntryReader reader, ZipEntry entry, string target, byte[] buffer, IUnzipCallback callback, UnpackBudget budget)
     {
         FileStream? file = null;
         try
         {
+            // Many zip tools write no folder entries: the folders are made from the file's own path,
+            // which lies inside the output folder.
+            string? folder = Path.GetDirectoryName(target);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
             file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+
+            // Bounded by the size the entry declares, when it declares one, and always by the budget.
+            long declared = entry.Size;
+            long written = 0;
             int read;
             while ((read = reader.Read(buffer, 0, buffer.Length)) > 0)
             {
+                written += read;
+                if (declared >= 0 && written > declared)
+                {
+                    throw new ZipException($"Size mismatch: {declared} expected, more inflated");
+                }
+
+                if (!budget.TryTake(read))
+                {
+                    throw new ZipException($"the archive unpacks to more bytes than are left for it ({budget.Remaining} at {entry.Name})");
+                }
+
                 file.Write(buffer, 0, read);
             }
 

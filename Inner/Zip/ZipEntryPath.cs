@@ -1,3 +1,6 @@
+using Engine.Logging;
+using ICSharpCode.SharpZipLib.Zip;
+
 namespace Framework.Inner;
 
 /// <summary>
@@ -24,6 +27,72 @@ internal static class ZipEntryPath
         string prefix = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
         bool inside = string.Equals(full, root, comparison) || full.StartsWith(prefix, comparison);
         return inside ? target : null;
+    }
+
+    /// <summary>
+    /// Why an entry must not be unpacked at all, or null: a name with a control character (which
+    /// no folder of ours may carry), or a symbolic link (which could point anywhere).
+    /// </summary>
+    /// <param name="entry">The entry as its local header gives it.</param>
+    /// <param name="links">The names that the archive's central directory marks as links.</param>
+    public static string? Refusal(ZipEntry entry, IReadOnlySet<string> links)
+    {
+        foreach (char c in entry.Name)
+        {
+            if (c < ' ' || (c >= '\u007F' && c <= '\u009F'))
+            {
+                return $"the entry name '{LogText.OneLine(entry.Name)}' holds a control character";
+            }
+        }
+
+        return links.Contains(entry.Name) ? $"the entry '{entry.Name}' is a symbolic link" : null;
+    }
+
+    /// <summary>
+    /// The names of the entries that are symbolic links. Only the central directory keeps an entry's
+    /// file mode, so the archive is looked at there first; the position is put back. A stream that
+    /// cannot seek, or a central directory that cannot be read, gives none (the entries are then
+    /// unpacked as the plain files their local headers describe).
+    /// </summary>
+    public static IReadOnlySet<string> LinkEntries(Stream archive)
+    {
+        var links = new HashSet<string>(StringComparer.Ordinal);
+        if (!archive.CanSeek)
+        {
+            return links;
+        }
+
+        long start = archive.Position;
+        try
+        {
+            using var directory = new ZipFile(archive, leaveOpen: true);
+            foreach (ZipEntry entry in directory)
+            {
+                if (IsLink(entry))
+                {
+                    links.Add(entry.Name);
+                }
+            }
+        }
+        catch (Exception e) when (e is ZipException or IOException)
+        {
+            // Damaged: the reader reports it at the entry where it shows.
+        }
+        finally
+        {
+            archive.Position = start;
+        }
+
+        return links;
+    }
+
+    // Unix hosts keep the file mode in the upper half of the external attributes.
+    private static bool IsLink(ZipEntry entry)
+    {
+        const int UnixHost = 3;
+        const int FileTypeMask = 0xF000;
+        const int SymbolicLink = 0xA000;
+        return entry.HostSystem == UnixHost && ((entry.ExternalFileAttributes >> 16) & FileTypeMask) == SymbolicLink;
     }
 
     // Either separator counts: the archive may have been written on another system.

@@ -1,3 +1,4 @@
+using Engine.Logging;
 using System.Diagnostics;
 using Framework.Inner;
 
@@ -44,6 +45,69 @@ public class ZipInteropTests
         var wrong = new RecordingUnzipCallback();
         Zip.DecompressFile(File.ReadAllBytes(temp["tool.zip"]), temp["wrong"], wrong, "not-it");
         Assert.Equal(new[] { false }, wrong.Finishes);
+    }
+
+    [RequiresToolsFact("zip")]
+    public void An_archive_written_by_zip_without_folder_entries_unpacks_with_its_folders()
+    {
+        using var temp = new TempFolder();
+        var tree = ZipFixtures.PackTree();
+        ZipFixtures.WriteTree(temp, "src", tree);
+
+        // -D: no folder entries, as many zip tools write.
+        var (code, output) = Run("zip", temp["src"], "-q", "-r", "-D", "-P", Password, temp["tool.zip"], "pack");
+        Assert.True(code == 0, output);
+        using (var listing = new ICSharpCode.SharpZipLib.Zip.ZipFile(temp["tool.zip"]))
+        {
+            Assert.DoesNotContain(listing.Cast<ICSharpCode.SharpZipLib.Zip.ZipEntry>(), e => e.IsDirectory);
+        }
+
+        var callback = new RecordingUnzipCallback();
+        Zip.DecompressFile(File.ReadAllBytes(temp["tool.zip"]), temp["out"], callback, Password);
+
+        Assert.Equal(new[] { true }, callback.Finishes);
+        Assert.Equal(tree, ZipFixtures.ReadTree(temp["out"]));
+    }
+
+    [RequiresToolsFact("zip")]
+    public void A_symbolic_link_stored_by_zip_fails_the_unpacking_and_no_link_is_made()
+    {
+        using var temp = new TempFolder();
+        temp.Write("src/pack/a.txt", "a"u8.ToArray());
+        temp.Write("src/outside.txt", "outside"u8.ToArray());
+        File.CreateSymbolicLink(temp["src/pack/link"], "../outside.txt");
+        var (code, output) = Run("zip", temp["src"], "-q", "-r", "-y", "-P", Password, temp["tool.zip"], "pack");
+        Assert.True(code == 0, output);
+
+        using var log = new LogCapture();
+        var callback = new RecordingUnzipCallback();
+        Zip.DecompressFile(File.ReadAllBytes(temp["tool.zip"]), temp["out"], callback, Password);
+
+        Assert.Equal(new[] { false }, callback.Finishes);
+        Assert.DoesNotContain(callback.Calls, c => c == "pre pack/link");
+        Assert.False(Path.Exists(temp["out/pack/link"]));
+        Assert.Contains(log.Texts(LogLevel.Error), t => t == "[ZipUtility.UnzipFile]: the entry 'pack/link' is a symbolic link");
+    }
+
+    [RequiresToolsFact("zip", "sh")]
+    public void An_entry_without_a_declared_size_is_bounded_by_the_budget()
+    {
+        using var temp = new TempFolder();
+
+        // Read from a pipe, zip cannot know the size: the local header declares none.
+        var (code, output) = Run("sh", temp.Path, "-c", $"head -c 3000000 /dev/zero | zip -q -P {Password} tool.zip -");
+        Assert.True(code == 0, output);
+
+        var within = new RecordingUnzipCallback();
+        Zip.DecompressFile(File.ReadAllBytes(temp["tool.zip"]), temp["ok"], within, Password, new UnpackBudget(3_000_000));
+        Assert.Equal(new[] { true }, within.Finishes);
+        Assert.Equal(3_000_000, new FileInfo(temp["ok/-"]).Length);
+
+        var budget = new UnpackBudget(1_000_000);
+        var callback = new RecordingUnzipCallback();
+        Zip.DecompressFile(File.ReadAllBytes(temp["tool.zip"]), temp["out"], callback, Password, budget);
+        Assert.Equal(new[] { false }, callback.Finishes);
+        Assert.True(new FileInfo(temp["out/-"]).Length <= 1_000_000);
     }
 
     [RequiresToolsFact("zip")]

@@ -72,18 +72,52 @@ public class ZipUnpackEdgeTests
     }
 
     [Fact]
-    public void A_file_whose_folder_has_no_earlier_entry_fails_the_unpacking()
+    public void A_file_whose_folder_has_no_earlier_entry_is_unpacked_into_that_folder_made_inside_the_output()
     {
         using var temp = new TempFolder();
-        byte[] archive = ZipFixtures.RawArchive(null, ("first.txt", Content), ("nofolder/a.txt", Content), ("last.txt", Content));
+        byte[] archive = ZipFixtures.RawArchive(null, ("first.txt", Content), ("nofolder/deeper/a.txt", Content), ("last.txt", Content));
+
+        var callback = new RecordingUnzipCallback();
+        Zip.DecompressFile(archive, temp["out"], callback, null);
+
+        Assert.Equal(new[] { true }, callback.Finishes);
+        Assert.Equal(new[] { "first.txt", "last.txt", "nofolder/deeper/a.txt" }, ZipFixtures.ReadTree(temp["out"]).Keys.Order(StringComparer.Ordinal));
+    }
+
+    public static TheoryData<string, string[]> RefusedEntries => new()
+    {
+        { "[ZipUtility.UnzipFile]: the entry name 'clear\\u001B[2J.txt' holds a control character", ["clear\u001B[2J.txt"] },
+        { "[ZipUtility.UnzipFile]: the entry name 'nul\\u0000.txt' holds a control character", ["nul\0.txt"] },
+        { "[ZipUtility.UnzipFile]: the entry name 'line\\u000Abreak/' holds a control character", ["line\nbreak/"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedEntries))]
+    public void An_entry_named_with_a_control_character_fails_the_unpacking_before_anything_of_it_is_made(string error, string[] names)
+    {
+        using var temp = new TempFolder();
+        byte[] archive = ZipFixtures.RawArchive(null, [("first.txt", Content), .. names.Select(n => (n, n.EndsWith('/') ? Array.Empty<byte>() : Content)), ("last.txt", Content)]);
 
         using var log = new LogCapture();
         var callback = new RecordingUnzipCallback();
         Zip.DecompressFile(archive, temp["out"], callback, null);
 
-        Assert.Equal(new[] { "pre first.txt", "post first.txt", "pre nofolder/a.txt", "finish False" }, callback.Calls);
-        Assert.True(File.Exists(temp["out/first.txt"]));
-        Assert.Contains(log.Texts(LogLevel.Error), t => t.StartsWith("[ZipUtility.UnzipFile]: ", StringComparison.Ordinal));
+        Assert.Equal(new[] { "pre first.txt", "post first.txt", "finish False" }, callback.Calls);
+        Assert.Equal(new[] { "first.txt" }, Directory.GetFileSystemEntries(temp["out"]).Select(Path.GetFileName));
+        Assert.Contains(error, log.Texts(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_folder_entry_where_a_file_was_written_fails_the_unpacking_without_raising()
+    {
+        using var temp = new TempFolder();
+        byte[] archive = ZipFixtures.RawArchive(null, ("a", Content), ("a/", Array.Empty<byte>()), ("a/b.txt", Content));
+
+        var callback = new RecordingUnzipCallback();
+        Zip.DecompressFile(archive, temp["out"], callback, null);
+
+        Assert.Equal(new[] { false }, callback.Finishes);
+        Assert.True(File.Exists(temp["out/a"]));
     }
 
     [Fact]
