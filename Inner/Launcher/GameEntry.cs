@@ -154,7 +154,7 @@ public sealed class GameEntry : SceneComponent
 
     /// <summary>A local path becomes a file URI; an address stays as it is.</summary>
     private static string ToAbsoluteUri(string path) =>
-        Uri.TryCreate(path, UriKind.Absolute, out var uri) && !uri.IsFile ? path : new Uri(Path.GetFullPath(path)).AbsoluteUri;
+        Uri.TryCreate(path, UriKind.Absolute, out var uri) && !uri.IsFile ? path : FileUri.FromPath(path);
 
     // Never a silent black screen: the player sees what is missing and can quit.
     private static void Fail(string what)

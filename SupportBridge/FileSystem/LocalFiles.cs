@@ -23,6 +23,13 @@ internal static class LocalFiles
             return;
         }
 
+        // A folder that is itself a link: only the link goes, before anything is listed through it.
+        if (IsLink(dirPath))
+        {
+            RemoveLink(dirPath);
+            return;
+        }
+
         foreach (string entry in Directory.GetFileSystemEntries(dirPath))
         {
             if (IsLink(entry))
@@ -38,12 +45,6 @@ internal static class LocalFiles
             {
                 self.DeleteDirectory(entry);
             }
-        }
-
-        if (IsLink(dirPath))
-        {
-            RemoveLink(dirPath);
-            return;
         }
 
         Directory.Delete(dirPath, recursive: true);

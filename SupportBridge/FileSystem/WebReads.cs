@@ -61,11 +61,17 @@ internal static class WebReads
     /// </summary>
     private static WebRequest? Send(string filePath, Func<string, WebRequest> create)
     {
-        if (string.IsNullOrEmpty(filePath) || !Uri.TryCreate(filePath, UriKind.Absolute, out var uri))
+        if (string.IsNullOrEmpty(filePath))
         {
             return null;
         }
 
-        return create(uri.AbsoluteUri).Send();
+        // A local path is escaped into its URI; parsed as a URI, "%41" in a folder name would read "A".
+        if (Path.IsPathFullyQualified(filePath))
+        {
+            return create(FileUri.FromPath(filePath)).Send();
+        }
+
+        return Uri.TryCreate(filePath, UriKind.Absolute, out var uri) ? create(uri.AbsoluteUri).Send() : null;
     }
 }

@@ -11,7 +11,7 @@ namespace Inner.Tests.Launcher;
 
 public sealed class GameEntryTests : IDisposable
 {
-    private readonly TestHost host;
+    private TestHost host;
 
     public GameEntryTests()
     {
@@ -74,6 +74,30 @@ public sealed class GameEntryTests : IDisposable
         RunLoadGame();
         Assert.Equal(["GameInit", "DebuggerManager", "UIManager"], RootProbe.Created);
         Assert.True(GameEntry.HasHandedOver);
+    }
+
+    [Fact]
+    public void A_data_folder_whose_name_holds_percent_41_loads_its_own_start_bundle()
+    {
+        host.Dispose();
+        string root = Directory.CreateTempSubdirectory("entry-escape-").FullName;
+        try
+        {
+            host = new TestHost(Path.Combine(root, "data%41"), Path.Combine(root, "package"), LauncherStatics.ResourcesFolder);
+            WriteBundle(Path.Combine(host.DataFolder, "DataAssets"), GameEntry.RootTemplates);
+            foreach (string other in new[] { Path.Combine(root, "dataA"), host.PackageFolder })
+            {
+                Directory.CreateDirectory(Path.Combine(other, "DataAssets"));
+                File.WriteAllText(Path.Combine(other, "DataAssets", GameEntry.StartBundleFileName), "not a bundle");
+            }
+
+            RunLoadGame();
+            Assert.True(GameEntry.HasHandedOver);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Theory]

@@ -36,6 +36,24 @@ public sealed class AsyncReadTests : HostTest
         return FS.Current;
     }
 
+    [Theory]
+    [InlineData("pack%41", "packA")]
+    [InlineData("a%2Fb", "a")]
+    [InlineData("x#y?z", "x")]
+    public void A_folder_whose_name_looks_escaped_reads_its_own_file_not_a_neighbours(string name, string neighbour)
+    {
+        foreach (string folder in new[] { name, neighbour })
+        {
+            Directory.CreateDirectory(Path.Combine(Host.DataFolder, folder));
+            File.WriteAllText(Path.Combine(Host.DataFolder, folder, "f.txt"), folder);
+        }
+
+        string? got = null;
+        TaskRunner.RunToEnd(Host, FS.Current.ReadAllTextAsync(Path.Combine(Host.DataFolder, name, "f.txt"), text => got = text));
+
+        Assert.Equal(name, got);
+    }
+
     [Fact]
     public void ReadsADataFolderFileThroughAFileUriOnTheMainThread()
     {

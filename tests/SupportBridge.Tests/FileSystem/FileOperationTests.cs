@@ -63,6 +63,26 @@ public sealed class FileOperationTests : HostTest
     }
 
     [Fact]
+    public void DeleteDirectoryOnAFolderThatIsItselfALinkRemovesOnlyTheLink()
+    {
+        string outside = Path.Combine(Host.PackageFolder, "outside");
+        Directory.CreateDirectory(Path.Combine(outside, "sub"));
+        File.WriteAllText(Path.Combine(outside, "keep.txt"), "precious");
+        File.WriteAllText(Path.Combine(outside, "sub", "deep.txt"), "precious too");
+        Directory.CreateDirectory(Data("Level"));
+        Directory.CreateSymbolicLink(Data("Pack"), outside);
+        Directory.CreateSymbolicLink(Data("Level", "Pack"), outside);
+
+        Files.DeleteDirectory(Data("Pack"));
+        Files.DeleteDirectory(Data("Level"));
+
+        Assert.False(Path.Exists(Data("Pack")));
+        Assert.False(Path.Exists(Data("Level")));
+        Assert.Equal("precious", File.ReadAllText(Path.Combine(outside, "keep.txt")));
+        Assert.Equal("precious too", File.ReadAllText(Path.Combine(outside, "sub", "deep.txt")));
+    }
+
+    [Fact]
     public void FilesAndFoldersAreToldApart()
     {
         Files.CreateDirectory(Data("x", "y"));
