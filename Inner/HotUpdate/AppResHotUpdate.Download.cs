@@ -10,6 +10,9 @@ public static partial class AppResHotUpdate
 {
     private const float BytesToMB = 0.0009765625f;
 
+    // The disk check asks for more than this many MB free, whatever the download's size.
+    private const int DiskMarginMB = 10;
+
     /// <summary>Chooses the packs to download and to delete, checks the disk, and downloads; with nothing to download it verifies at once.</summary>
     internal static FrameTask CheckAndTryDownloadAssets_IE()
     {
@@ -66,7 +69,7 @@ public static partial class AppResHotUpdate
         int free = (int)Math.Clamp(DiskSpace.FreeMegabytes(), int.MinValue, int.MaxValue);
         int need = (int)MathF.Ceiling(ToMB(total));
         TamskLogger.Log(LogHeader, string.Format(CultureInfo.InvariantCulture, "Need update res size : {0} byte, need size : {1} M, diskRemain : {2} M", total, need, free));
-        if (free < need || free <= 10)
+        if (free < need || free <= DiskMarginMB)
         {
             ResourceHotUpdate.ProcessDiskSpaceNotEnough();
             yield break;
@@ -86,9 +89,12 @@ public static partial class AppResHotUpdate
         var run = new PackDownloadRun(allAssets.Count);
         string dataFolder = DataFolder;
         string password = ResourceHotUpdate.ZipPassword;
+
+        // What the packs may unpack to in all: the free space less the margin the disk check keeps.
+        var budget = new UnpackBudget((DiskSpace.FreeMegabytes() - DiskMarginMB) * 1024 * 1024);
         foreach (var pack in allAssets)
         {
-            StartPackDownload(run, pack, dataFolder, password);
+            StartPackDownload(run, pack, dataFolder, password, budget);
         }
 
         float totalNeedDownloadSizeM = ToMB(totalDownloadSize);
@@ -106,6 +112,7 @@ public static partial class AppResHotUpdate
             }
 
             LoadingCanvas.Instance.SetProgress(Progress(received, totalDownloadSize));
+            InstallUnpackedPacks(run);
             yield return null;
         }
 
@@ -118,9 +125,11 @@ public static partial class AppResHotUpdate
 
         while (run.UnzipFileCount > 0)
         {
+            InstallUnpackedPacks(run);
             yield return null;
         }
 
+        InstallUnpackedPacks(run);
         run.Close();
         if (run.DownloadFailedAssets.Count == 0)
         {
@@ -179,7 +188,7 @@ public static partial class AppResHotUpdate
         return sum;
     }
 
-    private static void StartPackDownload(PackDownloadRun run, AssetHotUpdateData pack, string dataFolder, string password)
+    private static void StartPackDownload(PackDownloadRun run, AssetHotUpdateData pack, string dataFolder, string password, UnpackBudget budget)
     {
         string? folder = UntrustedPath.PackFolder(dataFolder, pack.AssetName);
         string url;
@@ -206,7 +215,7 @@ public static partial class AppResHotUpdate
             return;
         }
 
-        string cachePath = Path.Combine(dataFolder, "Temp", pack.AssetName + ".tmp");
+        string cachePath = Path.Combine(dataFolder, DataFolderNames.Temp, pack.AssetName + ".tmp");
         var download = new HotUpdateDownload_ForApp(
             url,
             cachePath,
@@ -215,7 +224,7 @@ public static partial class AppResHotUpdate
                 if (run.Succeeded(pack))
                 {
                     TamskLogger.Log(LogHeader, "download " + pack.AssetName + " success, try create thread to unzip files.");
-                    QueueUnzip(run, pack.AssetName!, bytes, folder, password);
+                    QueueUnzip(run, pack, bytes, password, budget);
                 }
             },
             error =>
@@ -227,25 +236,120 @@ public static partial class AppResHotUpdate
         Download.Instance.StartNewDownload(download);
     }
 
-    private static void QueueUnzip(PackDownloadRun run, string assetName, byte[] archive, string folder, string password)
+    /// <summary>
+    /// Unpacks a pack on a worker into a folder of its own under "Temp", never into the pack's folder
+    /// itself: the pack's folder is replaced whole on the main thread once every entry is out, so a
+    /// failed unpacking leaves the installed pack as it was and nothing of its own behind.
+    /// </summary>
+    private static void QueueUnzip(PackDownloadRun run, AssetHotUpdateData pack, byte[] archive, string password, UnpackBudget budget)
     {
+        string assetName = pack.AssetName!;
+        string staging = UnpackFolder(pack);
+        if (!TryClearPlace(staging, assetName))
+        {
+            run.UnzipReturned(pack, unpacked: false);
+            return;
+        }
+
         UnpackWorkers.Queue(
             () =>
             {
+                bool unpacked = false;
                 try
                 {
-                    Zip.DecompressFile(archive, folder, new UsualUzipCallback(assetName, null), password);
+                    var callback = new PackUnzipCallback(pack);
+                    Zip.DecompressFile(archive, staging, callback, password, budget);
+                    unpacked = callback.Succeeded;
                 }
                 catch (Exception e)
                 {
-                    // A damaged archive leaves its pack incomplete: the verification finds it.
                     TamskLogger.Error(LogHeader, "unzip " + assetName + " failed: " + e.Message);
                 }
                 finally
                 {
                     TamskLogger.Log(LogHeader, "unzip " + assetName + " finished.");
-                    run.UnzipReturned();
+                    run.UnzipReturned(pack, unpacked);
                 }
             });
     }
+
+    /// <summary>Puts every pack unpacked since the last call in place; one that failed, or cannot be put in place, fails like a download.</summary>
+    private static void InstallUnpackedPacks(PackDownloadRun run)
+    {
+        while (run.TryTakeUnpacked(out var pack, out bool unpacked))
+        {
+            string staging = UnpackFolder(pack);
+            if (unpacked && TryReplacePackFolder(pack, staging))
+            {
+                continue;
+            }
+
+            TamskLogger.Error(LogHeader, "the pack " + pack.AssetName + " was not unpacked; it counts as a failed download.");
+            TryClearPlace(staging, pack.AssetName!);
+            run.UnpackFailed(pack);
+        }
+    }
+
+    /// <summary>
+    /// Replaces the pack's folder, or a file or link standing where it must go, with the unpacked
+    /// folder: the old one is renamed aside first and deleted last, so the pack's folder is missing
+    /// only between two renames.
+    /// </summary>
+    private static bool TryReplacePackFolder(AssetHotUpdateData pack, string staging)
+    {
+        string folder = Path.Combine(DataFolder, pack.AssetName!);
+        string aside = Path.Combine(TempFolder, pack.AssetName + ".old");
+        try
+        {
+            if (!TryClearPlace(aside, pack.AssetName!))
+            {
+                return false;
+            }
+
+            if (new FileInfo(folder).LinkTarget != null || File.Exists(folder))
+            {
+                File.Move(folder, aside);
+            }
+            else if (Directory.Exists(folder))
+            {
+                Directory.Move(folder, aside);
+            }
+
+            Directory.Move(staging, folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TamskLogger.Error(LogHeader, "the pack " + pack.AssetName + " cannot be put in place: " + e.Message);
+            return false;
+        }
+
+        TryClearPlace(aside, pack.AssetName!);
+        return true;
+    }
+
+    /// <summary>Removes whatever stands at <paramref name="path"/> (a folder, a file or a link); false when it cannot be removed.</summary>
+    private static bool TryClearPlace(string path, string assetName)
+    {
+        try
+        {
+            if (new FileInfo(path).LinkTarget != null || FileSystem.Current.FileExist(path))
+            {
+                File.Delete(path);
+            }
+            else
+            {
+                FileSystem.Current.DeleteDirectory(path);
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TamskLogger.Error(LogHeader, $"the unpacking place of {assetName} ({path}) cannot be cleared: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Where a pack is unpacked before it replaces its folder.</summary>
+    private static string UnpackFolder(AssetHotUpdateData pack) => Path.Combine(TempFolder, pack.AssetName + ".unpack");
 }

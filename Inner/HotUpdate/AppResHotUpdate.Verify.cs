@@ -54,6 +54,7 @@ public static partial class AppResHotUpdate
             yield break;
         }
 
+        RecordInstalledShopVer();
         TamskLogger.Log(LogHeader, "all asset download over, write config to local.");
         yield return ResourceHotUpdate.TryCreateAllPackData_IE(server);
         LoadingCanvas.Instance.SetMainInfo("资源更新完成");

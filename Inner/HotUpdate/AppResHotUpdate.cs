@@ -32,6 +32,13 @@ public static partial class AppResHotUpdate
         LoadingCanvas.Instance.SetMainInfo("检查游戏更新");
         ResourceHotUpdate.ResHotUpdateStartTimeRecord = Clock.Time;
         string temp = TempFolder;
+        if (FileSystem.Current.FileExist(temp))
+        {
+            // A file in its place would fail every download: the folder is the launcher's own.
+            TamskLogger.Error(LogHeader, "a file stands where the folder " + temp + " must be; it is replaced by the folder.");
+            FileSystem.Current.DeleteFile(temp);
+        }
+
         if (!FileSystem.Current.DirectoryExist(temp))
         {
             FileSystem.Current.CreateDirectory(temp);
@@ -70,7 +77,7 @@ public static partial class AppResHotUpdate
     private static string DataFolder => FileSystem.Current.PersistantPath();
 
     /// <summary>The folder of the download cache files.</summary>
-    private static string TempFolder => Path.Combine(DataFolder, "Temp");
+    private static string TempFolder => Path.Combine(DataFolder, DataFolderNames.Temp);
 
     /// <summary>
     /// Fetches the server's configuration until one arrives that can be used; every failure, and
@@ -176,12 +183,52 @@ public static partial class AppResHotUpdate
             localHotUpdateConfig = inpackHotUpdateConfig;
             DeleteAllOldAssets(localHotUpdateConfig);
         }
-        else if (localHotUpdateConfig != null && inpackHotUpdateConfig != null && localHotUpdateConfig.ShopVer != inpackHotUpdateConfig.ShopVer)
+        else if (localHotUpdateConfig != null && inpackHotUpdateConfig != null && IsPackageChanged(localHotUpdateConfig, inpackHotUpdateConfig))
         {
             DeleteAllOldAssets(localHotUpdateConfig);
+
+            // The data folder now holds only what the package holds: the server is compared with the
+            // package's labels, so every pack the package lacks is downloaded again.
+            localHotUpdateConfig = inpackHotUpdateConfig;
         }
 
         yield return CheckAndTryDownloadAssets_IE();
+    }
+
+    /// <summary>
+    /// Whether another package was installed since the packs were last verified. The cached
+    /// configuration is the server's, whose shop version need not be the package's: the package's
+    /// own is recorded beside it, and only a data folder without that record compares the cached one.
+    /// </summary>
+    private static bool IsPackageChanged(HotUpdateConfig cached, HotUpdateConfig inpack)
+    {
+        string record = Path.Combine(DataFolder, DataFolderNames.InstalledShopVerFileName);
+        if (FileSystem.Current.FileExist(record)
+            && int.TryParse(FileSystem.Current.ReadAllText(record).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int installed))
+        {
+            return installed != inpack.ShopVer;
+        }
+
+        return cached.ShopVer != inpack.ShopVer;
+    }
+
+    /// <summary>Records the shop version of the package the packs were verified against; a failure only costs a comparison by the cached configuration next time.</summary>
+    internal static void RecordInstalledShopVer()
+    {
+        if (inpackHotUpdateConfig == null)
+        {
+            return;
+        }
+
+        string record = Path.Combine(DataFolder, DataFolderNames.InstalledShopVerFileName);
+        try
+        {
+            FileSystem.Current.WriteAllText(record, inpackHotUpdateConfig.ShopVer.ToString(CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TamskLogger.Error(LogHeader, "the package's shop version cannot be recorded: " + e.Message);
+        }
     }
 
     /// <summary>Deletes the folder of every pack that <paramref name="config"/> names.</summary>

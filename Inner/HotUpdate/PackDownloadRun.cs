@@ -7,6 +7,7 @@
 internal sealed class PackDownloadRun
 {
     private readonly HashSet<AssetHotUpdateData> reported = new(ReferenceEqualityComparer.Instance);
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(AssetHotUpdateData, bool)> unpackResults = new();
     private int downloadFileCount;
     private int unzipFileCount;
     private bool closed;
@@ -51,8 +52,24 @@ internal sealed class PackDownloadRun
         DownloadFailedAssets.Add(pack);
     }
 
-    /// <summary>An unpacking work item has returned (any thread).</summary>
-    public void UnzipReturned() => Interlocked.Decrement(ref unzipFileCount);
+    /// <summary>An unpacking work item has returned (any thread), with whether every entry was unpacked.</summary>
+    public void UnzipReturned(AssetHotUpdateData pack, bool unpacked)
+    {
+        // Queued before the count drops, so a main thread that sees the count at 0 finds every result.
+        unpackResults.Enqueue((pack, unpacked));
+        Interlocked.Decrement(ref unzipFileCount);
+    }
+
+    /// <summary>The next unpacking result not yet taken (main thread).</summary>
+    public bool TryTakeUnpacked(out AssetHotUpdateData pack, out bool unpacked)
+    {
+        bool any = unpackResults.TryDequeue(out var result);
+        (pack, unpacked) = result;
+        return any;
+    }
+
+    /// <summary>A pack that arrived but could not be unpacked or put in place: it fails like a download (main thread).</summary>
+    public void UnpackFailed(AssetHotUpdateData pack) => DownloadFailedAssets.Add(pack);
 
     /// <summary>The run has moved on: nothing reported from now on counts.</summary>
     public void Close() => closed = true;

@@ -113,6 +113,53 @@ public sealed class ResourceUpdateFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_server_whose_shop_version_differs_from_the_package_keeps_the_downloaded_packs_from_start_to_start()
+    {
+        var art = h.Pack("art", "1", ("a.txt", "art 1"));
+        h.Package(UpdateFlowHarness.Config(1));
+        h.Serve(UpdateFlowHarness.Config(7, art));
+
+        for (int start = 0; start < 3; start++)
+        {
+            h.Restart();
+            h.StartUpdate();
+            h.StepUntilOver();
+            Assert.Equal("art 1", File.ReadAllText(h.DataPath("art", "a.txt")));
+        }
+
+        Assert.Equal(["GET /packs/art_1.zip", "HEAD /packs/art_1.zip"], h.PackRequests.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_new_package_discards_the_downloaded_packs_once_and_downloads_what_it_lacks_even_when_the_server_labels_are_unchanged()
+    {
+        var art = h.Pack("art", "1", ("a.txt", "art 1"));
+        var ui = h.Pack("ui", "1", ("ui.txt", "ui 1"));
+        h.Package(UpdateFlowHarness.Config(1));
+        h.Serve(UpdateFlowHarness.Config(7, art, ui));
+        h.StartUpdate();
+        h.StepUntilOver();
+
+        // The new package ships ui itself, not art.
+        h.Package(UpdateFlowHarness.Config(2, ui));
+        h.Restart();
+        int before = h.PackRequests.Count;
+        h.StartUpdate();
+        h.StepUntilOver();
+
+        Assert.Equal(["GET /packs/art_1.zip", "HEAD /packs/art_1.zip"], h.PackRequests.Skip(before).Order(StringComparer.Ordinal));
+        Assert.Equal("art 1", File.ReadAllText(h.DataPath("art", "a.txt")));
+        Assert.False(Directory.Exists(h.DataPath("ui")));
+
+        h.Restart();
+        before = h.PackRequests.Count;
+        h.StartUpdate();
+        h.StepUntilOver();
+        Assert.Equal(before, h.PackRequests.Count);
+        Assert.True(File.Exists(h.DataPath("art", "a.txt")));
+    }
+
+    [Fact]
     public void A_fetch_that_fails_three_times_asks_each_time_and_goes_on_after_the_fourth()
     {
         h.Package(UpdateFlowHarness.Config(1));
