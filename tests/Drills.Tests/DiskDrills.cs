@@ -6,7 +6,7 @@ namespace Drills.Tests;
 public sealed class DiskDrills : IClassFixture<DrillWorld>
 {
     private const string DiskFull = "App: answering the question \"设备磁盘空间不足，清理磁盘后再重试\"";
-    private const string VerificationFailed = "App: answering the question \"文件校验失败！(文件数：1)\"";
+    private const string DownloadFailed = "App: answering the question \"文件下载失败！(文件数：1)\"";
     private readonly DrillWorld world;
 
     public DiskDrills(DrillWorld world) => this.world = world;
@@ -46,7 +46,8 @@ public sealed class DiskDrills : IClassFixture<DrillWorld>
         // Something else takes the last byte while the pack is on its way.
         string filler = disk.Fill();
         server.ReleaseStalls();
-        Eventually.Until(() => app.Saw(VerificationFailed), () => "no verification dialog:\n" + app.Output);
+        // An unpacking that failed counts as a failed download: nothing of it stays, and the retry downloads again.
+        Eventually.Until(() => app.Saw(DownloadFailed), () => "no download failure dialog:\n" + app.Output);
         Assert.True(app.Saw("[ZipUtility.UnzipFile]: System.IO.IOException: No space left on device"), app.Output);
         Assert.False(File.Exists(drill.CachedConfig));
 

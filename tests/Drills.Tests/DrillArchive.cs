@@ -29,4 +29,63 @@ public static class DrillArchive
         Directory.GetFiles(folder).Order(StringComparer.Ordinal)
             .Select(f => (Path.GetFileName(f), File.ReadAllBytes(f)))
             .ToList();
+
+    /// <summary>
+    /// <paramref name="entries"/> as <see cref="Write"/> makes them, then one entry of
+    /// <paramref name="zeros"/> zero bytes written as a streaming tool writes it: no size in its
+    /// header, a data descriptor after the data.
+    /// </summary>
+    public static byte[] WriteWithStreamedEntry(IEnumerable<(string Name, byte[] Data)> entries, string streamedName, long zeros, string password)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipOutputStream(new ForwardOnly(memory)) { IsStreamOwner = false, NameTransform = null })
+        {
+            zip.Password = password;
+            foreach (var (name, data) in entries)
+            {
+                zip.PutNextEntry(new ZipEntry(name) { Size = data.Length });
+                zip.Write(data);
+                zip.CloseEntry();
+            }
+
+            zip.PutNextEntry(new ZipEntry(streamedName));
+            var block = new byte[1024 * 1024];
+            for (long left = zeros; left > 0; left -= block.Length)
+            {
+                zip.Write(block, 0, (int)Math.Min(block.Length, left));
+            }
+
+            zip.CloseEntry();
+        }
+
+        return memory.ToArray();
+    }
+
+    // A stream that cannot seek: the writer can then not go back to fill in sizes.
+    private sealed class ForwardOnly(Stream inner) : Stream
+    {
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => inner.Position;
+            set => throw new NotSupportedException();
+        }
+
+        public override void Flush() => inner.Flush();
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
+    }
 }

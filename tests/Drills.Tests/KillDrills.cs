@@ -43,9 +43,11 @@ public sealed class KillDrills : IClassFixture<DrillWorld>
                 case "unpack":
                     app.KillOn("unzip finished : " + tenth);
                     app.WaitForExit();
-                    int unpacked = Directory.GetFiles(Path.Combine(drill.Data, DrillWorld.ExtraPack)).Length;
+                    // Unpacked aside, the pack's folder is not made before every file is out.
+                    int unpacked = Directory.GetFiles(Path.Combine(drill.Data, "Temp", DrillWorld.ExtraPack + ".unpack")).Length;
                     output.WriteLine($"killed with {unpacked} of {DrillWorld.ExtraFiles} files unpacked");
                     Assert.True(unpacked < DrillWorld.ExtraFiles, $"the kill came after the unpacking ({unpacked} files):\n{app.Output}");
+                    Assert.False(Directory.Exists(Path.Combine(drill.Data, DrillWorld.ExtraPack)), "a half-unpacked pack in its folder");
                     break;
                 default:
                     app.KillOn("file (" + tenth + ") md5 code check pass!");

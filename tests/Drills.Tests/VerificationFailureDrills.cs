@@ -4,13 +4,15 @@ using TestSupport;
 namespace Drills.Tests;
 
 /// <summary>
-/// Releases whose packs cannot pass verification: a bad archive (fixed on the server after one
-/// download), digests in upper case (fixed for the next start). The App asks, writes nothing outside
-/// its data folder, never records the bad pack as installed, and hands over once the release is right.
+/// Releases whose packs cannot be installed: a bad archive (fixed on the server after one download)
+/// fails as a download when it cannot be unpacked and in verification when it unpacks without the
+/// listed files; digests in upper case (fixed for the next start). The App asks, writes nothing
+/// outside its data folder, never records the bad pack as installed, and hands over once the release is right.
 /// </summary>
 public sealed class VerificationFailureDrills : IClassFixture<DrillWorld>
 {
     private const string VerificationFailed = "App: answering the question \"文件校验失败！(文件数：1)\"";
+    private const string DownloadFailed = "App: answering the question \"文件下载失败！(文件数：1)\"";
     private static readonly string Outside = Path.Combine(Path.GetTempPath(), "drill-escaped-" + Guid.NewGuid().ToString("N"));
     private readonly DrillWorld world;
 
@@ -28,14 +30,17 @@ public sealed class VerificationFailureDrills : IClassFixture<DrillWorld>
         server.ServeInstead(extra, BadArchive(fault));
 
         var app = drill.RunToHandover(server);
-        Assert.Equal(1, app.Count(VerificationFailed));
+        bool unpacks = fault == "entries leaving the folder";
+        Assert.Equal(unpacks ? 1 : 0, app.Count(VerificationFailed));
+        Assert.Equal(unpacks ? 0 : 1, app.Count(DownloadFailed));
         Assert.Equal(2, server.RequestsFor(extra, "GET").Count);
         drill.AssertInstalled(world.Manifest(server));
-        if (fault == "entries leaving the folder")
+        if (unpacks)
         {
+            // Not listed for the pack, they are left out before their paths are even resolved.
             foreach (string name in new[] { "../../escaped.txt", "../" + DrillWorld.CodePack + "/HotUpdate.dll.bytes", Outside })
             {
-                Assert.True(app.Saw("[Zip]: entry outside the output folder not unzipped: " + name), app.Output);
+                Assert.True(app.Saw("the entry " + name + " is not listed for the pack and is left out."), app.Output);
             }
 
             Assert.False(File.Exists(Outside), Outside);
