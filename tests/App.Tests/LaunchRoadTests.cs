@@ -50,7 +50,7 @@ public sealed class LaunchRoadTests : IClassFixture<LaunchFixture>, IAsyncLifeti
     }
 
     [Fact]
-    public void A_corrupted_pack_on_the_server_fails_verification_and_once_fixed_the_game_takes_over()
+    public void A_corrupted_pack_on_the_server_fails_to_unpack_and_once_fixed_the_game_takes_over()
     {
         string archive = Directory.GetFiles(release, "HotUpdateDlls-*.zip", SearchOption.AllDirectories).Single();
         byte[] good = File.ReadAllBytes(archive);
@@ -62,7 +62,8 @@ public sealed class LaunchRoadTests : IClassFixture<LaunchFixture>, IAsyncLifeti
 
         File.WriteAllBytes(archive, bad);
         using var app = world.StartApp(data, "--cdn", url, "--answer", "confirm", "--exit-after-handover", "0.5", "--timeout", "120");
-        app.WaitFor("文件校验失败");
+        // A damaged archive cannot be unpacked: it fails as a download, and the retry downloads it again.
+        app.WaitFor("文件下载失败");
         File.WriteAllBytes(archive, good);
         Assert.Equal(0, app.WaitForExit());
         Assert.True(app.Saw("handed over to the game"), app.Output);
