@@ -19,7 +19,7 @@ internal sealed class PackCommandLine
         ["release"] = "PackTool release --content DIR --out DIR --version A.B.C --key FILE [--sequence N] [--cdn URL] [--platform NAME] [--packs A,B] [--settings FILE] [--public-key FILE]",
         [RestoreCommand] = "PackTool restore --out DIR --version A.B.C --to N --key FILE [--sequence N] [--platform NAME] [--settings FILE]",
         ["package"] = "PackTool package --content DIR --out DIR --version A.B.C [--cdn URL] [--packs A,B] [--settings FILE] [--public-key FILE]",
-        [VerifyCommand] = "PackTool verify-release --cdn URL --version A.B.C [--platform NAME] [--settings FILE] [--public-key FILE]",
+        [VerifyCommand] = "PackTool verify-release --cdn URL --version A.B.C [--platform NAME] [--settings FILE] [--public-key FILE] [--min-sequence N]",
     };
 
     /// <summary>The command that publishes an earlier release again.</summary>
@@ -35,7 +35,7 @@ internal sealed class PackCommandLine
           PackTool release --content DIR --out DIR --version A.B.C --key FILE [--sequence N] [--cdn URL] [--platform NAME] [--packs A,B] [--settings FILE] [--public-key FILE]
           PackTool restore --out DIR --version A.B.C --to N --key FILE [--sequence N] [--platform NAME] [--settings FILE]
           PackTool package --content DIR --out DIR --version A.B.C [--cdn URL] [--packs A,B] [--settings FILE] [--public-key FILE]
-          PackTool verify-release --cdn URL --version A.B.C [--platform NAME] [--settings FILE] [--public-key FILE]
+          PackTool verify-release --cdn URL --version A.B.C [--platform NAME] [--settings FILE] [--public-key FILE] [--min-sequence N]
 
           release   adds to the release tree DIR (served as the CDN's root):
                       Tamsk_Lindora/{platform}/{version code}/HotUpdateConfig.json
@@ -47,8 +47,9 @@ internal sealed class PackCommandLine
           package   writes the application's package assets to DIR, replacing them:
                       HotUpdateConfig.json and every pack's files under {pack}/
           verify-release  checks the live release at the CDN address URL as the launcher meets it: the
-                      manifest, and for every pack HEAD (length = AssetSize), the download, a byte
-                      range, the archive password, every file's MD5 and the code's signature
+                      manifest, its signature and release sequence, and for every pack HEAD (length =
+                      AssetSize), the download, a byte range, the archive password, every file's MD5
+                      and the code's signature
 
           --content DIR     one sub-folder per pack, named after the pack; a folder NAME.bundle in a pack
                             becomes the bundle file NAME.bundle (*.json as templates, other files raw)
@@ -61,11 +62,13 @@ internal sealed class PackCommandLine
           --sequence N      the release sequence (default: one above every sequence in the tree, and
                             unchanged content keeps its own); for a folder that is not the published tree
           --to N            the release sequence to publish again
+          --min-sequence N  verify-release: the release sequence players have installed, which the
+                            manifest's must reach (default: only its signature is checked)
           --settings FILE   the build settings with the archive password (default: App/BuiltinResources/Configs/BuildSettings.json)
           --public-key FILE the package's public key(s), one a line (a key pair's FILE.pub, or the package's
                             CodeSigningPublicKey.txt): content with game code (HotUpdateDlls/HotUpdate.dll.bytes)
                             is refused unless its signature holds for one of them; package writes them to
-                            CodeSigningPublicKey.txt; verify-release checks the served code against them
+                            CodeSigningPublicKey.txt; verify-release checks the served manifest and code against them
           -h, --help        this text
           --version         the pack tool's version (without a command)
 
@@ -136,7 +139,11 @@ internal sealed class PackCommandLine
                 .Option("--sequence", v => line.Sequence = PositiveNumber("--sequence", v));
         }
 
-        if (!verify)
+        if (verify)
+        {
+            parser.Option("--min-sequence", v => line.Sequence = PositiveNumber("--min-sequence", v));
+        }
+        else
         {
             parser.Option("--content", v => line.Content = v, required: true)
                 .Option("--out", v => line.Out = v, required: true)

@@ -58,7 +58,10 @@ static int VerifyRelease(PackCommandLine line, BuildSettings settings)
 {
     int code = GameVersion.ToCode(line.Version);
     using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(10) };
-    var verifier = new ReleaseVerifier(http, settings.ZipPassword, line.ReadTrustedKeys(), line.TrustedKeySource, Console.WriteLine);
+    var verifier = new ReleaseVerifier(http, settings.ZipPassword, line.ReadTrustedKeys(), line.TrustedKeySource, Console.WriteLine)
+    {
+        MinimumSequence = line.Sequence,
+    };
     var faults = verifier.VerifyAsync(line.Cdn!, line.Platform, code).GetAwaiter().GetResult();
     if (faults.Count == 0)
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using Bridge.HotUpdate;
+using Engine.HotUpdate;
 using Framework.Inner;
 using ICSharpCode.SharpZipLib.Zip;
 
@@ -9,7 +10,7 @@ namespace PackTool;
 
 /// <summary>
 /// Checks a live release as the launcher will meet it: the manifest fetched from the CDN address
-/// the way the launcher asks for it, then every pack by HEAD (its length must be the manifest's
+/// the way the launcher asks for it, its detached signature and release sequence, then every pack by HEAD (its length must be the manifest's
 /// <c>AssetSize</c>), a whole download, a byte range of the kind a resumed download asks for, the
 /// archive opened with the password and every file's MD5, and the game code's signature.
 /// Every fault is named; nothing is written but scratch files, which are deleted.
@@ -37,6 +38,12 @@ public sealed class ReleaseVerifier
         this.progress = progress;
     }
 
+    /// <summary>
+    /// The release sequence the manifest must reach, as the launchers that installed that release
+    /// require; null checks only that the manifest is signed.
+    /// </summary>
+    public int? MinimumSequence { get; init; }
+
     /// <summary>The manifest's address for a CDN, platform and version code, with the launcher's cache-breaking query.</summary>
     public static string ManifestUrl(string cdn, string platform, int versionCode) =>
         cdn.TrimEnd('/') + string.Format(CultureInfo.InvariantCulture, DefaultGetter.ServHotUpdateConfigPathFormat, platform, versionCode, DateTime.Now.Ticks);
@@ -47,7 +54,7 @@ public sealed class ReleaseVerifier
         var faults = new List<string>();
         string url = ManifestUrl(cdn, platform, versionCode);
         progress("manifest: GET " + url);
-        string text;
+        byte[] bytes;
         try
         {
             using HttpResponseMessage answer = await http.GetAsync(url, cancel).ConfigureAwait(false);
@@ -56,16 +63,25 @@ public sealed class ReleaseVerifier
                 return [$"manifest: GET {url} answered {(int)answer.StatusCode} {answer.ReasonPhrase}"];
             }
 
-            text = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+            bytes = await answer.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
             return [$"manifest: GET {url} failed: {e.Message}"];
         }
 
+        string? signed = await CheckSignatureAsync(url, bytes, cancel).ConfigureAwait(false);
+        if (signed != null)
+        {
+            faults.Add("manifest: " + signed);
+        }
+
+        string text = System.Text.Encoding.UTF8.GetString(bytes);
+
         if (!HotUpdateConfigJson.TryReadChecked(text, out HotUpdateConfig? config, out string? problem))
         {
-            return [$"manifest: {url} would be refused by the launcher: {problem}"];
+            faults.Add($"manifest: {url} would be refused by the launcher: {problem}");
+            return faults;
         }
 
         progress(string.Create(CultureInfo.InvariantCulture, $"manifest: {config!.AllNormalAssets.Count} pack(s)"));
@@ -79,6 +95,50 @@ public sealed class ReleaseVerifier
         }
 
         return faults;
+    }
+
+    // What the launcher checks before it reads a field: the signature over the bytes as served by a
+    // key of the package, and a sequence no lower than the installed release's.
+    private async Task<string?> CheckSignatureAsync(string manifestUrl, byte[] manifest, CancellationToken cancel)
+    {
+        if (trustedKeys.Count == 0)
+        {
+            progress($"manifest: signature and release sequence not checked (no public key: {keySource})");
+            return null;
+        }
+
+        string url = SignedManifest.SignatureUrl(manifestUrl);
+        byte[]? signature = null;
+        try
+        {
+            using HttpResponseMessage answer = await http.GetAsync(url, cancel).ConfigureAwait(false);
+            if (answer.IsSuccessStatusCode)
+            {
+                signature = await answer.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
+            }
+            else if (answer.StatusCode is not (HttpStatusCode.NotFound or HttpStatusCode.Gone))
+            {
+                return $"GET {url} answered {(int)answer.StatusCode} {answer.ReasonPhrase}; the launcher cannot check the manifest";
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return $"GET {url} failed: {e.Message}; the launcher cannot check the manifest";
+        }
+
+        string? problem = SignedManifest.FindProblem(TrustedKeys.Of([.. trustedKeys]), manifest, signature, null, out string? signer, out int sequence);
+        if (problem != null)
+        {
+            return $"every launcher trusting {keySource} refuses it: {problem} (signature {url})";
+        }
+
+        progress(string.Create(CultureInfo.InvariantCulture, $"manifest: signed with the key {signer}, release sequence {sequence}"));
+        if (MinimumSequence is int minimum && sequence < minimum)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"its release sequence {sequence} is below {minimum}: launchers that installed release {minimum} refuse it");
+        }
+
+        return null;
     }
 
     private async Task<List<string>> VerifyPackAsync(AssetHotUpdateData pack, CancellationToken cancel)

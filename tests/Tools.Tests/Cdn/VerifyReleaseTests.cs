@@ -20,8 +20,13 @@ public sealed class VerifyReleaseTests : IAsyncLifetime
         Directory.CreateDirectory(root);
         url = await server.StartAsync(root);
         string content = PackContent.Write(temp);
-        keyFile = PackContent.SignCode(temp, content);
-        var options = new PackOptions { Version = "1.2.3", CdnBaseUrl = url, ZipPassword = PackContent.Password, TrustedCodeKeys = CodeSignatureCheck.ReadKeys(keyFile) };
+        var key = CodeSignature.CreateKeyPair();
+        keyFile = PackContent.SignCode(temp, content, key);
+        var options = new PackOptions
+        {
+            Version = "1.2.3", CdnBaseUrl = url, ZipPassword = PackContent.Password,
+            TrustedCodeKeys = CodeSignatureCheck.ReadKeys(keyFile), Signer = ReleaseSigner.FromPrivateKey(key.PrivateKey),
+        };
         release = new PackBuilder(options).BuildRelease(content, root);
     }
 
@@ -40,11 +45,17 @@ public sealed class VerifyReleaseTests : IAsyncLifetime
     [InlineData("code signed with another key", "[2/2] HotUpdateDlls: the signature of HotUpdate.dll does not hold")]
     [InlineData("no key to check the code", "no public key")]
     [InlineData("another version", "manifest: GET")]
+    [InlineData("manifest edited without signing it again", "manifest: every launcher trusting the test's key refuses it: its signature is not one of")]
+    [InlineData("no manifest signature", "manifest: every launcher trusting the test's key refuses it: it carries no signature")]
+    [InlineData("manifest signed with another key", "its signature is not one of")]
+    [InlineData("sequence below the installed one", "manifest: its release sequence 1 is below 2")]
     public async Task Each_fault_of_a_live_release_is_named(string fault, string? expected)
     {
         string password = PackContent.Password;
         IReadOnlyList<string> keys = CodeSignatureCheck.ReadKeys(keyFile);
         int version = 10203;
+        int? installed = null;
+        string signature = release.ManifestPath + ".sig";
         switch (fault)
         {
             case "archive truncated":
@@ -70,14 +81,28 @@ public sealed class VerifyReleaseTests : IAsyncLifetime
             case "another version":
                 version = 10204;
                 break;
+            case "manifest edited without signing it again":
+                File.AppendAllText(release.ManifestPath, " ");
+                break;
+            case "no manifest signature":
+                File.Delete(signature);
+                break;
+            case "manifest signed with another key":
+                File.WriteAllBytes(signature, ReleaseSigner.FromPrivateKey(CodeSignature.CreateKeyPair().PrivateKey).Sign(File.ReadAllBytes(release.ManifestPath)));
+                break;
+            case "sequence below the installed one":
+                installed = 2;
+                break;
         }
 
         var lines = new List<string>();
-        var faults = await new ReleaseVerifier(Http, password, keys, "the test's key", lines.Add).VerifyAsync(url, "TaptapAndroid", version);
+        var verifier = new ReleaseVerifier(Http, password, keys, "the test's key", lines.Add) { MinimumSequence = installed };
+        var faults = await verifier.VerifyAsync(url, "TaptapAndroid", version);
 
         if (expected == null)
         {
             Assert.Empty(faults);
+            Assert.Contains($"manifest: signed with the key {TrustedKeys.IdOf(keys[0])}, release sequence 1", lines);
             Assert.Equal(["[1/2] DataAssets: ok", "[2/2] HotUpdateDlls: ok"], lines.Where(l => l.StartsWith('[')));
         }
         else
@@ -95,6 +120,10 @@ public sealed class VerifyReleaseTests : IAsyncLifetime
         var (sound, output, _) = PackageAssetsTests.RunTool(line);
         Assert.Equal(0, sound);
         Assert.Contains("[2/2] HotUpdateDlls: ok", output, StringComparison.Ordinal);
+
+        var (newer, _, newerError) = PackageAssetsTests.RunTool([.. line, "--min-sequence", "2"]);
+        Assert.Equal(1, newer);
+        Assert.Contains("release sequence 1 is below 2", newerError, StringComparison.Ordinal);
 
         File.Delete(release.Packs[0].ArchivePath!);
         File.AppendAllText(release.Packs[1].ArchivePath!, "extra");

@@ -27,9 +27,12 @@ public static class PackContent
     }
 
     /// <summary>Signs the content's game code with a new key; returns the file of its public half.</summary>
-    public static string SignCode(TempFolder temp, string content)
+    public static string SignCode(TempFolder temp, string content) => SignCode(temp, content, CodeSignature.CreateKeyPair());
+
+    /// <summary>Signs the content's game code with <paramref name="key"/>; returns the file of its public half.</summary>
+    public static string SignCode(TempFolder temp, string content, (string PublicKey, string PrivateKey) key)
     {
-        var (publicKey, privateKey) = CodeSignature.CreateKeyPair();
+        var (publicKey, privateKey) = key;
         string code = Path.Combine(content, "HotUpdateDlls", "HotUpdate.dll.bytes");
         File.WriteAllBytes(Path.Combine(content, "HotUpdateDlls", "HotUpdate.dll.sig.bytes"), CodeSignature.Sign(File.ReadAllBytes(code), privateKey));
         return temp.Write("keys/" + Guid.NewGuid().ToString("N")[..8] + ".pub", publicKey + "\n");
