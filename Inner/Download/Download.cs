@@ -48,7 +48,7 @@ public class Download : SceneComponent
             }
         }
 
-        tasks[download] = StartTask(download.Start());
+        tasks[download] = StartTask(download.Start(), download.FailedWith);
         allDownloadingFiles.Add(download);
     }
 
@@ -123,7 +123,7 @@ public class Download : SceneComponent
                 continue;
             }
 
-            tasks[download] = StartTask(download.Start());
+            tasks[download] = StartTask(download.Start(), download.FailedWith);
         }
     }
 

@@ -63,4 +63,11 @@ public abstract class IDownload
 
     /// <summary>Stops the download, keeping what has arrived where the type can.</summary>
     public abstract void StopDownload();
+
+    /// <summary>Reports the download failed when an exception stopped its frame task: its owner must not wait for ever.</summary>
+    internal void FailedWith(Exception e)
+    {
+        isRunning = false;
+        failAction?.Invoke("the download stopped: " + e.GetType().Name + ": " + e.Message);
+    }
 }

@@ -84,9 +84,12 @@ public static partial class AppResHotUpdate
     /// </summary>
     internal static FrameTask DownloadAllAssets(List<AssetHotUpdateData> allAssets, long totalDownloadSize)
     {
+        LaunchSteps.Enter(LaunchStep.Download, allAssets.Count);
         LoadingCanvas.Instance.SetMainInfo("下载更新资源");
         LoadingCanvas.Instance.SetProgress(0);
-        var run = new PackDownloadRun(allAssets.Count);
+
+        // Ended however the round ends, so that a failed round's late reports unpack nothing.
+        using var run = new PackDownloadRun(allAssets.Count);
         string dataFolder = DataFolder;
         string password = ResourceHotUpdate.ZipPassword;
 
@@ -120,6 +123,7 @@ public static partial class AppResHotUpdate
         LoadingCanvas.Instance.SetSupInfo(string.Empty);
         if (run.UnzipFileCount > 0)
         {
+            LaunchSteps.Enter(LaunchStep.Unpack, allAssets.Count);
             LoadingCanvas.Instance.SetMainInfo("等待资源解压");
         }
 

@@ -11,8 +11,9 @@ public static partial class AppResHotUpdate
     /// </summary>
     internal static FrameTask CheckFileMD5_IE()
     {
-        LoadingCanvas.Instance.SetMainInfo("校验资源正确性");
         var server = serverHotUpdateConfig!;
+        LaunchSteps.Enter(LaunchStep.Verify, server.AllNormalAssets.Count);
+        LoadingCanvas.Instance.SetMainInfo("校验资源正确性");
         var checkNotPassFolders = new List<AssetHotUpdateData>();
         foreach (var pack in server.AllNormalAssets)
         {
@@ -47,11 +48,28 @@ public static partial class AppResHotUpdate
             yield break;
         }
 
-        if (!TryWriteCachedConfig(server))
+        while (TryWriteCachedConfig(server) is Exception problem)
         {
-            // Nothing is recorded; the user can only make room and start again.
-            ResourceHotUpdate.ProcessDiskSpaceNotEnough();
-            yield break;
+            if (IsDiskFull(problem))
+            {
+                // Nothing is recorded; the user can only make room and start again.
+                ResourceHotUpdate.ProcessDiskSpaceNotEnough();
+                yield break;
+            }
+
+            // Any other cause is named: the disk-full text would send the player the wrong way.
+            bool retry = false;
+            LoadingCanvas.Instance.ShowQuestion(
+                string.Format(CultureInfo.InvariantCulture, "资源配置保存失败！ err: {0}", problem.Message),
+                "重试",
+                () => retry = true,
+                true,
+                "退出",
+                QuitGame);
+            while (!retry)
+            {
+                yield return null;
+            }
         }
 
         RecordInstalledShopVer();
@@ -149,9 +167,9 @@ public static partial class AppResHotUpdate
     /// <summary>
     /// Replaces the cached configuration by way of a new file renamed over the old one, so that a
     /// process killed while writing still finds the previous configuration whole. A write that fails
-    /// (a full disk) leaves the previous one in place, removes the partial new file and returns false.
+    /// leaves the previous one in place, removes the partial new file and returns why.
     /// </summary>
-    private static bool TryWriteCachedConfig(HotUpdateConfig server)
+    private static Exception? TryWriteCachedConfig(HotUpdateConfig server)
     {
         string path = Path.Combine(DataFolder, ResourceHotUpdate.HotUpdateCfgCacheFileName);
         string fresh = path + ".new";
@@ -159,7 +177,7 @@ public static partial class AppResHotUpdate
         {
             FileSystem.Current.WriteAllText(fresh, HotUpdateConfigJson.Write(server));
             File.Move(fresh, path, overwrite: true);
-            return true;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -173,7 +191,11 @@ public static partial class AppResHotUpdate
                 TamskLogger.Error(LogHeader, "the partial configuration cannot be removed: " + leftover.Message);
             }
 
-            return false;
+            return e;
         }
     }
+
+    /// <summary>ENOSPC where the system gives its number, the disk-full codes where it gives those.</summary>
+    private static bool IsDiskFull(Exception e) =>
+        e is IOException && (e.HResult == 28 || (e.HResult & 0xFFFF) is 0x70 or 0x27);
 }

@@ -29,6 +29,7 @@ public static partial class AppResHotUpdate
     /// <summary>The first step: shows the check, records the start time, makes the download cache folder, fetches.</summary>
     public static FrameTask Start_IE()
     {
+        LaunchSteps.Enter(LaunchStep.Configuration);
         LoadingCanvas.Instance.SetMainInfo("检查游戏更新");
         ResourceHotUpdate.ResHotUpdateStartTimeRecord = Clock.Time;
         string temp = TempFolder;

@@ -4,7 +4,7 @@
 /// size request failed is started again on the next return to the foreground and reports once more)
 /// and reports after the run has moved on are ignored.
 /// </summary>
-internal sealed class PackDownloadRun
+internal sealed class PackDownloadRun : IDisposable
 {
     private readonly HashSet<AssetHotUpdateData> reported = new(ReferenceEqualityComparer.Instance);
     private readonly System.Collections.Concurrent.ConcurrentQueue<(AssetHotUpdateData, bool)> unpackResults = new();
@@ -73,6 +73,9 @@ internal sealed class PackDownloadRun
 
     /// <summary>The run has moved on: nothing reported from now on counts.</summary>
     public void Close() => closed = true;
+
+    /// <summary>Closes the run.</summary>
+    public void Dispose() => Close();
 
     private bool TakeFirstReport(AssetHotUpdateData pack) => !closed && reported.Add(pack);
 }

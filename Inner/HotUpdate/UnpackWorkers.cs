@@ -10,13 +10,18 @@ internal static class UnpackWorkers
     private static readonly BlockingCollection<Action> Work = new();
     private static readonly Lock StartLock = new();
     private static int started;
+    private static int pending;
 
     /// <summary>How many packs unpack at once.</summary>
     public static int Count { get; } = Math.Clamp(Environment.ProcessorCount - 1, 1, 16);
 
+    /// <summary>Work queued or running: a pack still being written.</summary>
+    public static int Pending => Volatile.Read(ref pending);
+
     /// <summary>Runs <paramref name="work"/> on the next free worker; it must catch its own errors.</summary>
     public static void Queue(Action work)
     {
+        Interlocked.Increment(ref pending);
         Work.Add(work);
         StartWorkersUpTo(Math.Min(Count, started + Work.Count));
     }
@@ -37,7 +42,14 @@ internal static class UnpackWorkers
     {
         foreach (var work in Work.GetConsumingEnumerable())
         {
-            work();
+            try
+            {
+                work();
+            }
+            finally
+            {
+                Interlocked.Decrement(ref pending);
+            }
         }
     }
 }

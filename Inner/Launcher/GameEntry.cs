@@ -6,6 +6,7 @@ using BridgeScripts.Adapter.App;
 using Engine.Bundles;
 using Engine.Data;
 using Engine.Scenes;
+using Engine.Tasks;
 using Engine.Web;
 
 /// <summary>
@@ -22,6 +23,9 @@ public sealed class GameEntry : SceneComponent
 
     private const string LogHeader = "GameEntry";
 
+    /// <summary>The question shown when the platform SDK fails to start.</summary>
+    internal const string SdkInitFailedText = "平台SDK初始化失败，请检查网络后重试";
+
     /// <summary>Set by the first entry that starts; later ones do nothing.</summary>
     public static bool IsInit;
 
@@ -37,6 +41,7 @@ public sealed class GameEntry : SceneComponent
     /// <summary>Adapters, the SDK wait, then the game-init chain.</summary>
     public FrameTask Init_IE()
     {
+        LaunchSteps.Enter(LaunchStep.Start);
         if (!App.IsEverCallInit)
         {
             App.Init();
@@ -53,37 +58,95 @@ public sealed class GameEntry : SceneComponent
         }
 
         App.Current.SetOrientation();
-        while (!SDK.IsSDKInitOver)
+        while (true)
         {
-            yield return null;
-        }
+            while (!SDK.IsSDKInitOver)
+            {
+                yield return null;
+            }
 
-        if (!SDK.IsSDKInitSuccess)
-        {
+            if (SDK.IsSDKInitSuccess)
+            {
+                break;
+            }
+
             ProcessSDKInitFailed();
-            yield break;
+
+            // Never an empty screen: the player can try the SDK again or quit.
+            bool retry = false;
+            ShowLoadingCanvas().ShowQuestion(SdkInitFailedText, "重试", () => retry = true, true, "退出", () => App.Current.QuitGame());
+            while (!retry)
+            {
+                yield return null;
+            }
+
+            SDK.ReInit();
         }
 
         yield return StartProcessGameInit_IE();
     }
 
-    /// <summary>Loading canvas, resource update, script update, game load.</summary>
+    /// <summary>
+    /// Loading canvas, resource update, script update, game load. A failure that escapes a step is
+    /// answered with that step's dialog: the resource update starts again on a retry, the later
+    /// steps end at the game-load failure.
+    /// </summary>
     public FrameTask StartProcessGameInit_IE()
     {
-        LoadingCanvasTemplate!.Instantiate();
-        yield return ResourceHotUpdate.Start();
+        ShowLoadingCanvas();
+        while (true)
+        {
+            var update = new GuardedTask(ResourceHotUpdate.Start());
+            yield return update;
+            if (update.Failure == null)
+            {
+                break;
+            }
+
+            bool retry = false;
+            LaunchFailureDialog.AskAboutUpdate(LaunchSteps.Current, LaunchSteps.Packs, update.Failure, () => retry = true);
+            while (!retry)
+            {
+                yield return null;
+            }
+
+            // The next round must not meet a pack of this one still being written.
+            while (UnpackWorkers.Pending > 0)
+            {
+                yield return null;
+            }
+        }
+
         while (!ResourceHotUpdate.IsUpdateOver)
         {
             yield return null;
         }
 
-        yield return ScriptHotUpdate.Start();
-        yield return LoadGame_IE();
+        var script = new GuardedTask(ScriptHotUpdate.Start());
+        yield return script;
+        if (script.Failure == null && ScriptHotUpdate.Refusal is string refusal)
+        {
+            // Its pack is gone: the next start downloads the code again.
+            Fail("the downloaded game code is refused: " + refusal);
+            yield break;
+        }
+
+        var load = script.Failure == null ? new GuardedTask(LoadGame_IE()) : null;
+        if (load != null)
+        {
+            yield return load;
+        }
+
+        if ((script.Failure ?? load?.Failure) is Exception failure)
+        {
+            LaunchFailureDialog.GameLoadFailed(LaunchFailureDialog.Describe(LaunchSteps.Current, failure));
+        }
     }
 
     /// <summary>Opens the start bundle (data folder first, package second) and creates the three root objects.</summary>
     public FrameTask LoadGame_IE()
     {
+        LaunchSteps.Enter(LaunchStep.StartBundle);
         string path = Path.Combine(FileSystem.Current.PersistantPath(), "DataAssets", StartBundleFileName);
         if (!FileSystem.Current.FileExist(path))
         {
@@ -99,6 +162,7 @@ public sealed class GameEntry : SceneComponent
             yield break;
         }
 
+        LaunchSteps.Enter(LaunchStep.HandOver);
         foreach (string name in RootTemplates)
         {
             ObjectTemplate? template;
@@ -143,7 +207,13 @@ public sealed class GameEntry : SceneComponent
 
         IsInit = true;
         TamskLogger.Log(LogHeader, "game start!");
-        StartTask(Init_IE());
+
+        // The last resort: whatever stops the launch's task is shown, never a frozen screen.
+        StartTask(Init_IE(), e =>
+        {
+            ShowLoadingCanvas();
+            LaunchFailureDialog.GameLoadFailed(LaunchFailureDialog.Describe(LaunchSteps.Current, e));
+        });
     }
 
     internal static void ResetForTests()
@@ -157,9 +227,16 @@ public sealed class GameEntry : SceneComponent
         Uri.TryCreate(path, UriKind.Absolute, out var uri) && !uri.IsFile ? path : FileUri.FromPath(path);
 
     // Never a silent black screen: the player sees what is missing and can quit.
-    private static void Fail(string what)
+    private static void Fail(string what) => LaunchFailureDialog.GameLoadFailed(what);
+
+    /// <summary>The loading canvas, made from the template when there is none yet.</summary>
+    private LoadingCanvas ShowLoadingCanvas()
     {
-        TamskLogger.Error(LogHeader, "game load failed: " + what);
-        LoadingCanvas.Instance?.ShowQuestion("游戏加载失败，请重新启动游戏\n(" + what + ")", "退出", () => App.Current?.QuitGame(), false, string.Empty, null);
+        if (!LoadingCanvas.Instance.IsAlive())
+        {
+            LoadingCanvasTemplate!.Instantiate();
+        }
+
+        return LoadingCanvas.Instance;
     }
 }

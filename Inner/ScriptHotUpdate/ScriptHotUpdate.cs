@@ -1,3 +1,4 @@
+using Bridge.FileSystem;
 using Bridge.Logger;
 using Engine.HotUpdate;
 
@@ -8,6 +9,9 @@ using Engine.HotUpdate;
 public static class ScriptHotUpdate
 {
     private const string LogHeader = "ScriptHotUpdate";
+
+    /// <summary>The folder of the game's code, in the data folder and in the package: the pack of that name.</summary>
+    private const string DllFolder = "HotUpdateDlls";
     private static IScriptHotUpdate? HotUpdate;
 
     /// <summary>The metadata images, in loading order: core library, system library, query extensions, tween library, JSON serializer, particle module, engine core.</summary>
@@ -31,12 +35,17 @@ public static class ScriptHotUpdate
     /// </summary>
     public static TrustedKeys TrustedCodeKeys { get; set; } = TrustedKeys.None;
 
+    /// <summary>Why the last run refused a hot-update assembly, or null when it refused none.</summary>
+    public static string? Refusal { get; private set; }
+
     /// <summary>The hot-update assemblies loaded by the last run, by list name.</summary>
     public static Dictionary<string, System.Reflection.Assembly> LoadedAssemblies { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Loads all metadata images, then all hot-update assemblies.</summary>
     public static FrameTask Start()
     {
+        LaunchSteps.Enter(LaunchStep.ScriptLoad);
+        Refusal = null;
         LoadingCanvas.Instance.SetMainInfo("初始化资源");
         HotUpdate = new AppScriptHotUpdate();
         foreach (string name in AOTMetaAssemblyNames)
@@ -64,7 +73,9 @@ public static class ScriptHotUpdate
             string? signer = TrustedCodeKeys.SignerOf(code, signature);
             if (signer == null)
             {
-                TamskLogger.Error(LogHeader, $"{name} is not signed with the trusted key ({(signature == null ? "no signature" : "bad signature")}); it is not loaded.");
+                Refusal = $"{name} is not signed with the trusted key ({(signature == null ? "no signature" : "bad signature")})";
+                TamskLogger.Error(LogHeader, Refusal + "; it is not loaded.");
+                ForgetDownloaded(name);
                 continue;
             }
 
@@ -84,8 +95,22 @@ public static class ScriptHotUpdate
         LoadingCanvas.Instance.StopInitAnim();
     }
 
+    /// <summary>
+    /// Refused code from the data folder goes with its pack and the pack's record, so the next start
+    /// downloads it again instead of refusing the same bytes for ever (their MD5 still matches).
+    /// </summary>
+    private static void ForgetDownloaded(string name)
+    {
+        string downloaded = Path.Combine(FileSystem.Current.PersistantPath(), DllFolder, name + ".bytes");
+        if (FileSystem.Current.FileExist(downloaded))
+        {
+            AppResHotUpdate.ForgetPack(DllFolder);
+        }
+    }
+
     internal static void ResetForTests()
     {
+        Refusal = null;
         HotUpdate = null;
         LoadedAssemblies.Clear();
         TrustedCodeKeys = TrustedKeys.None;

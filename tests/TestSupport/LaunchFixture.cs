@@ -66,10 +66,14 @@ public sealed class LaunchFixture : IDisposable
     /// </summary>
     public AppProcess StartAppInTerminal(string dataDir, bool window, params string[] args) => Start(dataDir, !window, terminal: true, args);
 
-    /// <summary>Starts the demo (the App with its embedded dev CDN) as <see cref="StartAppInTerminal"/> starts the App.</summary>
+    /// <summary>Starts the demo (the App with its embedded dev CDN) as <see cref="StartAppInTerminal(string, bool, string[])"/> starts the App.</summary>
     public AppProcess StartDemoInTerminal(string dataDir, bool window, params string[] args) => Start(dataDir, !window, terminal: true, args, "DemoPath");
 
-    private AppProcess Start(string dataDir, bool headless, bool terminal, string[] args, string program = "AppPath")
+    /// <summary>Starts the App as <see cref="StartAppInTerminal(string, bool, string[])"/> does, with more variables in its environment.</summary>
+    public AppProcess StartAppInTerminal(string dataDir, bool window, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Start(dataDir, !window, terminal: true, args, environment: environment);
+
+    private AppProcess Start(string dataDir, bool headless, bool terminal, string[] args, string program = "AppPath", IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(terminal ? "env" : "dotnet")
         {
@@ -93,6 +97,11 @@ public sealed class LaunchFixture : IDisposable
         foreach (string a in common.Concat(args))
         {
             start.ArgumentList.Add(a);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
 
         return new AppProcess(Process.Start(start)!);

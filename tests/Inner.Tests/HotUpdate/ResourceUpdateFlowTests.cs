@@ -403,6 +403,31 @@ public sealed class ResourceUpdateFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_configuration_that_cannot_be_cached_for_another_reason_than_a_full_disk_says_why_and_a_retry_writes_it()
+    {
+        var art = h.Pack("art", "1", ("a.txt", "art"));
+        var server = UpdateFlowHarness.Config(1, art);
+        h.Package(UpdateFlowHarness.Config(1));
+        h.Serve(server);
+
+        // A folder stands where the new configuration file is written first.
+        string blocker = h.DataPath(ResourceHotUpdate.HotUpdateCfgCacheFileName + ".new");
+        Directory.CreateDirectory(blocker);
+        h.StartUpdate();
+        h.StepUntilQuestion();
+        Assert.StartsWith("资源配置保存失败！ err: ", h.QuestionText);
+        Assert.Contains(ResourceHotUpdate.HotUpdateCfgCacheFileName + ".new", h.QuestionText);
+        Assert.Equal("重试", h.ConfirmText);
+        Assert.True(h.CancelShown);
+        Assert.Null(h.CachedConfigText());
+
+        Directory.Delete(blocker);
+        h.Confirm();
+        h.StepUntilOver();
+        Assert.Equal(HotUpdateConfigJson.Write(server), h.CachedConfigText());
+    }
+
+    [Fact]
     public void A_large_configuration_is_logged_by_its_size_and_digest_and_a_small_one_whole()
     {
         var small = UpdateFlowHarness.Config(1);

@@ -120,6 +120,61 @@ public sealed class GameEntryTests : IDisposable
         Assert.True(host.Logged("game load failed"));
     }
 
+    [Fact]
+    public void An_sdk_that_fails_to_start_asks_to_retry_or_quit_and_a_retry_that_succeeds_goes_on_on_the_same_canvas()
+    {
+        BuildSettings.Use(new BuildSettings { SdkAdapter = "SDK_Android", CdnHost = "http://127.0.0.1:1", ZipPassword = "x" });
+        AddEntry("entry");
+        host.StepFrames(2);
+        ((SDK_Android)SDK.Current).InitFailedCb!("no store");
+        host.Step();
+        Assert.Equal(GameEntry.SdkInitFailedText, QuestionText());
+        Assert.Equal("退出", TextOf("Bg/Root/QuestionPanel/BtnRoot/CancelBtn/Text"));
+        var canvas = LoadingCanvas.Instance;
+
+        Confirm(); // 重试: the SDK starts again, and this time it succeeds
+        host.Step();
+        Assert.False(SDK.IsSDKInitOver);
+        ((SDK_Android)SDK.Current).InitSuccessCb!();
+        host.StepFrames(2);
+        Assert.Same(canvas, LoadingCanvas.Instance);
+        Assert.Equal(1, Engine.Scenes.Scenes.Count<LoadingCanvas>());
+        Assert.Equal("检查游戏更新", LoadingCanvas.Instance.MainInfoText);
+    }
+
+    [Fact]
+    public void What_escapes_the_launch_task_outside_every_step_is_shown_as_the_game_load_failure()
+    {
+        LaunchSteps.ResetForTests();
+        LaunchSteps.Entered += step =>
+        {
+            if (step == LaunchStep.Start)
+            {
+                throw new InvalidOperationException("broken adapters");
+            }
+        };
+        try
+        {
+            AddEntry("entry");
+            host.StepFrames(2);
+        }
+        finally
+        {
+            LaunchSteps.ResetForTests();
+        }
+
+        Assert.StartsWith("游戏加载失败，请重新启动游戏", QuestionText());
+        Assert.Contains("broken adapters", QuestionText());
+        Assert.True(host.Logged("game load failed: the Start step failed: InvalidOperationException: broken adapters"));
+    }
+
+    private string TextOf(string path) => LoadingCanvas.Instance.SceneObject.Find(path)!.GetComponent<Engine.UI.Text>()!.Content;
+
+    private string QuestionText() =>
+        LoadingCanvas.Instance.SceneObject.Find("Bg/Root/QuestionPanel")!.ActiveSelf ? TextOf("Bg/Root/QuestionPanel/Content") : "(no question)";
+
+    private void Confirm() => LoadingCanvas.Instance.SceneObject.Find("Bg/Root/QuestionPanel/BtnRoot/ConfirmBtn")!.GetComponent<Engine.UI.Button>()!.Click();
+
     private GameEntry AddEntry(string name)
     {
         var entry = host.CreateObject(name).AddComponent<GameEntry>();
