@@ -195,7 +195,10 @@ public static partial class AppResHotUpdate
         }
     }
 
-    /// <summary>ENOSPC where the system gives its number, the disk-full codes where it gives those.</summary>
+    /// <summary>
+    /// ENOSPC or the disk-full codes where the exception carries them; otherwise (the runtime's own
+    /// disk-full message has no code) a disk without a free megabyte left.
+    /// </summary>
     private static bool IsDiskFull(Exception e) =>
-        e is IOException && (e.HResult == 28 || (e.HResult & 0xFFFF) is 0x70 or 0x27);
+        e is IOException && (e.HResult == 28 || (e.HResult & 0xFFFF) is 0x70 or 0x27 || Engine.Platform.DiskSpace.FreeMegabytes() < 1);
 }
