@@ -34,6 +34,7 @@ public static class GameContent
         byte[]? earlier = File.Exists(earlierSignature) ? File.ReadAllBytes(earlierSignature) : null;
         files["HotUpdateDlls/HotUpdate.dll.bytes"] = code;
         files[signatureFile] = CodeSignature.SignReusing(code, privateKey, earlier);
+        report?.Invoke("HotUpdate.dll signed with the key " + TrustedKeys.IdOf(CodeSignature.PublicKeyOf(privateKey)));
 
         string runtimeDir = RuntimeEnvironment.GetRuntimeDirectory();
         foreach (string image in MetadataImages)

@@ -75,7 +75,9 @@ public sealed class ContentBuildTests : IDisposable
 
         // A new key cannot reuse the earlier signature.
         var (otherPublic, otherPrivate) = CodeSignature.CreateKeyPair();
-        GameContent.Assemble(game, Bundle(), otherPrivate, out1);
+        lines.Clear();
+        GameContent.Assemble(game, Bundle(), otherPrivate, out1, lines.Add);
+        Assert.Contains("HotUpdate.dll signed with the key " + TrustedKeys.IdOf(otherPublic), lines);
         byte[] signature = File.ReadAllBytes(temp.Combine("out/HotUpdateDlls/HotUpdate.dll.sig.bytes"));
         Assert.True(CodeSignature.Verify(File.ReadAllBytes(Path.Combine(game, "HotUpdate.dll")), signature, otherPublic));
     }
