@@ -23,22 +23,8 @@ public static class Zip
     /// <param name="_unzipCallback">Hears about every entry and the outcome; required.</param>
     /// <param name="_password">The archive password; null or empty for none.</param>
     /// <exception cref="ZipException">The archive is damaged or is no zip archive.</exception>
-    public static void DecompressFile(byte[]? _fileBytes, string? _outputPath, IUnzipCallback? _unzipCallback, string? _password)
-    {
-        if (_unzipCallback == null)
-        {
-            LogConsole.Error("[Zip]: unzip callback can not be null!");
-            return;
-        }
-
-        if (_fileBytes == null || string.IsNullOrEmpty(_outputPath))
-        {
-            _unzipCallback.FinishAllUnzip(false);
-            return;
-        }
-
-        DecompressFile(new MemoryStream(_fileBytes, writable: false), _outputPath, _unzipCallback, _password);
-    }
+    public static void DecompressFile(byte[]? _fileBytes, string? _outputPath, IUnzipCallback? _unzipCallback, string? _password) =>
+        DecompressFile(_fileBytes, _outputPath, _unzipCallback, _password, UnpackBudget.Unlimited);
 
     /// <summary>
     /// Unpacks an archive held in memory into <paramref name="_outputPath"/>, writing no more than

@@ -143,6 +143,27 @@ public sealed class ContentDrills : IClassFixture<DrillWorld>
         Assert.All(downloaded, pack => Assert.True(Directory.Exists(Path.Combine(drill.Data, pack)), pack + " was deleted"));
     }
 
+    [Fact]
+    public async Task Data_and_package_folders_whose_names_hold_percent_41_read_themselves()
+    {
+        await using var server = await world.StartServerAsync();
+        string root = Path.Combine(world.Launch.Root, "escape-" + Guid.NewGuid().ToString("N")[..8]);
+        string data = Path.Combine(root, "d%41ta");
+        string package = Path.Combine(root, "p%41ckage");
+        foreach (string file in Directory.GetFiles(world.Launch.Package, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(package, Path.GetRelativePath(world.Launch.Package, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        using var app = world.Launch.StartApp(data, "--package-dir", package, "--cdn", server.BaseUrl, "--answer", "confirm", "--exit-after-handover", "0.5", "--timeout", "60");
+        int exit = app.WaitForExit(90);
+        Assert.True(exit == 0 && app.Saw("App: handed over to the game"), $"exit {exit}:\n{app.Output}");
+        Assert.False(app.Saw("包体内的热更新配置表不存在!"), app.Output);
+        Assert.Equal([data, package], Directory.GetFileSystemEntries(root).Order(StringComparer.Ordinal));
+    }
+
     private int ArchiveRequests(DrillServer server) => server.Requests.Count(r => world.ArchivePaths.ContainsValue(r.Path));
 
     /// <summary>
