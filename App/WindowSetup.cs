@@ -27,6 +27,7 @@ public sealed class WindowSetup : IDisposable
                 Title = "林朵拉餐厅",
                 SafeArea = options.NoNotch ? null : SafeAreaInsets.PhoneNotch,
                 ScreenshotFolder = options.ScreenshotDir,
+                IconFile = Path.Combine(host.Resources.Root, "Pictures", "Icon.png"),
             });
             return new WindowSetup(window);
         }

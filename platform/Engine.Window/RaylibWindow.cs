@@ -13,14 +13,21 @@ namespace Engine.Window;
 /// flush and buffer swap, no frame-rate wait), so drawing never blocks the update frames and input
 /// is read only here. One window per process.
 /// </summary>
-public sealed class RaylibWindow : IHostWindow, IDisposable
+public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
 {
+    /// <summary>The colour of the bars beside a letterboxed layout.</summary>
+    public static readonly Data.Color BarColor = new(0.05f, 0.05f, 0.06f);
+
     private readonly WindowOptions options;
     private readonly FontChain fonts;
     private readonly TextRenderer text;
     private readonly PictureCache pictures = new();
     private readonly HashSet<KeyboardKey> held = new();
     private readonly List<string> screenshotRequests = new();
+    private PortraitViewport viewport;
+    private float pixelsPerUnit = 1;
+    private int pixelWidth;
+    private int pixelHeight;
     private bool? focused;
     private bool minimized;
     private bool closeReported;
@@ -54,6 +61,12 @@ public sealed class RaylibWindow : IHostWindow, IDisposable
 
     /// <summary>How many frames were drawn.</summary>
     public long DrawnFrames { get; private set; }
+
+    /// <summary>Where the engine's screen lies in the window, in pixels from the window's top left.</summary>
+    public PortraitViewport Viewport => viewport;
+
+    /// <summary>Pixels per window unit: above 1 on a scaled (high-DPI) desktop.</summary>
+    public float PixelsPerUnit => pixelsPerUnit;
 
     /// <summary>Why no window can be opened here, or null when a display may be had.</summary>
     public static string? WhyNoDisplay()
@@ -106,6 +119,11 @@ public sealed class RaylibWindow : IHostWindow, IDisposable
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
+        if (options.HighDpi)
+        {
+            flags |= ConfigFlags.HighDpiWindow;
+        }
+
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
@@ -115,6 +133,12 @@ public sealed class RaylibWindow : IHostWindow, IDisposable
 
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
+        Raylib.SetWindowMinSize(options.MinimumWidth, options.MinimumHeight);
+        if (options.IconFile != null)
+        {
+            SetIcon(options.IconFile);
+        }
+
         if (options.FitToMonitor)
         {
             FitToMonitor(options);
@@ -123,7 +147,7 @@ public sealed class RaylibWindow : IHostWindow, IDisposable
         var window = new RaylibWindow(host, options, chain);
         window.FollowSize();
         host.Window = window;
-        LogConsole.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}; fonts: {string.Join(", ", window.FontFiles.DefaultIfEmpty("the built-in Latin font"))}.");
+        LogConsole.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (desktop scale {Raylib.GetWindowScaleDPI().X:0.##}); fonts: {string.Join(", ", window.FontFiles.DefaultIfEmpty("the built-in Latin font"))}.");
         return window;
     }
 
@@ -191,8 +215,22 @@ public sealed class RaylibWindow : IHostWindow, IDisposable
             return;
         }
 
-        int height = Raylib.GetScreenHeight();
+        int height = viewport.Height;
         Raylib.BeginDrawing();
+
+        // Drawn in pixels (not in the scaled units of a high-DPI desktop) over the whole framebuffer,
+        // which the library's own set-up misses after a programmatic resize of a high-DPI window.
+        Rlgl.Viewport(0, 0, pixelWidth, pixelHeight);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, pixelWidth, pixelHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+
+        // Moved into the viewport: a pushed matrix moves each vertex as it is given (the base one
+        // would apply only when the batch is drawn, after the bars).
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(viewport.X, viewport.Y, 0);
         if (host.BuiltinSplashShowing)
         {
             DrawEngineSplash();
@@ -215,6 +253,8 @@ public sealed class RaylibWindow : IHostWindow, IDisposable
             text.LoadWanted();
         }
 
+        Rlgl.PopMatrix();
+        DrawBars();
         Rlgl.DrawRenderBatchActive();
         if (screenshotRequests.Count > 0)
         {
@@ -244,42 +284,103 @@ public sealed class RaylibWindow : IHostWindow, IDisposable
         Raylib.CloseWindow();
     }
 
+    // Monitors are measured in pixels, and so is the window: a scaled desktop made it larger than
+    // the design's units. A window that fits is left alone (setting a size again would take the
+    // units for pixels on X11 and halve a high-DPI window).
     private static void FitToMonitor(WindowOptions options)
     {
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor);
         int mh = Raylib.GetMonitorHeight(monitor);
-        if (mw <= 0 || mh <= 0)
+        int pw = Raylib.GetRenderWidth();
+        int ph = Raylib.GetRenderHeight();
+        if (mw <= 0 || mh <= 0 || pw <= 0 || ph <= 0)
         {
             return;
         }
 
         float share = Math.Clamp(options.MonitorShare, 0.1f, 1f);
-        float scale = MathF.Min(1f, MathF.Min(mw * share / options.Width, mh * share / options.Height));
-        int w = Math.Max(1, (int)MathF.Round(options.Width * scale));
-        int h = Math.Max(1, (int)MathF.Round(options.Height * scale));
+        float scale = MathF.Min(mw * share / pw, mh * share / ph);
+        if (scale >= 1f)
+        {
+            return;
+        }
+
+        // Window sizes are given in pixels, except on macOS, where they are in points.
+        float perPixel = OperatingSystem.IsMacOS() ? (float)Raylib.GetScreenWidth() / pw : 1f;
+        int w = Math.Max(1, (int)MathF.Round(pw * scale * perPixel));
+        int h = Math.Max(1, (int)MathF.Round(ph * scale * perPixel));
         Raylib.SetWindowSize(w, h);
-        Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+        Raylib.SetWindowPosition(Math.Max(0, (mw - (int)(pw * scale)) / 2), Math.Max(0, (mh - (int)(ph * scale)) / 2));
     }
 
+    private static void SetIcon(string file)
+    {
+        if (!File.Exists(file))
+        {
+            LogConsole.Warning($"The window icon {file} does not exist.");
+            return;
+        }
+
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            if (image.Width == 0)
+            {
+                LogConsole.Warning($"The window icon {file} cannot be read.");
+                return;
+            }
+
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    // The engine's screen is the viewport in pixels: on a scaled desktop more pixels than window units.
     private void FollowSize()
     {
-        int w = Raylib.GetScreenWidth();
-        int h = Raylib.GetScreenHeight();
+        int w = Raylib.GetRenderWidth();
+        int h = Raylib.GetRenderHeight();
+        int units = Raylib.GetScreenWidth();
+        pixelsPerUnit = units > 0 && w > 0 ? (float)w / units : 1f;
+        pixelWidth = w;
+        pixelHeight = h;
+        viewport = options.KeepPortrait ? PortraitViewport.Fit(w, h, options.Width, options.Height) : new PortraitViewport(0, 0, w, h);
         var screen = Host.Screen;
         if (options.SafeArea is { } insets)
         {
-            screen.SafeInsets = insets.For(w, h);
+            screen.SafeInsets = insets.For(viewport.Width, viewport.Height);
         }
 
-        screen.Resize(w, h);
+        screen.Resize(viewport.Width, viewport.Height);
+    }
+
+    // Over whatever the layout drew past its viewport, so that the bars stay clean.
+    private void DrawBars()
+    {
+        int w = pixelWidth;
+        int h = pixelHeight;
+        if (viewport.Width >= w && viewport.Height >= h)
+        {
+            return;
+        }
+
+        var bar = WindowColors.ToRaylib(BarColor);
+        Raylib.DrawRectangle(0, 0, viewport.X, h, bar);
+        Raylib.DrawRectangle(viewport.X + viewport.Width, 0, w - viewport.X - viewport.Width, h, bar);
+        Raylib.DrawRectangle(0, 0, w, viewport.Y, bar);
+        Raylib.DrawRectangle(0, viewport.Y + viewport.Height, w, h - viewport.Y - viewport.Height, bar);
     }
 
     private void ReadInput(InputState input)
     {
-        int height = Raylib.GetScreenHeight();
-        var mouse = Raylib.GetMousePosition();
-        var at = new Vector2(mouse.X, height - mouse.Y);
+        // The pointer comes in window units from the top left; the engine wants viewport pixels from the bottom left.
+        var mouse = Raylib.GetMousePosition() * pixelsPerUnit;
+        var at = new Vector2(mouse.X - viewport.X, viewport.Height - (mouse.Y - viewport.Y));
         input.MovePointer(at);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
@@ -361,8 +462,8 @@ public sealed class RaylibWindow : IHostWindow, IDisposable
 
     private void DrawEngineSplash()
     {
-        int w = Raylib.GetScreenWidth();
-        int h = Raylib.GetScreenHeight();
+        int w = viewport.Width;
+        int h = viewport.Height;
         Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));
         float size = MathF.Min(w, h) * 0.22f;
         var center = new Vector2(w / 2f, h / 2f);
@@ -370,9 +471,17 @@ public sealed class RaylibWindow : IHostWindow, IDisposable
         Raylib.DrawCircleV(center, size * 0.18f, new Raylib_cs.Color(236, 238, 242, 255));
     }
 
+    // The framebuffer as it is, in pixels (the library's own capture assumes the size it had at the start).
     private void SaveFrame()
     {
-        var image = Raylib.LoadImageFromScreen();
+        var image = new Raylib_cs.Image
+        {
+            Data = Rlgl.ReadScreenPixels(pixelWidth, pixelHeight),
+            Width = pixelWidth,
+            Height = pixelHeight,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
         try
         {
             foreach (var path in screenshotRequests)

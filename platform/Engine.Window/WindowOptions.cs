@@ -23,6 +23,27 @@ public sealed class WindowOptions
     /// <summary>Whether the user may resize the window; the engine's screen follows.</summary>
     public bool Resizable { get; init; } = true;
 
+    /// <summary>The smallest width the window may be made (in window units).</summary>
+    public int MinimumWidth { get; init; } = 320;
+
+    /// <summary>The smallest height the window may be made (in window units).</summary>
+    public int MinimumHeight { get; init; } = 480;
+
+    /// <summary>
+    /// Whether a window wider than the design's shape shows the layout as a centred portrait column
+    /// with bars either side; otherwise the engine's screen is the whole window.
+    /// </summary>
+    public bool KeepPortrait { get; init; } = true;
+
+    /// <summary>
+    /// Whether the window asks for the display's full pixel density, so that a scaled desktop gets
+    /// text rasterised at its real size instead of magnified.
+    /// </summary>
+    public bool HighDpi { get; init; } = true;
+
+    /// <summary>A PNG shown as the window's icon, or null for the system's default.</summary>
+    public string? IconFile { get; init; }
+
     /// <summary>Emulated notch and home-indicator insets, or null for a safe area that is the whole window.</summary>
     public SafeAreaInsets? SafeArea { get; init; }
 

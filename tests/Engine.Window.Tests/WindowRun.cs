@@ -11,7 +11,7 @@ internal sealed class WindowRun : IDisposable
     private readonly string shots = Path.Combine(Path.GetTempPath(), "window-test-" + Guid.NewGuid().ToString("N"));
     private int shotCount;
 
-    public WindowRun(int width = 360, int height = 640, SafeAreaInsets? safeArea = null)
+    public WindowRun(int width = 360, int height = 640, SafeAreaInsets? safeArea = null, string? iconFile = null)
     {
         Host = new TestHost(resourcesFolder: ResourcesFolder);
         Window = RaylibWindow.Open(Host.Host, new WindowOptions
@@ -20,9 +20,13 @@ internal sealed class WindowRun : IDisposable
             Height = height,
             FitToMonitor = false,
             SafeArea = safeArea,
-            Title = "window test",
+            Title = Title,
+            IconFile = iconFile,
         });
     }
+
+    /// <summary>The window's title, its own so that X tools can find this window.</summary>
+    public string Title { get; } = "window test " + Guid.NewGuid().ToString("N");
 
     public TestHost Host { get; }
 
