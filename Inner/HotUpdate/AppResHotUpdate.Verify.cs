@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using System.Globalization;
 using Bridge.FileSystem;
 using Bridge.Logger;
+using Engine.Tasks;
 
 /// <summary>The verification step: every listed file of every pack against its MD5 code, then the new cached configuration.</summary>
 public static partial class AppResHotUpdate
@@ -82,9 +84,9 @@ public static partial class AppResHotUpdate
     /// <summary>
     /// Verifies one pack file by file, in list order, and adds it to <paramref name="checkNotPassFolders"/>
     /// at the first file that is missing, unreadable or different. A pack without a folder passes (the
-    /// package serves it). Each file that passes costs one frame; the digests are computed on worker
-    /// threads, several files ahead of the check, so a large file never stalls the frame loop and the
-    /// frames cost little more than the hashing.
+    /// package serves it). The digests are computed on worker threads, several files ahead of the
+    /// check, so a large file never stalls the frame loop: a frame takes every digest that is ready
+    /// (within a short budget), and while none is, the frame loop rests instead of spinning.
     /// </summary>
     internal static FrameTask CheckSingleFolderMD5Files_IE(AssetHotUpdateData updateData, List<AssetHotUpdateData> checkNotPassFolders)
     {
@@ -103,6 +105,7 @@ public static partial class AppResHotUpdate
         }
 
         var codes = updateData.MD5Codes;
+        long frameStarted = Stopwatch.GetTimestamp();
         var ahead = new Dictionary<int, Task<string>>();
         int scheduled = 0;
         for (int i = 0; i < codes.Count; i++)
@@ -134,9 +137,10 @@ public static partial class AppResHotUpdate
             }
 
             var digest = ahead.Remove(i, out var started) ? started : HashOnWorker(path);
-            while (!digest.IsCompleted)
+            if (!digest.IsCompleted)
             {
-                yield return null;
+                yield return new WaitUntil(() => digest.IsCompleted);
+                frameStarted = Stopwatch.GetTimestamp();
             }
 
             if (!digest.IsCompletedSuccessfully)
@@ -156,9 +160,17 @@ public static partial class AppResHotUpdate
             }
 
             TamskLogger.Log(LogHeader, "file (" + entry.fileName + ") md5 code check pass!");
-            yield return null;
+            if (Stopwatch.GetElapsedTime(frameStarted) >= VerifyFrameBudget)
+            {
+                yield return null;
+                frameStarted = Stopwatch.GetTimestamp();
+            }
         }
     }
+
+    // What one frame may spend on taking ready digests and logging them: the loading screen keeps
+    // its frame rate while a warm start checks thousands of files in a few dozen frames.
+    private static readonly TimeSpan VerifyFrameBudget = TimeSpan.FromMilliseconds(4);
 
     private static readonly int HashWindow = Math.Clamp(Environment.ProcessorCount, 2, 16);
 

@@ -4,6 +4,7 @@ using Bridge.FileSystem;
 using Bridge.HotUpdate;
 using Bridge.Logger;
 using BridgeScripts.Adapter.App;
+using Engine.Tasks;
 using Engine.Time;
 
 /// <summary>
@@ -105,19 +106,8 @@ public static partial class AppResHotUpdate
                 QuitGame);
         }
 
-        void Arrived(string text)
-        {
-            if (!HotUpdateConfigJson.TryReadChecked(text, out var config, out string? problem))
-            {
-                Failed((int)Engine.Web.WebRequestResult.DataProcessingError, "the server's configuration cannot be used: " + problem);
-                return;
-            }
-
-            serverHotUpdateConfig = config;
-            TamskLogger.Log(LogHeader, "服务端的热更新配置表:\n" + ConfigLogText(text));
-            fetchNeeded = false;
-            fetching = false;
-        }
+        Task<ConfigText>? reading = null;
+        void Arrived(string text) => reading = ReadOffFrame(text, "服务端的热更新配置表:\n");
 
         while (fetchNeeded)
         {
@@ -125,7 +115,24 @@ public static partial class AppResHotUpdate
             yield return HotPatchGetter.Instance.GetHotPatchJson(SDK.VersionCode, Arrived, Failed);
             while (fetching)
             {
-                yield return null;
+                if (reading == null)
+                {
+                    yield return null;
+                    continue;
+                }
+
+                yield return new WaitUntil(() => reading.IsCompleted);
+                var read = reading.Result;
+                reading = null;
+                if (read.Config == null)
+                {
+                    Failed((int)Engine.Web.WebRequestResult.DataProcessingError, "the server's configuration cannot be used: " + read.Problem);
+                    continue;
+                }
+
+                serverHotUpdateConfig = read.Config;
+                fetchNeeded = false;
+                fetching = false;
             }
         }
 
@@ -141,14 +148,12 @@ public static partial class AppResHotUpdate
         {
             string? text = null;
             yield return FileSystem.Current.ReadAllTextAsync(path, t => text = t);
-            if (HotUpdateConfigJson.TryReadChecked(text, out var config, out string? problem))
+            var reading = ReadOffFrame(text, "本地的热更新配置表:\n");
+            yield return new WaitUntil(() => reading.IsCompleted);
+            localHotUpdateConfig = reading.Result.Config;
+            if (localHotUpdateConfig == null)
             {
-                localHotUpdateConfig = config;
-                TamskLogger.Log(LogHeader, "本地的热更新配置表:\n" + ConfigLogText(text));
-            }
-            else
-            {
-                TamskLogger.Error(LogHeader, "the cached configuration cannot be used and counts as absent: " + (text == null ? "it cannot be read" : problem));
+                TamskLogger.Error(LogHeader, "the cached configuration cannot be used and counts as absent: " + (text == null ? "it cannot be read" : reading.Result.Problem));
             }
         }
 
@@ -162,15 +167,12 @@ public static partial class AppResHotUpdate
         yield return FileSystem.Current.ReadAllTextAsync(FileSystem.Current.GetStreamingAssetFilePath(ResourceHotUpdate.HotUpdateConfigFileName), t => text = t);
         if (text != null)
         {
-            if (HotUpdateConfigJson.TryReadChecked(text, out var config, out string? problem))
+            var reading = ReadOffFrame(text, "包体内的热更新配置表:\n");
+            yield return new WaitUntil(() => reading.IsCompleted);
+            inpackHotUpdateConfig = reading.Result.Config;
+            if (inpackHotUpdateConfig == null)
             {
-                inpackHotUpdateConfig = config;
-                TamskLogger.Log(LogHeader, "包体内的热更新配置表:\n" + ConfigLogText(text));
-            }
-            else
-            {
-                inpackHotUpdateConfig = null;
-                TamskLogger.Error(LogHeader, "the packaged configuration cannot be used: " + problem);
+                TamskLogger.Error(LogHeader, "the packaged configuration cannot be used: " + reading.Result.Problem);
             }
         }
 
@@ -231,6 +233,24 @@ public static partial class AppResHotUpdate
             TamskLogger.Error(LogHeader, "the package's shop version cannot be recorded: " + e.Message);
         }
     }
+
+    /// <summary>
+    /// Reads a configuration on a worker and, when it can be used, logs its text there after
+    /// <paramref name="logPrefix"/>: a large manifest takes no frame. The frame task waits for the
+    /// result, so the log keeps its order.
+    /// </summary>
+    private static Task<ConfigText> ReadOffFrame(string? text, string logPrefix) => Task.Run(() =>
+    {
+        if (!HotUpdateConfigJson.TryReadChecked(text, out var config, out string? problem))
+        {
+            return new ConfigText(null, problem);
+        }
+
+        TamskLogger.Log(LogHeader, logPrefix + ConfigLogText(text));
+        return new ConfigText(config, null);
+    });
+
+    private readonly record struct ConfigText(HotUpdateConfig? Config, string? Problem);
 
     /// <summary>Deletes the folder of every pack that <paramref name="config"/> names.</summary>
     private static void DeleteAllOldAssets(HotUpdateConfig? config)

@@ -11,7 +11,7 @@ public sealed class AssetVerificationTests : IDisposable
     public void Dispose() => h.Dispose();
 
     [Fact]
-    public void Files_pass_one_per_frame_in_list_order_and_a_pack_without_a_folder_passes_unchecked()
+    public void Files_pass_in_list_order_and_a_pack_without_a_folder_passes_unchecked()
     {
         WriteFiles("art", ("a.txt", "a"), ("fx/b.txt", "b"), ("unlisted.txt", "x"));
         var art = Listed("art", ("a.txt", A), ("fx/b.txt", B));
@@ -26,6 +26,21 @@ public sealed class AssetVerificationTests : IDisposable
         Assert.False(h.Host.Logged("ui.txt"));
         Assert.True(h.Host.Logged("all asset download over, write config to local."));
         Assert.Equal("资源更新完成", h.MainInfo);
+    }
+
+    [Fact]
+    public void A_frame_takes_every_digest_that_is_ready_and_each_file_still_logs_its_line_in_list_order()
+    {
+        var names = Enumerable.Range(0, 300).Select(i => $"f{i:D3}.txt").ToArray();
+        WriteFiles("art", names.Select(n => (n, "a")).ToArray());
+        var art = Listed("art", names.Select(n => (n, A)).ToArray());
+
+        long frames = Verify(art);
+
+        Assert.True(ResourceHotUpdate.IsUpdateOver);
+        Assert.True(frames < names.Length / 2, $"{frames} frames for {names.Length} files");
+        var passed = h.Host.LogTexts.Where(t => t.EndsWith(") md5 code check pass!", StringComparison.Ordinal)).ToList();
+        Assert.Equal(names.Select(n => $"<b>[AppResHotUpdate]</b> : file ({n}) md5 code check pass!"), passed);
     }
 
     public static TheoryData<string, string, string> Failures => new()
