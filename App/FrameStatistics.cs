@@ -10,7 +10,9 @@ namespace Launcher.App;
 /// Opt-in frame timing for the benchmarks: with LAUNCHER_FRAME_STATS=1 the App measures the time
 /// from the end of one update frame to the end of the next (the first frame from the host's start)
 /// and, when the process exits, logs the count, the longest, the 99th percentile and the longest
-/// few, each with the last line the main thread logged before it ended. Off, it costs nothing.
+/// few, each with the last line the main thread logged before it ended; and the same percentile
+/// over the frames that carried work (the main thread logged in them), so that the idle frames of
+/// a fast frame loop do not dilute it. Off, it costs nothing.
 /// </summary>
 public static class FrameStatistics
 {
@@ -29,6 +31,9 @@ public static class FrameStatistics
     // every frame, so the recording does not grow with the run.
     private const double BucketMs = 0.01;
     private static int[] buckets = [];
+    private static int[] workBuckets = [];
+    private static long workCount;
+    private static volatile bool workSeen;
 
     private static readonly List<LongFrame> Longest = new();
     private static readonly Stopwatch Watch = new();
@@ -46,12 +51,14 @@ public static class FrameStatistics
         }
 
         buckets = new int[100_000];
+        workBuckets = new int[100_000];
         mainThread = Environment.CurrentManagedThreadId;
         LogConsole.LineWritten += line =>
         {
             if (Environment.CurrentManagedThreadId == mainThread)
             {
                 lastMainLine = line.Text;
+                workSeen = true;
             }
         };
         host.FrameEnded += () => FrameEnded(host.ClockNow);
@@ -65,7 +72,15 @@ public static class FrameStatistics
         double ms = endMs - previousEndMs;
         previousEndMs = endMs;
         count++;
-        buckets[Math.Min(buckets.Length - 1, (int)(ms / BucketMs))]++;
+        int bucket = Math.Min(buckets.Length - 1, (int)(ms / BucketMs));
+        buckets[bucket]++;
+        if (workSeen)
+        {
+            workSeen = false;
+            workCount++;
+            workBuckets[bucket]++;
+        }
+
         if (Longest.Count < LongestKept || ms > Longest[^1].Ms)
         {
             Longest.Add(new LongFrame(ms, count, clockNow, lastMainLine));
@@ -92,7 +107,7 @@ public static class FrameStatistics
 
         LogConsole.Info(string.Create(
             CultureInfo.InvariantCulture,
-            $"{SummaryPrefix}{count} frames, longest {Longest[0].Ms:F2} ms, 99th percentile {Percentile(0.99):F2} ms, {over20} over 20 ms"));
+            $"{SummaryPrefix}{count} frames, longest {Longest[0].Ms:F2} ms, 99th percentile {Percentile(buckets, count, 0.99):F2} ms, {over20} over 20 ms; {workCount} frames with work, their 99th percentile {Percentile(workBuckets, workCount, 0.99):F2} ms"));
         foreach (var frame in Longest)
         {
             string after = frame.LastLine.Length > 160 ? frame.LastLine[..160] + "..." : frame.LastLine;
@@ -106,13 +121,18 @@ public static class FrameStatistics
     }
 
     // The upper edge of the bucket that holds the percentile: never reported lower than it was.
-    private static double Percentile(double share)
+    private static double Percentile(int[] histogram, long total, double share)
     {
-        long rank = (long)Math.Ceiling(count * share);
-        long seen = 0;
-        for (int i = 0; i < buckets.Length; i++)
+        if (total == 0)
         {
-            seen += buckets[i];
+            return 0;
+        }
+
+        long rank = (long)Math.Ceiling(total * share);
+        long seen = 0;
+        for (int i = 0; i < histogram.Length; i++)
+        {
+            seen += histogram[i];
             if (seen >= rank)
             {
                 return (i + 1) * BucketMs;

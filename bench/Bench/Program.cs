@@ -34,7 +34,7 @@ public static class Program
                 }
             }
 
-            Console.Error.WriteLine("  every whole-App benchmark also takes --app PATH: run that App.dll instead of the build's own");
+            Console.Error.WriteLine("  every whole-App benchmark also takes --app PATH: run that App.dll instead of the App published here (Release, ReadyToRun)");
             return 2;
         }
 
@@ -51,7 +51,7 @@ public static class Program
 
         if (options.Has("app"))
         {
-            AppChild.AppPath = Path.GetFullPath(options.Text("app", AppChild.AppPath));
+            AppChild.AppPath = Path.GetFullPath(options.Text("app", string.Empty));
         }
 
         return command.Run(options, new BenchSummary());

@@ -128,15 +128,6 @@ public sealed class DownloadBenchmark : IBenchCommand
         }
 
         string report = Report(packCount, packMb, totalBytes, runs, Measure.Median(ours), Measure.Median(tool), frames);
-        double oursMedian = Measure.Median(ours);
-        double toolMedian = Measure.Median(tool);
-        summary.Add(new SummaryRow(
-            string.Create(CultureInfo.InvariantCulture, $"Download, {packCount} archives of {packMb} MB at once from nginx"),
-            string.Create(CultureInfo.InvariantCulture, $"`Download` {oursMedian:F3} s"),
-            string.Create(CultureInfo.InvariantCulture, $"`curl --parallel` {toolMedian:F3} s"),
-            BenchSummary.Ratio(oursMedian / toolMedian),
-            "≤ 1.10",
-            oursMedian <= 1.10 * toolMedian));
         summary.AddSection(Name, report);
         Console.WriteLine();
         Console.WriteLine(report);

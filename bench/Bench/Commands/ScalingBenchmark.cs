@@ -25,7 +25,7 @@ public sealed class ScalingBenchmark : IBenchCommand
     public IReadOnlyList<string> OptionHelp => new[]
     {
         "--with-1gb         add the 1 GB case (about 3 minutes more, 2 of them writing its release)",
-        "--runs N           runs per case, the median is reported (1)",
+        "--runs N           runs per case, min / median / max reported, verdicts on the median (3)",
         "--work-dir PATH    where each case's release goes (a folder of its own under the system temp folder)",
     };
 
@@ -33,7 +33,7 @@ public sealed class ScalingBenchmark : IBenchCommand
     public int Run(BenchOptions options, BenchSummary summary)
     {
         bool withGigabyte = options.Has("with-1gb");
-        int runs = (int)options.Number("runs", 1);
+        int runs = (int)options.Number("runs", 3);
         string work = options.Text("work-dir", RepositoryPaths.WorkFolder("scaling"));
         var cases = Cases(withGigabyte);
         var done = new Dictionary<LaunchShape, (StartSeries Series, double BuildSeconds, double CaseSeconds)>();
@@ -48,19 +48,18 @@ public sealed class ScalingBenchmark : IBenchCommand
             var build = Stopwatch.StartNew();
             using var world = LaunchWorld.Build(work, shape);
             double buildSeconds = build.Elapsed.TotalSeconds;
-            var series = StartSeries.Run(world, runs, warmUp: done.Count == 0);
+            var series = StartSeries.Run(world, runs, warmUp: done.Count == 0, idle: true);
             done[shape] = (series, buildSeconds, build.Elapsed.TotalSeconds);
         }
 
-        string command = "dotnet run -c Release --project bench/Bench -- scaling" + (withGigabyte ? " --with-1gb" : string.Empty) + (runs != 1 ? $" --runs {runs}" : string.Empty);
+        string command = "dotnet run -c Release --project bench/Bench -- scaling" + (withGigabyte ? " --with-1gb" : string.Empty) + (runs != 3 ? $" --runs {runs}" : string.Empty);
         string report = Report(cases, done, command, runs, total.Elapsed);
         foreach (var group in cases.GroupBy(c => c.Shape))
         {
-            var s = done[group.Key].Series;
-            string label = $"{string.Join(", ", group.Select(c => c.Dimension))}: {group.Key}";
-            summary.Add(new SummaryRow($"First start beyond the splash, {label}", Units.Seconds(s.FirstBeyondSplash), $"curl + unzip + md5sum {Units.Seconds(s.Tools.MedianSum)}", BenchSummary.Ratio(s.FirstBeyondSplash / s.Tools.MedianSum), "≤ 1.30", s.FirstBeyondSplash <= 1.3 * s.Tools.MedianSum));
-            double growth = s.PeakGrowthBytes / s.World.ArchiveBytes;
-            summary.Add(new SummaryRow($"Peak memory, first less warm start, {label}", Units.Megabytes(s.PeakGrowthBytes), $"archives {Units.Megabytes(s.World.ArchiveBytes)}", BenchSummary.Ratio(growth), "≤ 1.50", growth <= 1.5));
+            foreach (var row in Rows(done[group.Key].Series, string.Join(", ", group.Select(c => c.Dimension))))
+            {
+                summary.Add(row);
+            }
         }
 
         foreach (string why in ScalingExplanations.Misses(cases.Select(c => (c.Dimension, done[c.Shape].Series)).ToList()))
@@ -76,6 +75,34 @@ public sealed class ScalingBenchmark : IBenchCommand
         File.WriteAllText(Path.Combine(results, "scaling.md"), report);
         Console.WriteLine($"written to {Path.Combine(results, "scaling.md")}");
         return 0;
+    }
+
+    /// <summary>The case whose warm start is a headline: 10,000 files.</summary>
+    public static bool IsManyFiles(StartSeries s) => s.World.Shape.Files >= 10_000;
+
+    /// <summary>The case whose downloads are a headline: 100 small packs.</summary>
+    public static bool IsManyPacks(StartSeries s) => s.World.Shape.Packs >= 100;
+
+    /// <summary>The headline rows of one case: the first start and its memory, and where the case is the one for it, the warm start or the downloads.</summary>
+    private static IEnumerable<SummaryRow> Rows(StartSeries s, string dimensions)
+    {
+        string label = $"{dimensions}: {s.World.Shape}";
+        var tools = s.Tools.CurlUnzipMd5Runs;
+        double first = Measure.Median(s.FirstBeyondSplashRuns);
+        yield return new SummaryRow($"Whole first start beyond the splash vs curl + unzip + md5sum, {label}", Measure.Spread(s.FirstBeyondSplashRuns, Units.Seconds), "curl + unzip + md5sum " + Measure.Spread(tools, Units.Seconds), BenchSummary.Ratio(first / Measure.Median(tools)), Goals.AtMost(Goals.FirstStartOverTools), first <= Goals.FirstStartOverTools * Measure.Median(tools));
+        double peak = Measure.Median(s.PeakOverIdleRuns);
+        yield return new SummaryRow($"Peak memory of a first start over the App idle at the loading screen, {label}", Measure.Spread(s.PeakOverIdleRuns, Units.Megabytes), $"archives {Units.Megabytes(s.World.ArchiveBytes)}", BenchSummary.Ratio(peak / s.World.ArchiveBytes), Goals.AtMost(Goals.PeakOverIdle), peak <= Goals.PeakOverIdle * s.World.ArchiveBytes);
+        if (IsManyFiles(s))
+        {
+            double warm = Measure.Median(s.WarmBeyondSplashRuns);
+            yield return new SummaryRow($"Warm start beyond the splash, {label}", Measure.Spread(s.WarmBeyondSplashRuns, Units.Seconds), "—", "—", $"≤ {Goals.WarmStartSeconds} s", warm <= Goals.WarmStartSeconds);
+        }
+
+        if (IsManyPacks(s))
+        {
+            double download = Measure.Median(s.DownloadRuns);
+            yield return new SummaryRow($"Download of {s.World.Downloaded.Count} packs vs `curl --parallel`, {label}", Measure.Spread(s.DownloadRuns, Units.Seconds), "`curl --parallel` " + Measure.Spread(s.Tools.Curl, Units.Seconds), BenchSummary.Ratio(download / Measure.Median(s.Tools.Curl)), Goals.AtMost(Goals.DownloadOverCurl), download <= Goals.DownloadOverCurl * Measure.Median(s.Tools.Curl));
+        }
     }
 
     private static List<(string Dimension, LaunchShape Shape)> Cases(bool withGigabyte)

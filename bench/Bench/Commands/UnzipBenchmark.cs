@@ -138,7 +138,6 @@ public sealed class UnzipBenchmark : IBenchCommand
         VerifyDigests(ourDigests, toolOutput);
 
         string report = Report(packs, archiveBytes, unpackedBytes, fileCount, runs, parallel, single, Measure.Median(oursMd5), Measure.Median(toolMd5));
-        AddToSummary(summary, packs.Count, fileCount, unpackedBytes, parallel, single, Measure.Median(oursMd5), Measure.Median(toolMd5));
         summary.AddSection(Name, report);
         Console.WriteLine();
         Console.WriteLine(report);
@@ -313,27 +312,6 @@ public sealed class UnzipBenchmark : IBenchCommand
         text.AppendLine("Per pack, one at a time:").AppendLine();
         text.Append(perPack);
         return text.ToString();
-    }
-
-    private static void AddToSummary(
-        BenchSummary summary,
-        int packCount,
-        int fileCount,
-        long unpackedBytes,
-        Dictionary<string, List<double>> parallel,
-        Dictionary<string, List<double>[]> single,
-        double oursMd5,
-        double toolMd5)
-    {
-        static string S(double seconds) => seconds.ToString("F3", CultureInfo.InvariantCulture) + " s";
-        string data = string.Create(CultureInfo.InvariantCulture, $"{packCount} packs, {unpackedBytes / MB:F0} MB, {fileCount} files");
-        double oursParallel = Measure.Median(parallel["ours"]);
-        double toolParallel = Measure.Median(parallel["unzip -P"]);
-        double oursSingle = single["ours"].Select(Measure.Median).Sum();
-        double toolSingle = single["unzip -P"].Select(Measure.Median).Sum();
-        summary.Add(new SummaryRow($"Unpacking, all packs in parallel ({data})", "`Zip.DecompressFile` " + S(oursParallel), $"`unzip -P`, {packCount} processes, " + S(toolParallel), BenchSummary.Ratio(oursParallel / toolParallel), "≤ 1.00", oursParallel <= toolParallel));
-        summary.Add(new SummaryRow($"Unpacking, one pack at a time, summed ({data})", "`Zip.DecompressFile` " + S(oursSingle), "`unzip -P` " + S(toolSingle), BenchSummary.Ratio(oursSingle / toolSingle), "≤ 1.00", oursSingle <= toolSingle));
-        summary.Add(new SummaryRow($"MD5 of every unpacked file, one thread ({fileCount} files, {unpackedBytes / MB:F0} MB)", "`GetMD5HashFromFile` " + S(oursMd5), "`md5sum` " + S(toolMd5), BenchSummary.Ratio(oursMd5 / toolMd5), "≤ 1.10", oursMd5 <= 1.10 * toolMd5));
     }
 
     private static readonly string[] Ours = { "ours", "ours, library decryption", "library reader" };

@@ -8,8 +8,8 @@ namespace Bench.Commands;
 
 /// <summary>
 /// The App's verification of many small files, in warm starts (nothing to download, every file
-/// checked), against <c>md5sum</c> of the same files and against our own MD5 of them alone: shows
-/// whether the step's time is hashing or the frames it waits between files.
+/// checked), against hashing the same files on all cores (the goal), <c>md5sum</c> and our own MD5
+/// on one thread: shows whether the step's time is hashing or what the frames add to it.
 /// </summary>
 public sealed class VerifyBenchmark : IBenchCommand
 {
@@ -27,7 +27,7 @@ public sealed class VerifyBenchmark : IBenchCommand
     {
         "--files N          files in all generated packs together (10000)",
         "--total-mb N       unpacked megabytes of all generated packs (100)",
-        "--runs N           warm starts and tool runs, the median is reported (3)",
+        "--runs N           warm starts and tool runs, min / median / max reported, verdict on the median (3)",
         "--work-dir PATH    where the release and the data folder go (a folder of its own under the system temp folder)",
     };
 
@@ -125,20 +125,19 @@ public sealed class VerifyBenchmark : IBenchCommand
         double share = hashing / span;
         int n = checkedFiles.Length;
         string what = string.Create(CultureInfo.InvariantCulture, $"{checkedFiles.Length} files, {Units.Megabytes(world.UnpackedBytes)}");
+        bool met = span <= Goals.VerifyOverParallelHashing * parallel;
         var rows = new[]
         {
-            new SummaryRow($"Verification in a warm start ({what}), one frame per file", $"{Units.Seconds(span)} (hashing the files alone, one thread: {Units.Seconds(hashing)})", $"`md5sum` {Units.Seconds(md5)}", BenchSummary.Ratio(span / md5), "dominated by hashing: the step ≤ 2 × hashing alone on one thread", share >= 0.5),
-            new SummaryRow($"Our MD5 of the same files alone, one thread ({what})", Units.Seconds(hashing), $"`md5sum` {Units.Seconds(md5)}", BenchSummary.Ratio(hashing / md5), "—", null),
-            new SummaryRow($"Our MD5 of the same files alone, on all {Environment.ProcessorCount} processors ({what})", Units.Seconds(parallel), $"`md5sum` {Units.Seconds(md5)}", BenchSummary.Ratio(parallel / md5), "—", null),
+            new SummaryRow($"Verification of {what} in a warm start vs hashing them on all {Environment.ProcessorCount} cores", Measure.Spread(spans, Units.Seconds), "our MD5 on all cores " + Measure.Spread(allCores, Units.Seconds), BenchSummary.Ratio(span / parallel), Goals.AtMost(Goals.VerifyOverParallelHashing), met),
         };
         foreach (var row in rows)
         {
             summary.Add(row);
         }
 
-        if (share < 0.5)
+        if (!met)
         {
-            summary.Explain(string.Create(CultureInfo.InvariantCulture, $"Verification of {n} files ({Units.Megabytes(world.UnpackedBytes)}) is not dominated by hashing: the step takes {Units.Seconds(span)}, hashing the same files alone {Units.Seconds(hashing)} on one thread and {Units.Seconds(parallel)} on all processors. The step's log line per file costs {Units.Seconds(lines)} on its own ({lines / n * 1e6:F1} µs a line); the rest, about {Math.Max(0, span - parallel - lines) / n * 1e6:F1} µs a file, is the frame each file waits for (one file is checked per frame). Logging one line per pack would save the lines; with files this small (average {world.UnpackedBytes / (double)n / 1024:F0} KB) the frame per file, the step's rule, then stays the larger part."));
+            summary.Explain(string.Create(CultureInfo.InvariantCulture, $"Verification of {n} files ({Units.Megabytes(world.UnpackedBytes)}) takes {Units.Seconds(span)} against {Units.Seconds(parallel)} for hashing the same files on all {Environment.ProcessorCount} cores ({BenchSummary.Ratio(span / parallel)}×; on one thread {Units.Seconds(hashing)}, `md5sum` {Units.Seconds(md5)}). The step's log line per file costs {Units.Seconds(lines)} on its own ({lines / n * 1e6:F1} µs a line); the rest, about {Math.Max(0, span - parallel - lines) / n * 1e6:F1} µs a file, is opening each file and handing it to a worker ahead of the check, and the frames that take the digests in list order. Every file is still checked on every start; a wider window of digests in flight and cheaper log lines would bring the step nearer to the hashing."));
         }
 
         var perRun = new MarkdownTable("Run", "App verification", "Frames in the whole warm start", "md5sum", "Our MD5, one thread", "Our MD5, all processors", "The step's log lines alone");
@@ -152,11 +151,11 @@ public sealed class VerifyBenchmark : IBenchCommand
         text.AppendLine($"Command: `{command}`").AppendLine();
         text.AppendLine(CultureInfo.InvariantCulture, $"Data: a release of 8 generated packs ({world.Shape}) plus the game's code pack, {checkedFiles.Length} files and {Units.Megabytes(world.UnpackedBytes)} to verify, unpacked into the data folder by one first start of the App. Then each run: a warm start of the App (nothing to download, every file verified again), `md5sum` over the same files in one process, and our `GetMD5HashFromFile` over them in a loop on one thread and on all processors; median of {runs} runs, the order alternating, a `sync` before each measured step, every digest checked against the release's list.");
         text.AppendLine(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors, {Environment.OSVersion}, .NET {Environment.Version}.").AppendLine();
-        text.AppendLine("The App's verification is timed from the arrival of its last configuration line (\"包体内的热更新配置表\"), after which it goes straight to verifying, to the arrival of \"all asset download over\", written when the last file has passed. The step checks one file per frame in list order, waits one frame after each file that passes and logs one line per file; the digests themselves are computed on worker threads.").AppendLine();
+        text.AppendLine("The App's verification is timed from the arrival of its last configuration line (\"包体内的热更新配置表\"), after which it goes straight to verifying, to the arrival of \"all asset download over\", written when the last file has passed. The step checks the files in list order and logs one line per file; the digests are computed on worker threads several files ahead, and a frame takes every digest that is ready (within a 4 ms budget), resting while none is. Beside it, `md5sum` over the same files and our MD5 on one thread and on all cores, every figure median (min – max) of the runs, the verdict on the median.").AppendLine();
         text.Append(StartBenchmark.Table(rows)).AppendLine();
         double framesAtMost = span - parallel - lines;
         text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"Of the step's {Units.Seconds(span)}: hashing the same files alone takes {Units.Seconds(hashing)} on one thread and {Units.Seconds(parallel)} on all processors, and the step's log line per file alone {Units.Seconds(lines)} ({lines / n * 1e6:F1} µs a line, through the log console as in the App: to a pipe and the log file); the frame each file waits for, its existence check and the hand-off of its hash to a worker take at most the rest, {Units.Seconds(framesAtMost)} ({framesAtMost / n * 1e6:F1} µs a file).")
-            + (span < hashing ? " The step is shorter than hashing the files on one thread: the digests are computed on several workers at once, so what bounds it is the frame per file." : string.Empty)).AppendLine();
+            + string.Create(CultureInfo.InvariantCulture, $" Our MD5 alone: one thread {Measure.Spread(oneThread, Units.Seconds)}, all cores {Measure.Spread(allCores, Units.Seconds)}; `md5sum` {Measure.Spread(tool, Units.Seconds)}.")).AppendLine();
         text.Append(perRun);
         string report = text.ToString();
         summary.AddSection(Name, report);

@@ -13,6 +13,10 @@ public static class Measure
         return watch.Elapsed.TotalSeconds;
     }
 
+    /// <summary>"median (min–max)" of the samples, each written by <paramref name="unit"/>: the median decides every verdict.</summary>
+    public static string Spread(IReadOnlyList<double> samples, Func<double, string> unit) =>
+        samples.Count == 1 ? unit(samples[0]) : $"{unit(Median(samples))} ({unit(samples.Min())} – {unit(samples.Max())})";
+
     /// <summary>The median of the samples: one slow run on a shared machine does not move it.</summary>
     public static double Median(IReadOnlyList<double> samples)
     {

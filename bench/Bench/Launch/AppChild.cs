@@ -6,37 +6,73 @@ using Bench.Infrastructure;
 namespace Bench.Launch;
 
 /// <summary>
-/// Runs the real App headless as a child process against a world's CDN, under <c>/usr/bin/time</c>
-/// for its peak memory, with frame statistics on, and timestamps every output line as it arrives.
+/// Runs the real App as a child process against a world's CDN, headless or in its window on a
+/// virtual screen (Xvfb), under <c>/usr/bin/time</c> for its peak memory, with frame statistics on,
+/// and timestamps every output line as it arrives.
 /// </summary>
 public static partial class AppChild
 {
     private const string HandOverLine = "App: handed over to the game after ";
 
-    /// <summary>The App.dll that runs: the build's own unless another build is given (<c>--app</c>).</summary>
-    public static string AppPath { get; set; } = BuildOutputs.AppPath;
+    private static string? appPath;
+
+    /// <summary>The App.dll that runs: the App published as it ships (ReadyToRun, checked), unless another build is given (<c>--app</c>).</summary>
+    public static string AppPath
+    {
+        get => appPath ??= PublishedApp.Publish();
+        set
+        {
+            appPath = value;
+            Given = true;
+        }
+    }
+
+    /// <summary>Whether <see cref="AppPath"/> was given on the command line rather than published here.</summary>
+    public static bool Given { get; private set; }
+
+    /// <summary>What the reports say of the App that ran.</summary>
+    public static string Build => Given
+        ? $"the App given with `--app` ({AppPath}; precompiled: {(PublishedApp.IsReadyToRun(AppPath) ? "yes" : "no")})"
+        : $"the App published in Release with ReadyToRun (checked: {string.Join(", ", PublishedApp.Checked)} carry native code)";
 
     /// <summary>One start with <paramref name="dataFolder"/>; quits at the hand-over, or at once on any dialog.</summary>
-    /// <exception cref="InvalidOperationException">The App did not hand over.</exception>
-    public static AppRun Start(LaunchWorld world, string dataFolder, double timeoutSeconds = 600)
+    /// <param name="world">The release and package.</param>
+    /// <param name="dataFolder">The App's data folder.</param>
+    /// <param name="kind">Headless, in the window, or idle over an empty manifest.</param>
+    /// <param name="timeoutSeconds">The App's own time-out.</param>
+    /// <exception cref="InvalidOperationException">The App did not hand over (or, idle, did not stop at its dialog).</exception>
+    public static AppRun Start(LaunchWorld world, string dataFolder, AppStartKind kind = AppStartKind.Headless, double timeoutSeconds = 600)
     {
         string time = File.Exists("/usr/bin/time") ? "/usr/bin/time"
             : throw new InvalidOperationException("GNU time is needed for the peak memory (Debian: apt-get install time)");
         string memoryFile = dataFolder + ".maxrss";
-        var start = new ProcessStartInfo(time)
+        var arguments = new List<string>();
+        if (kind == AppStartKind.Window)
+        {
+            string xvfb = ExternalTool.Find("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is needed for the window's frames (Debian: apt-get install xvfb xauth)");
+            arguments.AddRange(new[] { xvfb, "-a", "-s", "-screen 0 1280x1024x24" });
+        }
+
+        arguments.AddRange(new[] { time, "-f", "%M", "-o", memoryFile, "dotnet", AppPath });
+        if (kind != AppStartKind.Window)
+        {
+            arguments.Add("--headless");
+        }
+
+        arguments.AddRange(new[]
+        {
+            "--data-dir", dataFolder, "--package-dir", world.Package, "--cdn", kind == AppStartKind.IdleOverEmptyManifest ? world.EmptyCdn : world.Cdn,
+            "--set", "ZipPassword=" + LaunchWorld.Password,
+            "--answer", "cancel", "--exit-after-handover", "0",
+            "--timeout", timeoutSeconds.ToString(CultureInfo.InvariantCulture),
+        });
+        var start = new ProcessStartInfo(arguments[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[]
-        {
-            "-f", "%M", "-o", memoryFile, "dotnet", AppPath,
-            "--headless", "--data-dir", dataFolder, "--package-dir", world.Package, "--cdn", world.Cdn,
-            "--set", "ZipPassword=" + LaunchWorld.Password,
-            "--answer", "cancel", "--exit-after-handover", "0",
-            "--timeout", timeoutSeconds.ToString(CultureInfo.InvariantCulture),
-        })
+        foreach (string a in arguments.Skip(1))
         {
             start.ArgumentList.Add(a);
         }
@@ -83,6 +119,19 @@ public static partial class AppChild
             own is { Success: true } ? double.Parse(own.Groups[1].Value, CultureInfo.InvariantCulture) : null,
             peak,
             FrameSummary.Find(all.Select(l => l.Text)));
+        if (kind == AppStartKind.IdleOverEmptyManifest)
+        {
+            // Nothing to download, and no game code in the package: the App waits at its dialog
+            // over the loading screen, which the answer closes (exit code 10).
+            if (run.ExitCode != 10 || run.HandOverSeconds != null)
+            {
+                string tail = string.Join('\n', all.TakeLast(40).Select(l => l.Text));
+                throw new InvalidOperationException($"the App over an empty manifest exited with {run.ExitCode} instead of stopping at its dialog; its last lines:\n{tail}");
+            }
+
+            return run;
+        }
+
         if (run.ExitCode != 0 || run.HandOverSeconds == null)
         {
             string tail = string.Join('\n', all.TakeLast(40).Select(l => l.Text));

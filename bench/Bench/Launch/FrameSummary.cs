@@ -8,8 +8,10 @@ namespace Bench.Launch;
 /// <param name="LongestMs">The longest frame, end to end.</param>
 /// <param name="P99Ms">The 99th percentile.</param>
 /// <param name="Over20Ms">Frames over 20 ms.</param>
+/// <param name="WorkFrames">Frames that carried work: the main thread logged a line in them.</param>
+/// <param name="WorkP99Ms">The 99th percentile of the frames that carried work.</param>
 /// <param name="LongFrames">The App's lines on its longest frames, each with the main thread's last log line before it ended.</param>
-public sealed partial record FrameSummary(long Frames, double LongestMs, double P99Ms, long Over20Ms, IReadOnlyList<string> LongFrames)
+public sealed partial record FrameSummary(long Frames, double LongestMs, double P99Ms, long Over20Ms, long WorkFrames, double WorkP99Ms, IReadOnlyList<string> LongFrames)
 {
     private const string SummaryPrefix = "App: frame statistics: ";
     private const string LongFramePrefix = "App: long frame ";
@@ -32,9 +34,10 @@ public sealed partial record FrameSummary(long Frames, double LongestMs, double 
         var longFrames = all.Where(l => l.Contains(LongFramePrefix, StringComparison.Ordinal))
             .Select(l => l[(l.IndexOf(LongFramePrefix, StringComparison.Ordinal) + LongFramePrefix.Length)..])
             .ToList();
-        return new FrameSummary(long.Parse(found.Groups[1].Value, CultureInfo.InvariantCulture), D(found.Groups[2]), D(found.Groups[3]), long.Parse(found.Groups[4].Value, CultureInfo.InvariantCulture), longFrames);
+        static long L(Group g) => long.Parse(g.Value, CultureInfo.InvariantCulture);
+        return new FrameSummary(L(found.Groups[1]), D(found.Groups[2]), D(found.Groups[3]), L(found.Groups[4]), L(found.Groups[5]), D(found.Groups[6]), longFrames);
     }
 
-    [GeneratedRegex(@"App: frame statistics: (\d+) frames, longest ([\d.]+) ms, 99th percentile ([\d.]+) ms, (\d+) over 20 ms")]
+    [GeneratedRegex(@"App: frame statistics: (\d+) frames, longest ([\d.]+) ms, 99th percentile ([\d.]+) ms, (\d+) over 20 ms; (\d+) frames with work, their 99th percentile ([\d.]+) ms")]
     private static partial Regex Summary();
 }

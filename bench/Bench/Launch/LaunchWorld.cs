@@ -18,6 +18,8 @@ public sealed class LaunchWorld : IDisposable
     /// <summary>The archive password of the release, handed to the App as a setting.</summary>
     public const string Password = "bench-release-password";
 
+    private const string EmptyFolder = "empty";
+
     private readonly NginxServer nginx;
 
     private LaunchWorld(string root, LaunchShape shape, NginxServer nginx, IReadOnlyList<DownloadedPack> downloaded, long unpackedBytes)
@@ -40,6 +42,9 @@ public sealed class LaunchWorld : IDisposable
 
     /// <summary>The CDN address the App is given.</summary>
     public string Cdn => nginx.BaseUrl;
+
+    /// <summary>The CDN address of the same release with a manifest that lists no pack.</summary>
+    public string EmptyCdn => nginx.BaseUrl + "/" + EmptyFolder;
 
     /// <summary>Every pack a first start downloads, in manifest order.</summary>
     public IReadOnlyList<DownloadedPack> Downloaded { get; }
@@ -66,9 +71,11 @@ public sealed class LaunchWorld : IDisposable
         var watch = Stopwatch.StartNew();
         Console.WriteLine($"building a release of {shape} in {root}");
         string content = Path.Combine(root, "src");
-        new PackDataGenerator(shape.Packs, shape.TotalBytes / shape.Packs, shape.Files, shape.Incompressible).Write(root);
         var (publicKey, privateKey) = CodeSignature.CreateKeyPair();
+
+        // The content build takes only a folder of its own: the game first, the generated packs beside it.
         GameContent.Assemble(BuildOutputs.GameFolder, Path.Combine(BuildOutputs.RepoRoot, "Game", "Bundle"), privateKey, content);
+        new PackDataGenerator(shape.Packs, shape.TotalBytes / shape.Packs, shape.Files, shape.Incompressible).Write(root);
 
         // The installed package holds the start bundle but not the game's code, as in the demo.
         string packaged = Path.Combine(root, "packaged-content");
@@ -80,8 +87,14 @@ public sealed class LaunchWorld : IDisposable
         Directory.CreateDirectory(www);
         var nginx = NginxServer.Start(www, root, workers: Math.Min(8, Environment.ProcessorCount))
             ?? throw new InvalidOperationException("nginx is needed (Debian: apt-get install nginx-light)");
-        PackResult release = new PackBuilder(Options(nginx.BaseUrl, ReleaseSigner.FromPrivateKey(privateKey))).BuildRelease(content, www);
+        var signer = ReleaseSigner.FromPrivateKey(privateKey);
+        PackResult release = new PackBuilder(Options(nginx.BaseUrl, signer)).BuildRelease(content, www);
+        if (shape.Archives != ArchiveMaker.PackTool)
+        {
+            release = RepackWithInfoZip(release, content, www, root, nginx.BaseUrl, shape.Archives, signer);
+        }
 
+        WriteEmptyManifest(release.ManifestPath, www, signer);
         var inPackage = package.Config.AllNormalAssets.Select(p => (p.AssetName, p.AssetVer)).ToHashSet();
         var downloaded = new List<DownloadedPack>();
         foreach (var pack in release.Config.AllNormalAssets.Where(p => !inPackage.Contains((p.AssetName, p.AssetVer))))
@@ -115,6 +128,65 @@ public sealed class LaunchWorld : IDisposable
     {
         nginx.Dispose();
         Directory.Delete(Root, recursive: true);
+    }
+
+    /// <summary>
+    /// Replaces every archive of the release by one that Info-ZIP's <c>zip</c> writes from the same
+    /// files, then lets the pack tool write the manifest again: it keeps an archive that holds the
+    /// listed files and records its size.
+    /// </summary>
+    private static PackResult RepackWithInfoZip(PackResult release, string content, string www, string root, string cdn, ArchiveMaker maker, ReleaseSigner signer)
+    {
+        string zip = ExternalTool.Find("zip") ?? throw new InvalidOperationException("zip is needed (Debian: apt-get install zip)");
+        string unzip = ExternalTool.Find("unzip") ?? throw new InvalidOperationException("unzip is needed (Debian: apt-get install unzip)");
+        var written = new Dictionary<string, long>();
+        foreach (var pack in release.Config.AllNormalAssets)
+        {
+            string archive = ReleaseLayout.Under(www, ReleaseLayout.ArchivePath(pack.FolderName!));
+            string tree = Path.Combine(root, "repack", pack.AssetName!);
+            Directory.CreateDirectory(tree);
+            ExternalTool.Capture(unzip, new[] { "-q", "-P", Password, archive, "-d", tree });
+            File.Delete(archive);
+            var arguments = new List<string> { "-q", "-r" };
+            if (maker == ArchiveMaker.InfoZipWithoutFolders)
+            {
+                arguments.Add("-D");
+            }
+
+            arguments.AddRange(new[] { "-P", Password, archive });
+            arguments.AddRange(Directory.GetFileSystemEntries(tree).Select(Path.GetFileName).Order(StringComparer.Ordinal)!);
+            using (var process = ExternalTool.Start(zip, arguments, tree))
+            {
+                ExternalTool.WaitSucceeded(process, "zip");
+            }
+
+            written[archive] = new FileInfo(archive).Length;
+            Directory.Delete(tree, recursive: true);
+        }
+
+        PackResult again = new PackBuilder(Options(cdn, signer)).BuildRelease(content, www);
+        foreach (var (archive, length) in written)
+        {
+            // The pack tool rebuilds an archive it finds unsound: the world must serve zip's own.
+            if (new FileInfo(archive).Length != length || again.Packs.Any(p => p.ArchivePath == archive && !p.ArchiveKept))
+            {
+                throw new InvalidOperationException($"the pack tool did not keep zip's archive {archive}");
+            }
+        }
+
+        return again;
+    }
+
+    // The same manifest with no pack in it, signed like the release, for the App idle at its loading screen.
+    private static void WriteEmptyManifest(string manifest, string www, ReleaseSigner signer)
+    {
+        HotUpdateConfig config = HotUpdateConfigJson.Read(File.ReadAllText(manifest));
+        config.AllNormalAssets.Clear();
+        string empty = Path.Combine(www, EmptyFolder, Path.GetRelativePath(www, manifest));
+        Directory.CreateDirectory(Path.GetDirectoryName(empty)!);
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(HotUpdateConfigJson.Write(config));
+        File.WriteAllBytes(empty, bytes);
+        File.WriteAllBytes(Path.Combine(Path.GetDirectoryName(empty)!, ReleaseLayout.SignatureFileName), signer.Sign(bytes));
     }
 
     private static PackOptions Options(string cdn, ReleaseSigner? signer = null) => new() { Version = "1.0.0", CdnBaseUrl = cdn, ZipPassword = Password, Signer = signer };

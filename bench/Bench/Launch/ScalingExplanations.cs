@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bench.Commands;
 using Bench.Infrastructure;
 
 namespace Bench.Launch;
@@ -19,7 +20,7 @@ public static class ScalingExplanations
             }
 
             double ratio = s.FirstBeyondSplash / s.Tools.MedianSum;
-            if (ratio > 1.3)
+            if (ratio > Goals.FirstStartOverTools)
             {
                 var p = new StartFigures(s);
                 var causes = StartExplanations.DataCauses(s, p, brief: true).ToList();
@@ -31,12 +32,22 @@ public static class ScalingExplanations
             {
                 texts.Add(dimension + ": " + memory);
             }
+
+            if (ScalingBenchmark.IsManyFiles(s) && StartExplanations.WarmStart(s) is { } warm)
+            {
+                texts.Add(dimension + ": " + warm);
+            }
+
+            if (ScalingBenchmark.IsManyPacks(s) && StartExplanations.Download(s) is { } download)
+            {
+                texts.Add(dimension + ": " + download);
+            }
         }
 
         if (texts.Count > 0)
         {
             var fixedParts = cases.Select(c => new StartFigures(c.Series).Fixed).ToList();
-            texts.Add(string.Create(CultureInfo.InvariantCulture, $"Across the cases the part that does not grow with the data stays between {Units.Seconds(fixedParts.Min())} and {Units.Seconds(fixedParts.Max())}, so it weighs most where the data is small. It would leave the path if the configuration were fetched and the metadata images read while the splash shows; where the data work too is over its tools, the slow phase is named above with its tool."));
+            texts.Add(string.Create(CultureInfo.InvariantCulture, $"Across the cases the part that does not grow with the data stays between {Units.Seconds(fixedParts.Min())} and {Units.Seconds(fixedParts.Max())}, so it weighs most where the data is small. It would leave the path if the splash's clock started with the process and the configuration were fetched while the splash shows; where the data work too is over its tools, the slow phase is named above with its tool."));
         }
 
         return texts;

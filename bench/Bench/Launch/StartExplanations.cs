@@ -18,13 +18,14 @@ public static class StartExplanations
         Add(texts, WarmStart(s));
         Add(texts, Memory(s));
         Add(texts, Frames(s));
+        Add(texts, WindowFrames(s));
         return texts;
     }
 
-    /// <summary>Why the first start took over 1.3 times the tools' sum; null when it did not.</summary>
+    /// <summary>Why the first start took longer than the goal over the tools' sum; null when it did not.</summary>
     public static string? FirstStart(StartSeries s)
     {
-        if (s.FirstBeyondSplash <= 1.3 * s.Tools.MedianSum)
+        if (s.FirstBeyondSplash <= Goals.FirstStartOverTools * s.Tools.MedianSum)
         {
             return null;
         }
@@ -39,14 +40,14 @@ public static class StartExplanations
             text.Append(' ').Append(cause);
         }
 
-        text.Append(" The fixed part would leave the path if the configuration were fetched and the metadata images read while the splash shows.");
+        text.Append(" The fixed part would leave the path if the splash's clock started with the process and the configuration were fetched while the splash shows.");
         return text.ToString();
     }
 
-    /// <summary>Why the warm start took 0.5 s or more beyond the splash; null when it did not.</summary>
+    /// <summary>Why the warm start took longer than the goal beyond the splash; null when it did not.</summary>
     public static string? WarmStart(StartSeries s)
     {
-        if (s.WarmBeyondSplash < 0.5)
+        if (s.WarmBeyondSplash <= Goals.WarmStartSeconds)
         {
             return null;
         }
@@ -59,47 +60,64 @@ public static class StartExplanations
         double md5 = Measure.Median(s.Tools.Md5sum);
         double parallel = Measure.Median(s.Tools.OurParallelMd5);
         return F($"Warm start of {Data(s)}: {Units.Seconds(s.WarmBeyondSplash)} beyond the splash. A warm start verifies every file again: {Units.Seconds(verify)} here ({s.World.FileCount} files, {Units.Megabytes(s.World.UnpackedBytes)}; `md5sum` takes {Units.Seconds(md5)}, our MD5 on all {Environment.ProcessorCount} processors {Units.Seconds(parallel)}); the rest is start-up beyond the splash {Units.Seconds(startUp)}, the configuration {Units.Seconds(config)}, script hot update and start bundle {Units.Seconds(rest)}. ")
-            + "Hashing again only the files whose size or modification time changed since the last verification (kept with the cached configuration) would take most of the verification off; "
-            + (startUp + config + rest >= 0.5
-                ? F($"even then the fixed part alone ({Units.Seconds(startUp + config + rest)}) is over 0.5 s, so the configuration fetch would have to move under the splash too.")
-                : F($"the fixed part ({Units.Seconds(startUp + config + rest)}) fits under 0.5 s on its own."));
+            + F($"Every file is checked on every start, so the verification stays, bound by hashing on all cores at best ({Units.Seconds(parallel)}); ")
+            + F($"the fixed part ({Units.Seconds(startUp + config + rest)}) would leave the path if the splash's clock started with the process (start-up under the splash) and the configuration were fetched while the splash shows, and the script hot update read the metadata images during the splash.");
     }
 
-    /// <summary>Why the first start's peak memory grew by over 1.5 times the archives; null when it did not.</summary>
+    /// <summary>Why the first start's peak memory over the idle App grew past the goal; null when it did not.</summary>
     public static string? Memory(StartSeries s)
     {
-        double ratio = s.PeakGrowthBytes / s.World.ArchiveBytes;
-        if (ratio <= 1.5)
+        double growth = Measure.Median(s.PeakOverIdleRuns);
+        double ratio = growth / s.World.ArchiveBytes;
+        if (s.Idle.Count == 0 || ratio <= Goals.PeakOverIdle)
         {
             return null;
         }
 
         int packs = s.World.Downloaded.Count;
-        double perPack = (s.PeakGrowthBytes - s.World.ArchiveBytes) / packs;
-        return F($"Peak memory of a first start of {Data(s)} grows by {Units.Megabytes(s.PeakGrowthBytes)} over a warm start for {Units.Megabytes(s.World.ArchiveBytes)} of archives ({R(ratio)}×). Every archive is downloaded whole into memory and held until its unpacking ends, and all {packs} packs download and unpack at once; the rest, about {Units.Megabytes(perPack)} per pack beyond its archive, is what each pack in flight needs besides (its download, unpacking worker, copy buffer and inflater) and the runtime's own growth, which weighs most where the archives are small or many. Downloading and unpacking a bounded number of packs at a time (the processor count, say) would bound the part that grows with the packs.");
+        double perPack = (growth - s.World.ArchiveBytes) / packs;
+        return F($"Peak memory of a first start of {Data(s)} is {Units.Megabytes(growth)} over the App idle at its loading screen for {Units.Megabytes(s.World.ArchiveBytes)} of archives ({R(ratio)}×). Every archive is downloaded whole into memory and held until its unpacking ends, and all {packs} packs download at once; the rest, about {Units.Megabytes(perPack)} per pack beyond its archive, is what each pack in flight needs besides (its download, unpacking worker, copy buffer and inflater) and the runtime's own growth, which weighs most where the archives are small or many. Unpacking runs on a bounded set of workers, but downloads are not bounded: holding at most that many archives in memory at a time (downloads waiting for a free unpacking worker) would bound the part that grows with the packs.");
     }
 
-    /// <summary>Why frames took over 20 ms; null when none did.</summary>
-    public static string? Frames(StartSeries s)
+    /// <summary>Why the longest frame of the first starts (median over runs) was over the goal; null when it was not.</summary>
+    public static string? Frames(StartSeries s) => Frames(s, s.First, "headless", Goals.HeadlessFrameMs);
+
+    /// <summary>The same for the first starts in the window.</summary>
+    public static string? WindowFrames(StartSeries s) => s.Window.Count == 0 ? null : Frames(s, s.Window, "in the window (Xvfb)", Goals.WindowFrameMs);
+
+    private static string? Frames(StartSeries s, List<AppRun> runs, string how, double goal)
     {
-        if (s.FirstLongestFrameMs <= 20)
+        if (Measure.Median(runs.Select(r => r.Frames?.LongestMs ?? double.NaN).ToList()) <= goal)
         {
             return null;
         }
 
-        AppRun worst = s.First.MaxBy(r => r.Frames?.LongestMs ?? 0)!;
+        AppRun worst = runs.MaxBy(r => r.Frames?.LongestMs ?? 0)!;
         var over = (worst.Frames?.LongFrames ?? Array.Empty<string>())
             .Select(l => (Ms: double.Parse(l[..l.IndexOf(' ', StringComparison.Ordinal)], CultureInfo.InvariantCulture), Line: l))
-            .Where(f => f.Ms > 20)
+            .Where(f => f.Ms > goal)
             .Select(f => F($"{f.Ms:F0} ms in {Where(f.Line)}"))
             .ToList();
         double warmLongest = s.Warm.Max(r => r.Frames?.LongestMs ?? 0);
-        bool allKnown = over.Count == worst.Frames?.Over20Ms && !over.Any(o => o.Contains("a frame after", StringComparison.Ordinal));
-        return F($"Frames over 20 ms in the first start of {Data(s)} with the longest frame ({worst.Frames?.Over20Ms} of {worst.Frames?.Frames} frames): {string.Join("; ", over)}. ")
+        bool allKnown = !over.Any(o => o.Contains("a frame after", StringComparison.Ordinal));
+        return F($"Frames over {goal} ms in the first start {how} of {Data(s)} with the longest frame (of its {worst.Frames?.Frames} frames, {worst.Frames?.WorkFrames} carried work; the longest eight are listed): {string.Join("; ", over)}. ")
             + (allKnown
                 ? F($"None of them is in downloading, unpacking or verifying: each is the first time the process does something (loads a scene and installs the adapters, sends a request, reads a configuration, runs the game's code) and comes back at the same place in a warm start (longest {Units.Milliseconds(warmLongest)}), so none grows with the data. ")
                 : F($"Not all of them are first uses of something (longest in a warm start: {Units.Milliseconds(warmLongest)}); see the list of long frames. "))
-            + "Closing them means taking what those frames do for the first time off the frame: onto a worker while the splash shows, or spread over several frames; precompiling alone does not (in a trial on this machine a ReadyToRun publish of the App, run with `--app`, kept these frames over 20 ms).";
+            + "Closing them means taking what those frames do for the first time off the frame: onto a worker while the splash shows, or spread over several frames.";
+    }
+
+    /// <summary>Why the downloads took longer than the goal over curl; null when they did not.</summary>
+    public static string? Download(StartSeries s)
+    {
+        double ours = Measure.Median(s.DownloadRuns);
+        double curl = Measure.Median(s.Tools.Curl);
+        if (ours <= Goals.DownloadOverCurl * curl)
+        {
+            return null;
+        }
+
+        return F($"Downloads of {s.World.Downloaded.Count} archives ({Data(s)}) take {Units.Seconds(ours)} against `curl --parallel`'s {Units.Seconds(curl)} ({R(ours / curl)}×): each download first asks for its size (a HEAD request) and then for the body, and is polled once per frame; the manifest already carries every archive's size, so the extra round trip could go.");
     }
 
     /// <summary>The data phases that ran well over their tool, each with its cause and cure.</summary>
@@ -112,14 +130,14 @@ public static class StartExplanations
         double logged = Measure.Median(s.Tools.OurLoggedUnzip);
         double parallel = Measure.Median(s.Tools.OurParallelMd5);
         int files = s.World.FileCount;
-        if (p.Download > 1.3 * curl && p.Download - curl > 0.05)
+        if (p.Download > Goals.DownloadOverCurl * curl && p.Download - curl > 0.05)
         {
             yield return brief
                 ? F($"downloads {Units.Seconds(p.Download)} against curl's {Units.Seconds(curl)} (a size request before each of {s.World.Downloaded.Count} bodies)")
                 : F($"Downloads take {Units.Seconds(p.Download)} against curl's {Units.Seconds(curl)} for {s.World.Downloaded.Count} archives: each download first asks for its size (a HEAD request) and then for the body, and each is polled once per frame; the manifest already carries every archive's size, so the extra round trip could go.");
         }
 
-        if (p.Unpack > 1.3 * unzip && p.Unpack - unzip > 0.05)
+        if (p.Unpack > Goals.UnpackOverUnzip * unzip && p.Unpack - unzip > 0.05)
         {
             double lines = Math.Max(0, logged - quiet);
             double rest = p.Unpack - Math.Max(quiet, logged);
@@ -130,11 +148,11 @@ public static class StartExplanations
                     + (!brief && rest > 0.05 ? F($" The remaining {Units.Seconds(rest)} is the App's alone (its unpacking runs beside its frame loop, and the harness reads every line from its pipe) and is not broken down further here.") : string.Empty);
         }
 
-        if (p.Verify > 1.3 * md5 && p.Verify - md5 > 0.05)
+        if (p.Verify > Goals.VerifyOverParallelHashing * parallel && p.Verify - parallel > 0.05)
         {
             yield return brief
-                ? F($"verification {Units.Seconds(p.Verify)} against md5sum's {Units.Seconds(md5)} (one file checked per frame, one log line per file; our MD5 of the same files on all processors takes {Units.Seconds(parallel)})")
-                : F($"Verification takes {Units.Seconds(p.Verify)} against `md5sum`'s {Units.Seconds(md5)}, while our MD5 of the same files on all processors takes {Units.Seconds(parallel)}: the rest is the frame each file waits for (one file is checked per frame) and its log line ({files} here). Logging one line per pack would save the lines; the frame per file is the step's rule, so what remains is the frame loop's own cost per frame.");
+                ? F($"verification {Units.Seconds(p.Verify)} against our MD5 of the same files on all processors {Units.Seconds(parallel)} (one log line per file)")
+                : F($"Verification takes {Units.Seconds(p.Verify)} against our MD5 of the same files on all processors, {Units.Seconds(parallel)} (`md5sum` on one: {Units.Seconds(md5)}): the rest is the log line of each file ({files} here) and the frames that take the digests in list order.");
         }
     }
 

@@ -4,8 +4,9 @@ namespace Bench.Launch;
 
 /// <summary>
 /// Whole starts of the App on one world, side by side with the tools: each run is a first start
-/// (empty data folder), a warm second start on the same folder (nothing to update), and one run
-/// of the tool baselines; the order of App and tools alternates from run to run.
+/// (empty data folder), a warm second start on the same folder (nothing to update), on request a
+/// first start in the window under Xvfb and the App idle over an empty manifest, and one run of
+/// the tool baselines; the order of App and tools alternates from run to run.
 /// </summary>
 public sealed class StartSeries
 {
@@ -14,6 +15,8 @@ public sealed class StartSeries
 
     private const string UpdateBegins = "[GameEntry]</b> : game start!";
     private const string UpdateEnds = "all asset download over";
+    private const string UnpackBegins = "success, try create thread to unzip files.";
+    private const string UnpackEnds = " unzip finished : ";
 
     private StartSeries(LaunchWorld world, ToolBaselines tools)
     {
@@ -29,6 +32,27 @@ public sealed class StartSeries
 
     /// <summary>The warm starts, each after the first start of its run.</summary>
     public List<AppRun> Warm { get; } = new();
+
+    /// <summary>First starts in the window under Xvfb (empty unless asked for).</summary>
+    public List<AppRun> Window { get; } = new();
+
+    /// <summary>The App idle at the loading screen over an empty manifest (empty unless asked for).</summary>
+    public List<AppRun> Idle { get; } = new();
+
+    /// <summary>Seconds of the first starts from process start to the hand-over, less the splash, one per run.</summary>
+    public List<double> FirstBeyondSplashRuns => First.Select(r => r.HandOverSeconds!.Value - SplashSeconds).ToList();
+
+    /// <summary>Seconds of the warm starts from process start to the hand-over, less the splash, one per run.</summary>
+    public List<double> WarmBeyondSplashRuns => Warm.Select(r => r.HandOverSeconds!.Value - SplashSeconds).ToList();
+
+    /// <summary>Seconds of each first start's unpacking: from the first downloaded archive handed to a worker to the last pack unpacked.</summary>
+    public List<double> UnpackRuns => First.Select(r => (r.LastAt(UnpackEnds) ?? double.NaN) - (r.FirstAt(UnpackBegins) ?? double.NaN)).ToList();
+
+    /// <summary>Seconds of each first start's downloads: from the loading screen's size line to the last archive arrived.</summary>
+    public List<double> DownloadRuns => First.Select(r => (r.LastAt(UnpackBegins) ?? double.NaN) - (r.FirstAt("Need update res size") ?? double.NaN)).ToList();
+
+    /// <summary>Each first start's peak memory over the median idle App's, one per run.</summary>
+    public List<double> PeakOverIdleRuns => First.Select(r => r.PeakRssBytes - Measure.Median(Idle.Select(i => (double)i.PeakRssBytes).ToList())).ToList();
 
     /// <summary>The tools' runs.</summary>
     public ToolBaselines Tools { get; }
@@ -64,7 +88,7 @@ public sealed class StartSeries
     public double FirstP99FrameMs => Measure.Median(First.Select(r => r.Frames?.P99Ms ?? double.NaN).ToList());
 
     /// <summary>Runs <paramref name="runs"/> runs; with <paramref name="warmUp"/> one first start is made and dropped beforehand.</summary>
-    public static StartSeries Run(LaunchWorld world, int runs, bool warmUp)
+    public static StartSeries Run(LaunchWorld world, int runs, bool warmUp, bool window = false, bool idle = false)
     {
         var series = new StartSeries(world, new ToolBaselines(world));
         if (warmUp)
@@ -78,13 +102,13 @@ public sealed class StartSeries
             Console.WriteLine($"  run {run + 1} of {runs}: App first and warm start, curl + unzip + md5sum");
             if (run % 2 == 0)
             {
-                series.RunApp(run);
+                series.RunApp(run, window, idle);
                 series.Tools.RunOnce();
             }
             else
             {
                 series.Tools.RunOnce();
-                series.RunApp(run);
+                series.RunApp(run, window, idle);
             }
 
             ExternalTool.Settle();
@@ -102,7 +126,7 @@ public sealed class StartSeries
         return end - start;
     }
 
-    private void RunApp(int run)
+    private void RunApp(int run, bool window, bool idle)
     {
         string data = World.NewDataFolder("run" + run);
         ExternalTool.Settle();
@@ -116,5 +140,20 @@ public sealed class StartSeries
         }
 
         Directory.Delete(data, recursive: true);
+        if (window)
+        {
+            string windowed = World.NewDataFolder("window" + run);
+            Window.Add(AppChild.Start(World, windowed, AppStartKind.Window));
+            Directory.Delete(windowed, recursive: true);
+            ExternalTool.Settle();
+        }
+
+        if (idle)
+        {
+            string empty = World.NewDataFolder("idle" + run);
+            Idle.Add(AppChild.Start(World, empty, AppStartKind.IdleOverEmptyManifest));
+            Directory.Delete(empty, recursive: true);
+            ExternalTool.Settle();
+        }
     }
 }

@@ -50,6 +50,9 @@ public sealed class ToolBaselines
     /// <summary>The seconds of our MD5 of every file on all processors in each run.</summary>
     public List<double> OurParallelMd5 { get; } = new();
 
+    /// <summary>curl + unzip + md5sum of each run, summed run by run.</summary>
+    public List<double> CurlUnzipMd5Runs => Curl.Select((c, i) => c + Unzip[i] + Md5sum[i]).ToList();
+
     /// <summary>The median of each tool's runs, summed.</summary>
     public double MedianSum => Measure.Median(Curl) + Measure.Median(Unzip) + Measure.Median(Md5sum);
 

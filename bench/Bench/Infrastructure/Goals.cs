@@ -1,0 +1,32 @@
+namespace Bench.Infrastructure;
+
+/// <summary>The goals every headline is judged against, each decided on the median of its runs.</summary>
+public static class Goals
+{
+    /// <summary>The App's unpacking over `unzip -P` with one process per archive.</summary>
+    public const double UnpackOverUnzip = 0.8;
+
+    /// <summary>A whole first start beyond the splash over curl + unzip + md5sum.</summary>
+    public const double FirstStartOverTools = 1.0;
+
+    /// <summary>The downloads of a first start over `curl --parallel`.</summary>
+    public const double DownloadOverCurl = 1.1;
+
+    /// <summary>Seconds of a warm start beyond the splash.</summary>
+    public const double WarmStartSeconds = 0.25;
+
+    /// <summary>Verification over hashing the same files on all cores.</summary>
+    public const double VerifyOverParallelHashing = 1.5;
+
+    /// <summary>Longest frame of a first start, headless (one frame at 60 Hz).</summary>
+    public const double HeadlessFrameMs = 16.7;
+
+    /// <summary>Longest frame of a first start in the window (two frames at 60 Hz).</summary>
+    public const double WindowFrameMs = 33;
+
+    /// <summary>Peak memory of a first start over the App idle at the loading screen, over the archives' size.</summary>
+    public const double PeakOverIdle = 1.3;
+
+    /// <summary>"≤ 0.80".</summary>
+    public static string AtMost(double goal) => "≤ " + goal.ToString("0.00##", System.Globalization.CultureInfo.InvariantCulture);
+}
