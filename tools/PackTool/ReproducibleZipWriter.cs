@@ -63,7 +63,7 @@ public static class ReproducibleZipWriter
 
                 ushort flags = (ushort)((data == null ? 0 : FlagEncrypted) | (Ascii(name) ? 0 : FlagUtf8Name));
                 WriteLocalHeader(archive, nameBytes, flags, entry);
-                archive.Write(entry.Stored);
+                archive.Write(entry.Stored.Span);
                 WriteCentralHeader(central, nameBytes, flags, entry, (uint)offset, data == null ? DirectoryAttribute : 0);
                 count++;
                 if (data != null)
@@ -176,9 +176,9 @@ public static class ReproducibleZipWriter
         s.Write(h);
     }
 
-    private sealed record EntryData(ushort Method, uint Crc, long Size, byte[] Stored)
+    private sealed record EntryData(ushort Method, uint Crc, long Size, ReadOnlyMemory<byte> Stored)
     {
-        public static EntryData Folder() => new(MethodStored, 0, 0, []);
+        public static EntryData Folder() => new(MethodStored, 0, 0, ReadOnlyMemory<byte>.Empty);
 
         public static EntryData File(byte[] data, int level, byte[] keys, byte[] headerRandom)
         {
@@ -186,19 +186,20 @@ public static class ReproducibleZipWriter
             crc.Update(data);
             uint value = (uint)crc.Value;
 
-            var deflated = new MemoryStream();
-            using (var deflater = new DeflaterOutputStream(deflated, new Deflater(level, noZlibHeaderOrFooter: true)) { IsStreamOwner = false })
+            // Deflated behind room for the header, then encrypted where it lies: one copy of the entry.
+            var stored = new MemoryStream();
+            stored.Write(headerRandom);
+            stored.WriteByte((byte)(value >> 24));
+            using (var deflater = new DeflaterOutputStream(stored, new Deflater(level, noZlibHeaderOrFooter: true)) { IsStreamOwner = false })
             {
                 deflater.Write(data);
             }
 
-            var plain = new byte[CryptoHeaderSize + deflated.Length];
-            headerRandom.CopyTo(plain, 0);
-            plain[CryptoHeaderSize - 1] = (byte)(value >> 24);
-            deflated.GetBuffer().AsSpan(0, (int)deflated.Length).CopyTo(plain.AsSpan(CryptoHeaderSize));
+            byte[] buffer = stored.GetBuffer();
+            int length = (int)stored.Length;
             using ICryptoTransform encryptor = new PkzipClassicManaged().CreateEncryptor(keys, null);
-            byte[] stored = encryptor.TransformFinalBlock(plain, 0, plain.Length);
-            return new EntryData(MethodDeflated, value, data.Length, stored);
+            encryptor.TransformBlock(buffer, 0, length, buffer, 0);
+            return new EntryData(MethodDeflated, value, data.Length, new ReadOnlyMemory<byte>(buffer, 0, length));
         }
     }
 }
