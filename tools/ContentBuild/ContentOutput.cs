@@ -36,6 +36,9 @@ public static class ContentOutput
             throw new ContentBuildException($"{Path.Combine(root, taken)} was not written by the content build, which writes that file; move it away to keep it, nothing was changed.");
         }
 
+        // Claimed before they are written, so that a build stopped halfway still owns what it wrote.
+        Directory.CreateDirectory(root);
+        WriteMarker(root, own.Where(present.Contains).Union(files.Keys));
         var written = new List<string>();
         foreach (var (relative, bytes) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
         {
@@ -61,9 +64,12 @@ public static class ContentOutput
             report?.Invoke($"kept {kept.Count} file(s) the build did not write: {string.Join(", ", kept.Take(5))}{(kept.Count > 5 ? ", ..." : string.Empty)}");
         }
 
-        File.WriteAllLines(Path.Combine(root, MarkerFileName), files.Keys.Order(StringComparer.Ordinal).Prepend(MarkerHeader));
+        WriteMarker(root, files.Keys);
         return written;
     }
+
+    private static void WriteMarker(string root, IEnumerable<string> files) =>
+        File.WriteAllLines(Path.Combine(root, MarkerFileName), files.Order(StringComparer.Ordinal).Prepend(MarkerHeader));
 
     // The files the build owns: those its marker lists; in a folder without marker none, and the
     // folder must be empty or hold nothing but files the build writes (an output of a build that
