@@ -46,6 +46,18 @@ public static class SettingsOverrides
             }
 
             var field = typeof(BuildSettings).GetField(name, BindingFlags.Public | BindingFlags.Instance);
+            if (field?.FieldType == typeof(double))
+            {
+                // Seconds and other amounts: a positive number.
+                if (!double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double number) || !(number > 0) || double.IsInfinity(number))
+                {
+                    throw new ArgumentException($"The build setting '{name}' takes a positive number, not '{value}'.");
+                }
+
+                field.SetValue(settings, number);
+                continue;
+            }
+
             if (field == null || field.FieldType != typeof(string))
             {
                 throw new ArgumentException($"There is no build setting named '{name}'.");

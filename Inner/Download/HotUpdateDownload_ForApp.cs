@@ -1,23 +1,40 @@
 using System.Globalization;
 using Bridge.FileSystem;
 using Bridge.Logger;
+using Bridge.Settings;
+using Engine.Time;
 using Engine.Web;
 
 /// <summary>
 /// The resumable download of devices. Each start asks the server for the size (HEAD), then gets the
-/// file, or only the part after what the cache file already holds ("Range: bytes=N-"). What has
-/// arrived reaches the cache file when the download is stopped; a completed download, whatever its
-/// outcome, leaves no cache file behind.
+/// file, or only the part after what the cache file already holds ("Range: bytes=N-", with
+/// "If-Range" so that a changed file comes whole). Received bytes go into the cache file as they
+/// arrive, so a stop, a kill or a broken connection keeps them; a record beside the cache file says
+/// which file they are a prefix of, and a prefix of another file is never resumed. A download that
+/// makes no progress for <see cref="BuildSettings.DownloadStallSeconds"/> fails, keeping its cache.
+/// A completed download leaves no cache file behind.
 /// </summary>
 public class HotUpdateDownload_ForApp : IDownload
 {
+    /// <summary>Below this average rate over the stall window a download counts as stalled (a server that trickles).</summary>
+    internal const long StallBytesPerSecond = 1024;
+
     private const string LogHeader = "HotUpdateDownload";
+
+    private FileDownloadHandler? handler;
+    private long bytesOnHand;
 
     /// <summary>Stores the address, the cache file path and the two actions.</summary>
     public HotUpdateDownload_ForApp(string url, string fileCachePath, Action<byte[]>? successAction, Action<string>? failAction)
         : base(url, fileCachePath, successAction, failAction)
     {
     }
+
+    /// <summary>The largest file this process can hand over in one array: what a single array may hold and the memory the process may take.</summary>
+    internal static long MaxHoldableBytes => Math.Min(Array.MaxLength, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes);
+
+    /// <summary>Bytes of the file on hand: the kept prefix and what the current request has written.</summary>
+    internal override long BytesOnHand => bytesOnHand;
 
     /// <inheritdoc />
     public override FrameTask Start()
@@ -29,9 +46,18 @@ public class HotUpdateDownload_ForApp : IDownload
 
         isRunning = true;
         everDownloadBytes = 0;
+        double stallSeconds = StallSeconds();
         var head = WebRequest.Head(url);
+        head.Timeout = (int)Math.Ceiling(stallSeconds);
         head.Send();
         yield return head;
+        if (!isRunning)
+        {
+            // Stopped from outside the Download component while the size was asked for.
+            isDownloadFinished = true;
+            failAction?.Invoke("the download was stopped");
+            yield break;
+        }
 
         // A failed size request leaves the cache file alone and the download restartable.
         if (head.Result != WebRequestResult.Success)
@@ -49,9 +75,22 @@ public class HotUpdateDownload_ForApp : IDownload
             yield break;
         }
 
+        if (size > MaxHoldableBytes)
+        {
+            failAction?.Invoke($"the file is {size} bytes, more than this process can hold in memory ({MaxHoldableBytes} bytes)");
+            yield break;
+        }
+
         needDownloadBytes = size;
         everDownloadBytes = 0;
-        string? openProblem = OpenCacheAndRequest(out var get);
+        var described = new CachePrefixRecord
+        {
+            Url = url,
+            ETag = head.GetResponseHeader("ETag"),
+            LastModified = head.GetResponseHeader("Last-Modified"),
+            Length = size,
+        };
+        string? openProblem = OpenCacheAndRequest(described, out var get);
         if (openProblem != null)
         {
             failAction?.Invoke(openProblem);
@@ -60,18 +99,47 @@ public class HotUpdateDownload_ForApp : IDownload
 
         request = get;
         get.Send();
+        double windowStart = Clock.TimeExact;
+        ulong windowBytes = 0;
         while (true)
         {
             everDownloadBytes = get.DownloadedBytes;
+            bytesOnHand = (handler!.StartedOver ? 0 : fileCacheLength) + (long)everDownloadBytes;
+            if (request != get)
+            {
+                // Stopped from outside the Download component, which would also have ended this task:
+                // report it, so that whoever waits for this download is not left waiting.
+                isDownloadFinished = true;
+                failAction?.Invoke("the download was stopped");
+                yield break;
+            }
+
             if (get.IsDone)
             {
                 break;
+            }
+
+            double now = Clock.TimeExact;
+            if (everDownloadBytes - windowBytes >= (ulong)(StallBytesPerSecond * stallSeconds))
+            {
+                windowStart = now;
+                windowBytes = everDownloadBytes;
+            }
+            else if (now - windowStart >= stallSeconds)
+            {
+                get.Abort();
+                isDownloadFinished = true;
+                string stalled = string.Format(CultureInfo.InvariantCulture, "the download stalled: {0} bytes in the last {1:0.#} s ({2} of {3} bytes on hand)", everDownloadBytes - windowBytes, stallSeconds, BytesOnHand, needDownloadBytes);
+                KeepCache();
+                failAction?.Invoke(stalled);
+                yield break;
             }
 
             yield return null;
         }
 
         isDownloadFinished = true;
+        everDownloadBytes = get.DownloadedBytes;
         Finish(get);
     }
 
@@ -87,29 +155,23 @@ public class HotUpdateDownload_ForApp : IDownload
         }
 
         isRunning = false;
-        if (request == null || fileStream == null)
+        if (request == null || fileStream == null || handler == null)
         {
             return;
         }
 
-        byte[] received = request.Download.DataSoFar();
-
-        // What arrives after a stop is never used: let the connection go.
+        handler.Close();
         request.Abort();
         request = null;
+        long written = handler.Written;
         var stream = fileStream;
         fileStream = null;
         try
         {
-            if (received.Length > 0)
+            if (written > 0)
             {
-                stream.Write(received);
-                TamskLogger.Log(LogHeader, string.Format(CultureInfo.InvariantCulture, "record data download, download length this time : {0}, totol file cache length :{1}", received.Length, stream.Length));
+                TamskLogger.Log(LogHeader, string.Format(CultureInfo.InvariantCulture, "record data download, download length this time : {0}, totol file cache length :{1}", written, stream.Length));
             }
-        }
-        catch (IOException e)
-        {
-            TamskLogger.Error(LogHeader, "cannot record the downloaded data in the cache file: " + e.Message);
         }
         finally
         {
@@ -132,25 +194,69 @@ public class HotUpdateDownload_ForApp : IDownload
         }
     }
 
-    /// <summary>Opens the cache file (resuming when there is one) and builds the data request; an error text when the file cannot be opened.</summary>
-    private string? OpenCacheAndRequest(out WebRequest get)
+    private static double StallSeconds()
     {
-        get = WebRequest.Get(url);
+        double seconds = BuildSettings.Current.DownloadStallSeconds;
+        return seconds > 0 ? seconds : 20;
+    }
+
+    /// <summary>
+    /// Opens the cache file and builds the data request: a resume when the cache file is a prefix of
+    /// the file the server describes now, else a fresh start. An error text when the file cannot be opened.
+    /// </summary>
+    private string? OpenCacheAndRequest(CachePrefixRecord described, out WebRequest get)
+    {
+        get = null!;
         try
         {
+            string? staleReason = null;
+            CachePrefixRecord? kept = null;
             if (FileSystem.Current.FileExist(fileCachePath))
             {
-                fileStream = new FileStream(fileCachePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                kept = CachePrefixRecord.Read(fileCachePath);
+                staleReason = kept == null ? "it has no record of the file it belongs to" : kept.Mismatch(described);
+                long cached = new FileInfo(fileCachePath).Length;
+                if (staleReason == null && cached >= described.Length)
+                {
+                    staleReason = $"it holds {cached} bytes of a file of {described.Length}";
+                }
+
+                if (staleReason != null)
+                {
+                    TamskLogger.Log(LogHeader, $"the download cache is not resumed ({staleReason}): starting over.");
+                }
+            }
+
+            if (kept != null && staleReason == null)
+            {
+                fileStream = new FileStream(fileCachePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
                 fileCacheLength = fileStream.Length;
                 TamskLogger.Log(LogHeader, "file cache length - " + fileCacheLength.ToString(CultureInfo.InvariantCulture));
-                get.SetRequestHeader("Range", "bytes=" + fileCacheLength.ToString(CultureInfo.InvariantCulture) + "-");
                 fileStream.Seek(fileCacheLength, SeekOrigin.Begin);
+                bytesOnHand = fileCacheLength;
+                handler = new FileDownloadHandler(fileStream, fileCacheLength);
+                get = new WebRequest(url, "GET", handler);
+                get.SetRequestHeader("Range", "bytes=" + fileCacheLength.ToString(CultureInfo.InvariantCulture) + "-");
+                if (kept.IfRange() is string validator)
+                {
+                    get.SetRequestHeader("If-Range", validator);
+                }
             }
             else
             {
-                TamskLogger.Log(LogHeader, "not have file download cache.");
+                if (staleReason == null)
+                {
+                    TamskLogger.Log(LogHeader, "not have file download cache.");
+                }
+
                 fileCacheLength = 0;
-                fileStream = new FileStream(fileCachePath, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+                bytesOnHand = 0;
+                fileStream = new FileStream(fileCachePath, FileMode.Create, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+
+                // The record goes first: a cache file is never without the name of what it holds.
+                described.Write(fileCachePath);
+                handler = new FileDownloadHandler(fileStream, 0);
+                get = new WebRequest(url, "GET", handler);
             }
 
             return null;
@@ -163,32 +269,62 @@ public class HotUpdateDownload_ForApp : IDownload
         }
     }
 
-    /// <summary>Hands over the whole file or the failure, then removes the cache file.</summary>
+    /// <summary>Hands over the whole file or the failure; the cache file stays only after a broken or timed-out connection.</summary>
     private void Finish(WebRequest get)
     {
         var stream = fileStream!;
+        var written = handler!;
+        written.Close();
         fileStream = null;
         request = null;
         byte[]? whole = null;
         string? problem = null;
+        bool keep = false;
         try
         {
-            if (get.Result != WebRequestResult.Success)
+            if (written.WriteError != null)
+            {
+                problem = "cannot write the download cache file: " + written.WriteError;
+                keep = true;
+            }
+            else if (get.Result != WebRequestResult.Success)
             {
                 problem = get.Error ?? get.Result.ToString();
+
+                // What arrived is still a prefix of the file the record names; the next start resumes it.
+                keep = get.Result == WebRequestResult.ConnectionError;
+            }
+            else if (stream.Length != needDownloadBytes)
+            {
+                TamskLogger.Error(LogHeader, string.Format(CultureInfo.InvariantCulture, "{0}: the size answer announced {1} bytes, the download came to {2} ({3} kept, {4} received, started over: {5})", url, needDownloadBytes, stream.Length, fileCacheLength, written.Written, written.StartedOver));
+                problem = "download file length not equals to header length";
             }
             else
             {
-                whole = Assemble(stream, get.Download.Data, out problem);
+                whole = new byte[needDownloadBytes];
+                stream.Seek(0, SeekOrigin.Begin);
+                ReadAllBytes(stream, whole, 0);
+                bytesOnHand = needDownloadBytes;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            whole = null;
             problem = "cannot use the download cache file: " + e.Message;
         }
         finally
         {
             stream.Dispose();
+        }
+
+        if (keep)
+        {
+            KeepCache();
+        }
+        else
+        {
+            FileSystem.Current.DeleteFile(fileCachePath);
+            CachePrefixRecord.Delete(fileCachePath);
         }
 
         if (whole != null)
@@ -199,33 +335,14 @@ public class HotUpdateDownload_ForApp : IDownload
         {
             failAction?.Invoke(problem!);
         }
-
-        FileSystem.Current.DeleteFile(fileCachePath);
     }
 
-    /// <summary>
-    /// The cached prefix followed by the body, when together they are exactly the announced size.
-    /// A fresh download is handed over as the body itself, without a round trip through the cache file.
-    /// </summary>
-    private byte[]? Assemble(FileStream stream, byte[] body, out string? problem)
+    /// <summary>Closes the cache file with what it holds, for a later start to resume.</summary>
+    private void KeepCache()
     {
-        long prefix = stream.Position;
-        if (prefix + body.LongLength != needDownloadBytes)
-        {
-            problem = "download file length not equals to header length";
-            return null;
-        }
-
-        problem = null;
-        if (prefix == 0)
-        {
-            return body;
-        }
-
-        stream.Write(body);
-        var whole = new byte[needDownloadBytes];
-        stream.Seek(0, SeekOrigin.Begin);
-        ReadAllBytes(stream, whole, 0);
-        return whole;
+        handler?.Close();
+        fileStream?.Dispose();
+        fileStream = null;
+        request = null;
     }
 }

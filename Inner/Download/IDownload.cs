@@ -52,6 +52,9 @@ public abstract class IDownload
     /// <summary>Whether the data request has completed; a finished download reports nothing more.</summary>
     internal bool IsFinished => isDownloadFinished;
 
+    /// <summary>Bytes of the file this download has on hand (a kept prefix included), for progress that tells the truth.</summary>
+    internal virtual long BytesOnHand => (long)GetDownloadSize();
+
     /// <summary>The cache file's path.</summary>
     internal string CachePath => fileCachePath;
 

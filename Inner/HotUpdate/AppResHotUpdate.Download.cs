@@ -100,21 +100,23 @@ public static partial class AppResHotUpdate
             StartPackDownload(run, pack, dataFolder, password, budget);
         }
 
-        float totalNeedDownloadSizeM = ToMB(totalDownloadSize);
+        // The figures are this run's downloads alone: an earlier round's bytes are not counted again,
+        // and a kept prefix counts as on hand but not as speed.
         float downloadCounter = 0;
-        ulong preDownloadCache = Download.Instance.GetAllDataDownloadLength();
+        ulong preDownloadCache = run.ReceivedBytes();
         while (run.DownloadFileCount > 0)
         {
             downloadCounter += Clock.DeltaTime;
-            ulong received = Download.Instance.GetAllDataDownloadLength();
+            ulong received = run.ReceivedBytes();
+            long onHand = run.BytesOnHand();
             if (downloadCounter > 0.5f)
             {
-                LoadingCanvas.Instance.SetSupInfo(SpeedText(received, preDownloadCache, totalNeedDownloadSizeM));
+                LoadingCanvas.Instance.SetSupInfo(SpeedText(received, preDownloadCache, onHand, totalDownloadSize));
                 preDownloadCache = received;
                 downloadCounter = 0;
             }
 
-            LoadingCanvas.Instance.SetProgress(Progress(received, totalDownloadSize));
+            LoadingCanvas.Instance.SetProgress(Progress(onHand, totalDownloadSize));
             InstallUnpackedPacks(run);
             yield return null;
         }
@@ -166,17 +168,18 @@ public static partial class AppResHotUpdate
         }
     }
 
-    /// <summary>The speed line: MB received in the last half second (times two), MB received, MB in all.</summary>
-    internal static string SpeedText(ulong received, ulong preDownloadCache, float totalNeedDownloadSizeM)
+    /// <summary>The speed line: MB received in the last half second (times two), MB still to come, MB in all.</summary>
+    internal static string SpeedText(ulong received, ulong preDownloadCache, long onHand, long totalDownloadSize)
     {
         // The received total drops when downloads restart after the foreground returns: no speed then.
         float speed = received >= preDownloadCache ? ToMB(received - preDownloadCache) * 2 : 0f;
-        return string.Format(CultureInfo.InvariantCulture, "下载更新资源，下载速度：{0:F1}M/s，剩余{1:F1}M/{2:F1}M", speed, ToMB(received), totalNeedDownloadSizeM);
+        long remaining = Math.Max(totalDownloadSize - Math.Max(onHand, 0), 0);
+        return string.Format(CultureInfo.InvariantCulture, "下载更新资源，下载速度：{0:F1}M/s，剩余{1:F1}M/{2:F1}M", speed, ToMB(remaining), ToMB(Math.Max(totalDownloadSize, 0)));
     }
 
-    /// <summary>The bar's fill: received over the total; 0 while there is no total to measure against.</summary>
-    internal static float Progress(ulong received, long totalDownloadSize) =>
-        totalDownloadSize > 0 ? (float)received / (float)totalDownloadSize : 0f;
+    /// <summary>The bar's fill: what is on hand over the total, at most full; 0 while there is no total to measure against.</summary>
+    internal static float Progress(long onHand, long totalDownloadSize) =>
+        totalDownloadSize > 0 ? Math.Clamp((float)onHand / (float)totalDownloadSize, 0f, 1f) : 0f;
 
     /// <summary>Bytes as megabytes in single precision, divided by 1024 twice.</summary>
     internal static float ToMB(float bytes) => bytes * BytesToMB * BytesToMB;
@@ -237,6 +240,7 @@ public static partial class AppResHotUpdate
                 TamskLogger.Error(LogHeader, $"download {pack.AssetName} from {url} failed: {error}");
                 run.Failed(pack);
             });
+        run.Track(download);
         Download.Instance.StartNewDownload(download);
     }
 

@@ -8,6 +8,7 @@ internal sealed class PackDownloadRun : IDisposable
 {
     private readonly HashSet<AssetHotUpdateData> reported = new(ReferenceEqualityComparer.Instance);
     private readonly System.Collections.Concurrent.ConcurrentQueue<(AssetHotUpdateData, bool)> unpackResults = new();
+    private readonly List<IDownload> downloads = new();
     private int downloadFileCount;
     private int unzipFileCount;
     private bool closed;
@@ -50,6 +51,33 @@ internal sealed class PackDownloadRun : IDisposable
         downloadFileCount--;
         Interlocked.Decrement(ref unzipFileCount);
         DownloadFailedAssets.Add(pack);
+    }
+
+    /// <summary>Counts a download of this run in its figures.</summary>
+    public void Track(IDownload download) => downloads.Add(download);
+
+    /// <summary>Bytes received by the current requests of this run's downloads.</summary>
+    public ulong ReceivedBytes()
+    {
+        ulong sum = 0;
+        foreach (var d in downloads)
+        {
+            sum += d.GetDownloadSize();
+        }
+
+        return sum;
+    }
+
+    /// <summary>Bytes this run's downloads have on hand, kept prefixes included.</summary>
+    public long BytesOnHand()
+    {
+        long sum = 0;
+        foreach (var d in downloads)
+        {
+            sum += d.BytesOnHand;
+        }
+
+        return sum;
     }
 
     /// <summary>An unpacking work item has returned (any thread), with whether every entry was unpacked.</summary>

@@ -59,6 +59,12 @@ public sealed class BuildSettings : DataAsset
     /// <summary>The placement id of the banner ad.</summary>
     public string BannerPlacementId = string.Empty;
 
+    /// <summary>
+    /// Seconds a download may go without progress (fewer than a kilobyte a second) before it fails;
+    /// also the time-out of its size request.
+    /// </summary>
+    public double DownloadStallSeconds = 20;
+
     /// <summary>The intranet login server, "http://ADDRESS:33010" on a device build.</summary>
     public string LoginGateIntranet = string.Empty;
 

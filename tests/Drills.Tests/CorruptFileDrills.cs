@@ -71,7 +71,7 @@ public sealed class CorruptFileDrills : IClassFixture<DrillWorld>
     }
 
     [Fact]
-    public async Task A_download_cache_left_by_another_build_of_the_pack_fails_verification_once_and_the_download_again_installs_it()
+    public async Task A_download_cache_left_by_another_build_of_the_pack_is_not_resumed_and_the_pack_installs_at_once()
     {
         await using var server = await world.StartServerAsync();
         var drill = world.NewCase();
@@ -79,9 +79,11 @@ public sealed class CorruptFileDrills : IClassFixture<DrillWorld>
         Directory.CreateDirectory(Path.Combine(drill.Data, "Temp"));
         File.WriteAllBytes(drill.CacheFile(DrillWorld.ExtraPack), DrillArchive.Write([("other.bin", new byte[archive.Length / 2])], "other"));
 
+        // Nothing says what the cache file is a prefix of: it is never glued to the real archive.
         var app = drill.RunToHandover(server);
-        Assert.True(app.Saw("file cache length - "), app.Output);
-        Assert.Equal(1, app.Count("App: answering the question \"文件校验失败！(文件数：1)\""));
+        Assert.True(app.Saw("the download cache is not resumed (it has no record of the file it belongs to): starting over."), app.Output);
+        Assert.False(app.Saw("file cache length - "), app.Output);
+        Assert.Equal(0, app.Count("App: answering the question \"文件校验失败！"));
         drill.AssertInstalled(world.Manifest(server));
     }
 }

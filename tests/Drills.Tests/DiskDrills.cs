@@ -33,7 +33,7 @@ public sealed class DiskDrills : IClassFixture<DrillWorld>
     }
 
     [SmallDiskFact]
-    public async Task A_disk_that_fills_up_during_the_download_fails_the_unpacking_and_once_there_is_room_the_download_again_installs_the_pack()
+    public async Task A_disk_that_fills_up_during_the_download_fails_the_download_keeping_what_arrived_and_once_there_is_room_the_retry_installs_the_pack()
     {
         await using var server = await world.StartServerAsync();
         var drill = world.NewCase();
@@ -43,17 +43,18 @@ public sealed class DiskDrills : IClassFixture<DrillWorld>
         using var app = drill.Start(server);
         Eventually.Until(() => server.StallsBegun(extra) > 0 && app.Saw("unzip " + DrillWorld.CodePack + " finished."), () => "the download never started:\n" + app.Output);
 
-        // Something else takes the last byte while the pack is on its way.
+        // Something else takes the last byte while the pack is on its way: the bytes go to the disk
+        // as they arrive, so the download itself fails, naming the disk, and keeps what it has.
         string filler = disk.Fill();
         server.ReleaseStalls();
-        // An unpacking that failed counts as a failed download: nothing of it stays, and the retry downloads again.
         Eventually.Until(() => app.Saw(DownloadFailed), () => "no download failure dialog:\n" + app.Output);
-        Assert.True(app.Saw("[ZipUtility.UnzipFile]: System.IO.IOException: No space left on device"), app.Output);
+        Assert.True(app.Saw("failed: cannot write the download cache file: No space left on device"), app.Output);
         Assert.False(File.Exists(drill.CachedConfig));
 
         File.Delete(filler);
         Assert.Equal(0, app.WaitForExit(90));
         Assert.True(app.Saw("App: handed over to the game"), app.Output);
+        Assert.True(app.Saw($"file cache length - {256 * 1024}"), app.Output);
         drill.AssertInstalled(world.Manifest(server));
     }
 

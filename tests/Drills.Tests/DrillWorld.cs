@@ -75,6 +75,23 @@ public sealed class DrillWorld : IDisposable
         return config;
     }
 
+    /// <summary>
+    /// <paramref name="current"/> with the extra pack's content replaced by the next release's, at
+    /// the same address (as when an archive is overwritten on the server), and that archive.
+    /// </summary>
+    public HotUpdateConfig ExtraChangedInPlace(HotUpdateConfig current, out byte[] archive)
+    {
+        var (packOnly, _, bytes) = extraUpdate.Value;
+        var changed = HotUpdateConfigJson.Read(HotUpdateConfigJson.Write(current));
+        var entry = changed.AllNormalAssets.Single(p => p.AssetName == ExtraPack);
+        var next = packOnly.AllNormalAssets[0];
+        entry.AssetVer = next.AssetVer + "-in-place";
+        entry.AssetSize = next.AssetSize;
+        entry.MD5Codes = next.MD5Codes;
+        archive = bytes;
+        return changed;
+    }
+
     /// <summary>A server serving the whole release.</summary>
     public async Task<DrillServer> StartServerAsync()
     {

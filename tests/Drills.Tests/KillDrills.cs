@@ -37,8 +37,13 @@ public sealed class KillDrills : IClassFixture<DrillWorld>
             {
                 case "download":
                     Eventually.Until(() => server.StallsBegun(extra) > 0, () => "the download never started:\n" + app.Output);
+
+                    // What arrived reaches the disk while the download runs, not only when it stops.
+                    Eventually.Until(() => CacheLength(drill) == 256 * 1024, () => $"the cache holds {CacheLength(drill)} bytes:\n" + app.Output, 20);
                     app.Kill();
+                    app.WaitForExit();
                     Assert.False(Directory.Exists(Path.Combine(drill.Data, DrillWorld.ExtraPack)), app.Output);
+                    Assert.Equal(256 * 1024, CacheLength(drill));
                     break;
                 case "unpack":
                     app.KillOn("unzip finished : " + tenth);
@@ -65,7 +70,18 @@ public sealed class KillDrills : IClassFixture<DrillWorld>
 
         var again = drill.RunToHandover(server);
         Assert.True(again.Saw("download " + DrillWorld.ExtraPack + " success"), again.Output);
+        if (phase == "download")
+        {
+            Assert.Equal($"bytes={256 * 1024}-", server.RequestsFor(extra, "GET").Last().Range);
+        }
+
         drill.AssertInstalled(world.Manifest(server));
+    }
+
+    private static long CacheLength(DrillCase drill)
+    {
+        var file = new FileInfo(drill.CacheFile(DrillWorld.ExtraPack));
+        return file.Exists ? file.Length : -1;
     }
 
     [Fact]

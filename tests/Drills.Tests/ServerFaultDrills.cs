@@ -34,7 +34,7 @@ public sealed class ServerFaultDrills : IClassFixture<DrillWorld>
     }
 
     [Fact]
-    public async Task A_connection_closed_halfway_fails_the_download_once_and_the_retry_fetches_it_whole()
+    public async Task A_connection_closed_halfway_fails_the_download_once_and_the_retry_resumes_after_what_arrived()
     {
         await using var server = await world.StartServerAsync();
         var drill = world.NewCase();
@@ -45,7 +45,8 @@ public sealed class ServerFaultDrills : IClassFixture<DrillWorld>
         Assert.True(app.Saw($"download {DrillWorld.ExtraPack} from {server.BaseUrl}{Extra} failed: "), app.Output);
         var gets = server.RequestsFor(Extra, "GET");
         Assert.Equal(2, gets.Count);
-        Assert.Null(gets[1].Range); // a failed download leaves no cache file to resume from
+        long resumedAt = long.Parse(gets[1].Range!["bytes=".Length..^1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(resumedAt, 1, world.Archive(DrillWorld.ExtraPack).Length / 2);
         drill.AssertInstalled(world.Manifest(server));
     }
 
@@ -77,18 +78,9 @@ public sealed class ServerFaultDrills : IClassFixture<DrillWorld>
         Assert.True(app.Saw($"file cache length - {kept}"), app.Output);
         var gets = server.RequestsFor(Extra, "GET");
         Assert.Equal($"bytes={kept}-", gets[1].Range);
-        if (resumeIgnoresRange)
-        {
-            // The whole file after the kept part is too long: refused once, then fetched afresh.
-            Assert.Equal(1, app.Count(DownloadFailed));
-            Assert.Equal(3, gets.Count);
-            Assert.Null(gets[2].Range);
-        }
-        else
-        {
-            Assert.Equal(0, app.Count(DownloadFailed));
-            Assert.Equal(2, gets.Count);
-        }
+        // A server that answers the range with the whole file has the kept part replaced, not glued on.
+        Assert.Equal(0, app.Count(DownloadFailed));
+        Assert.Equal(2, gets.Count);
 
         drill.AssertInstalled(world.Manifest(server));
     }

@@ -12,6 +12,9 @@ public sealed record DrillFault(DrillFaultKind Kind, long Bytes = 0)
     /// <summary>Some bytes, then nothing until released.</summary>
     public static DrillFault StallAfter(long bytes) => new(DrillFaultKind.StallAfter, bytes);
 
+    /// <summary>A steady rate, every 50 ms.</summary>
+    public static DrillFault Throttle(long bytesPerSecond) => new(DrillFaultKind.Throttle, bytesPerSecond);
+
     /// <summary>A few bytes a second.</summary>
     public static DrillFault Trickle(long bytesPerSecond) => new(DrillFaultKind.Trickle, bytesPerSecond);
 }

@@ -14,4 +14,7 @@ public enum DrillFaultKind
 
     /// <summary>Sends <see cref="DrillFault.Bytes"/> bytes a second: far too slow to finish.</summary>
     Trickle,
+
+    /// <summary>Sends <see cref="DrillFault.Bytes"/> bytes a second in chunks of a twentieth of that: a slow but steady line.</summary>
+    Throttle,
 }

@@ -13,7 +13,8 @@ namespace Drills.Tests.Servers;
 
 /// <summary>
 /// A static server on 127.0.0.1 for whole-App drills: files held in memory (HEAD with
-/// Content-Length, GET with an open-ended "Range"), scripted faults on GET, and a stop that drops
+/// Content-Length and an ETag of the content, GET with an open-ended "Range" that honours
+/// "If-Range"), scripted faults on GET, and a stop that drops
 /// every open connection followed by a restart on the same port. It records every request.
 /// </summary>
 public sealed class DrillServer : IAsyncDisposable
@@ -158,7 +159,8 @@ public sealed class DrillServer : IAsyncDisposable
         var response = context.Response;
         string path = request.Path.Value ?? "/";
         string? range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
-        requests.Enqueue(new ServedRequest(request.Method, path, range));
+        string? ifRange = request.Headers.IfRange.Count > 0 ? request.Headers.IfRange.ToString() : null;
+        requests.Enqueue(new ServedRequest(request.Method, path, range, ifRange, request.Headers.UserAgent.ToString()));
         bool head = HttpMethods.IsHead(request.Method);
         var replacements = instead.GetValueOrDefault(path);
         byte[]? data = null;
@@ -173,6 +175,8 @@ public sealed class DrillServer : IAsyncDisposable
             return;
         }
 
+        string etag = "\"" + Convert.ToHexStringLower(System.Security.Cryptography.SHA1.HashData(data))[..16] + "\"";
+        response.Headers.ETag = etag;
         if (head)
         {
             response.ContentLength = data.Length;
@@ -181,7 +185,7 @@ public sealed class DrillServer : IAsyncDisposable
 
         var fault = TakeFault(path);
         long start = 0;
-        if (range != null && fault?.Kind != DrillFaultKind.IgnoreRange)
+        if (range != null && fault?.Kind != DrillFaultKind.IgnoreRange && (ifRange == null || ifRange == etag))
         {
             if (!TryParseOpenRange(range, out start) || start >= data.Length)
             {
@@ -238,6 +242,16 @@ public sealed class DrillServer : IAsyncDisposable
                 }
 
                 await response.Body.WriteAsync(body[first..], gone).ConfigureAwait(false);
+                return;
+            case DrillFaultKind.Throttle:
+                int slice = (int)Math.Max(1, fault.Bytes / 20);
+                for (int sent = 0; sent < body.Length; sent += slice)
+                {
+                    await response.Body.WriteAsync(body.Slice(sent, Math.Min(slice, body.Length - sent)), gone).ConfigureAwait(false);
+                    await response.Body.FlushAsync(gone).ConfigureAwait(false);
+                    await Task.Delay(50, gone).ConfigureAwait(false);
+                }
+
                 return;
             case DrillFaultKind.Trickle:
                 int step = (int)Math.Max(1, fault.Bytes / 10);

@@ -20,6 +20,7 @@ public sealed class NginxServer : IDisposable
         this.tool = tool;
         this.prefix = prefix;
         this.process = process;
+        Port = port;
         BaseUrl = "http://127.0.0.1:" + port;
     }
 
@@ -33,18 +34,26 @@ public sealed class NginxServer : IDisposable
     /// <summary>"http://127.0.0.1:PORT".</summary>
     public string BaseUrl { get; }
 
+    /// <summary>The port it listens on.</summary>
+    public int Port { get; }
+
     /// <summary>The access log so far, one "METHOD PATH STATUS RANGE" line per request.</summary>
     public string[] AccessLog => File.Exists(Path.Combine(prefix, "access.log")) ? File.ReadAllLines(Path.Combine(prefix, "access.log")) : [];
 
     private string Conf => Path.Combine(prefix, "nginx.conf");
 
-    /// <summary>Starts nginx over <paramref name="root"/>, keeping its files in <paramref name="workFolder"/>.</summary>
-    public static NginxServer Start(string root, string workFolder)
+    /// <summary>
+    /// Starts nginx over <paramref name="root"/>, keeping its files in <paramref name="workFolder"/>;
+    /// each answer sent at most <paramref name="limitRate"/> (nginx's form, "200k") when given, on
+    /// <paramref name="port"/> when given (to come back where a stopped one listened).
+    /// </summary>
+    public static NginxServer Start(string root, string workFolder, string? limitRate = null, int? port = null)
     {
         string tool = Tool ?? throw new InvalidOperationException("nginx is not installed");
         string prefix = Path.Combine(workFolder, "nginx");
         Directory.CreateDirectory(Path.Combine(prefix, "temp"));
-        int port = FreePort();
+        int listen = port ?? FreePort();
+        string rate = limitRate == null ? string.Empty : $"limit_rate {limitRate};";
         File.WriteAllText(Path.Combine(prefix, "nginx.conf"), $$"""
             daemon off;
             worker_processes 1;
@@ -52,7 +61,7 @@ public sealed class NginxServer : IDisposable
             error_log {{prefix}}/error.log warn;
             events { worker_connections 256; }
             http {
-                log_format drill '$request_method $uri $status "$http_range"';
+                log_format drill '$request_method $uri $status "$http_range" "$http_if_range"';
                 access_log {{prefix}}/access.log drill;
                 default_type application/octet-stream;
                 client_body_temp_path {{prefix}}/temp/body;
@@ -61,14 +70,15 @@ public sealed class NginxServer : IDisposable
                 uwsgi_temp_path {{prefix}}/temp/uwsgi;
                 scgi_temp_path {{prefix}}/temp/scgi;
                 server {
-                    listen 127.0.0.1:{{port}};
+                    listen 127.0.0.1:{{listen}};
                     root {{root}};
+                    {{rate}}
                 }
             }
             """);
         var process = Run(tool, "-c", Path.Combine(prefix, "nginx.conf"), "-p", prefix, "-e", Path.Combine(prefix, "error.log"));
-        var server = new NginxServer(tool, prefix, process, port);
-        server.WaitListening(port);
+        var server = new NginxServer(tool, prefix, process, listen);
+        server.WaitListening(listen);
         return server;
     }
 

@@ -28,6 +28,7 @@ public sealed class WebRequestTests : IDisposable
         "/loop" => Redirect(ctx, "/loop"),
         "/to-file-via-http" => Redirect(ctx, "/to-file"),
         "/moved" => Redirect(ctx, "/file"),
+        "/huge" => AnnounceHuge(ctx),
         _ => Respond404(ctx),
     };
 
@@ -36,6 +37,12 @@ public sealed class WebRequestTests : IDisposable
         ctx.Response.StatusCode = 302;
         ctx.Response.Headers.Location = location;
         return Task.CompletedTask;
+    }
+
+    private static async Task AnnounceHuge(HttpContext ctx)
+    {
+        ctx.Response.ContentLength = 3L * 1024 * 1024 * 1024;
+        await ctx.Response.Body.WriteAsync(new byte[10]);
     }
 
     private static Task Respond404(HttpContext ctx)
@@ -108,6 +115,15 @@ public sealed class WebRequestTests : IDisposable
         {
             Assert.Equal(WebTransport.MaxRedirects + 1, server.Requests.Count);
         }
+    }
+
+    [Fact]
+    public async Task A_body_announced_larger_than_memory_can_hold_fails_at_once_as_a_processing_error()
+    {
+        await using var server = await LoopbackServer.StartAsync(Answer);
+        var request = Run(WebRequest.Get(server.Url + "/huge"));
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Contains("larger than one request can hold in memory", request.Error, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Bridge.FileSystem;
+using Bridge.Settings;
 using Engine.Testing;
 using TestServers;
 
@@ -11,6 +12,7 @@ internal sealed class DownloadHarness : IDisposable
     {
         FileSystem.ResetForTests();
         global::Download.ResetForTests();
+        BuildSettings.ResetForTests();
         Host = new TestHost();
         Server = ScriptedFileServer.Start();
         CacheFolder = Path.Combine(Host.DataFolder, "Temp");
@@ -43,6 +45,24 @@ internal sealed class DownloadHarness : IDisposable
 
     public string CachePath(string cacheName = "pack.tmp") => Path.Combine(CacheFolder, cacheName);
 
+    /// <summary>Sets how long a download may go without progress.</summary>
+    public static void UseStallSeconds(double seconds) => BuildSettings.Use(new BuildSettings { DownloadStallSeconds = seconds });
+
+    /// <summary>
+    /// Leaves <paramref name="bytes"/> bytes of a served file in the cache, as an interrupted
+    /// download does: the download stalls there and the application is paused (it stays paused).
+    /// </summary>
+    public void Interrupt(string path, int bytes, string cacheName = "pack.tmp")
+    {
+        Server.AddFault(path, ServerFault.StallAfter(bytes));
+        var outcome = Start(path, cacheName);
+        Host.StepUntil(() => outcome.Download.GetDownloadSize() >= (ulong)bytes);
+        Host.SetPause(true);
+        Host.Step();
+        Server.ClearFaults();
+        Server.ReleaseStalls();
+    }
+
     /// <summary>Steps frames until the download has reported <paramref name="reports"/> times.</summary>
     public void StepUntilReported(Outcome outcome, int reports = 1) =>
         Host.StepUntil(() => outcome.Reports >= reports);
@@ -60,6 +80,7 @@ internal sealed class DownloadHarness : IDisposable
     {
         Host.Dispose();
         Server.Dispose();
+        BuildSettings.ResetForTests();
         FileSystem.ResetForTests();
         global::Download.ResetForTests();
     }

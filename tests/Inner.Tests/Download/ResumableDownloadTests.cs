@@ -84,24 +84,180 @@ public class ResumableDownloadTests
     }
 
     [Fact]
-    public void A_server_that_ignores_the_range_costs_one_failed_attempt_then_the_next_downloads_whole()
+    public void Received_bytes_are_in_the_cache_file_while_they_arrive_with_a_record_of_their_file()
     {
         using var h = new DownloadHarness();
-        var file = DownloadHarness.Bytes(100_000);
+        var file = DownloadHarness.Bytes(400_000);
         h.Server.Put(Path1, file);
-        h.Server.AddFault(Path1, ServerFault.IgnoreRange());
-        File.WriteAllBytes(h.CachePath(), file[..40_000]);
+        h.Server.AddFault(Path1, ServerFault.StallAfter(150_000));
 
-        var first = h.Start(Path1);
-        h.StepUntilReported(first);
+        var outcome = h.Start(Path1);
+        h.Host.StepUntil(() => outcome.Download.GetDownloadSize() >= 150_000);
 
-        Assert.Equal(["download file length not equals to header length"], first.Failures);
-        Assert.Equal("bytes=40000-", h.Server.Requests[1].Range);
+        // No stop: a process killed now leaves this on disk (the file is locked while open, so only its length is read).
+        Assert.Equal(150_000, new FileInfo(h.CachePath()).Length);
+
+        string record = File.ReadAllText(h.CachePath() + ".source");
+        Assert.Contains(h.Server.Url(Path1), record, StringComparison.Ordinal);
+        Assert.Contains("\"Length\":400000", record, StringComparison.Ordinal);
+        h.Server.ReleaseStalls();
+        h.StepUntilReported(outcome);
+        Assert.Equal(file, Assert.Single(outcome.Successes));
+        Assert.False(File.Exists(h.CachePath() + ".source"));
+    }
+
+    [Fact]
+    public void A_resume_asks_for_the_rest_only_if_the_file_is_still_the_same()
+    {
+        using var h = new DownloadHarness();
+        var file = DownloadHarness.Bytes(300_000);
+        h.Server.Put(Path1, file);
+        h.Interrupt(Path1, 120_000);
+
+        var resumed = h.Start(Path1);
+        h.StepUntilReported(resumed);
+
+        Assert.Equal(file, Assert.Single(resumed.Successes));
+        var get = h.Server.RequestsFor(Path1, "GET").Last();
+        Assert.Equal("bytes=120000-", get.Range);
+        Assert.Equal(h.Server.Requests.First(r => r.Method == "GET").Path, get.Path);
+        Assert.StartsWith("\"", get.IfRange, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string> ChangedBeforeResume => new()
+    {
+        { "same length, new content", "the ETag changed" },
+        { "new length", "the length changed" },
+        { "another address", "the address changed" },
+        { "no record", "no record" },
+        { "the server answers the range with the whole file", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangedBeforeResume))]
+    public void A_prefix_of_another_file_is_never_glued_to_the_new_one(string change, string logged)
+    {
+        using var h = new DownloadHarness();
+        h.Server.Put(Path1, DownloadHarness.Bytes(300_000, seed: 1));
+        h.Interrupt(Path1, 120_000);
+        string path = Path1;
+        byte[] now = DownloadHarness.Bytes(change == "new length" ? 310_000 : 300_000, seed: 2);
+        switch (change)
+        {
+            case "another address":
+                path = "/packs/art-2.zip";
+                break;
+            case "no record":
+                File.Delete(h.CachePath() + ".source");
+                break;
+            case "the server answers the range with the whole file":
+                // The file changed between the size answer and the data answer: If-Range gets it whole.
+                h.Server.AddFault(Path1, ServerFault.IgnoreRange());
+                break;
+        }
+
+        h.Server.Put(path, now);
+        var resumed = h.Start(path);
+        h.StepUntilReported(resumed);
+
+        Assert.Empty(resumed.Failures);
+        Assert.Equal(now, Assert.Single(resumed.Successes));
+        if (logged.Length > 0)
+        {
+            Assert.True(h.Host.Logged("the download cache is not resumed (" + (logged == "no record" ? "it has no record" : logged)), change);
+            Assert.Null(h.Server.RequestsFor(path, "GET").Last().Range);
+        }
+
         Assert.False(File.Exists(h.CachePath()));
+    }
 
-        var second = h.Start(Path1);
-        h.StepUntilReported(second);
-        Assert.Equal(file, Assert.Single(second.Successes));
+    [Fact]
+    public void A_download_without_progress_fails_within_the_watchdog_and_keeps_its_bytes_for_the_retry()
+    {
+        using var h = new DownloadHarness();
+        DownloadHarness.UseStallSeconds(3);
+        var file = DownloadHarness.Bytes(300_000);
+        h.Server.Put(Path1, file);
+        h.Server.AddFault(Path1, ServerFault.StallAfter(100_000));
+
+        var stalled = h.Start(Path1);
+        h.Host.StepUntil(() => stalled.Download.GetDownloadSize() >= 100_000);
+        h.Host.StepSeconds(2.5);
+        Assert.Equal(0, stalled.Reports);
+        h.Host.StepSeconds(0.6);
+
+        string error = Assert.Single(stalled.Failures);
+        Assert.StartsWith("the download stalled", error, StringComparison.Ordinal);
+        Assert.Equal(100_000, new FileInfo(h.CachePath()).Length);
+
+        var retry = h.Start(Path1);
+        h.StepUntilReported(retry);
+        Assert.Equal(file, Assert.Single(retry.Successes));
+        Assert.Equal("bytes=100000-", h.Server.RequestsFor(Path1, "GET").Last().Range);
+    }
+
+    public static TheoryData<string, ServerFault, string> Stalls => new()
+    {
+        { "size answer never comes", ServerFault.Slow(TimeSpan.FromMinutes(5), "HEAD"), "Request timeout" },
+        { "data answer's headers never come", ServerFault.Slow(TimeSpan.FromMinutes(5), "GET"), "the download stalled" },
+        { "body trickles a byte at a time", ServerFault.Trickle(), "the download stalled" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stalls))]
+    public void A_server_that_hangs_or_trickles_fails_the_download_within_the_watchdog(string what, ServerFault fault, string error)
+    {
+        using var h = new DownloadHarness();
+        DownloadHarness.UseStallSeconds(2);
+        h.Server.Put(Path1, DownloadHarness.Bytes(100_000));
+        h.Server.AddFault(Path1, fault);
+
+        var outcome = h.Start(Path1);
+
+        // Frames of a tenth of a second, each with a real pause, so that a trickle keeps sending.
+        for (int i = 0; i < 25 && outcome.Reports == 0; i++)
+        {
+            Thread.Sleep(100);
+            h.Host.Step(0.1);
+        }
+
+        Assert.True(outcome.Reports == 1, what);
+        Assert.StartsWith(error, Assert.Single(outcome.Failures), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_larger_than_the_process_can_hold_fails_before_any_data_is_asked_for()
+    {
+        using var h = new DownloadHarness();
+        h.Server.Put(Path1, DownloadHarness.Bytes(1_000));
+        h.Server.AddFault(Path1, ServerFault.AnnounceLength(3L * 1024 * 1024 * 1024));
+
+        var outcome = h.Start(Path1);
+        h.StepUntilReported(outcome);
+
+        Assert.Contains("more than this process can hold in memory", Assert.Single(outcome.Failures), StringComparison.Ordinal);
+        Assert.Empty(h.Server.RequestsFor(Path1, "GET"));
+    }
+
+    [Fact]
+    public void A_stop_called_directly_by_game_code_reports_the_download_once_and_keeps_its_bytes()
+    {
+        using var h = new DownloadHarness();
+        var file = DownloadHarness.Bytes(300_000);
+        h.Server.Put(Path1, file);
+        h.Server.AddFault(Path1, ServerFault.StallAfter(100_000));
+
+        var outcome = h.Start(Path1);
+        h.Host.StepUntil(() => outcome.Download.GetDownloadSize() >= 100_000);
+        outcome.Download.StopDownload();
+        outcome.Download.StopDownload();
+        h.Host.StepFrames(3);
+
+        Assert.Equal(["the download was stopped"], outcome.Failures);
+        Assert.Equal(100_000, new FileInfo(h.CachePath()).Length);
+        var again = h.Start(Path1);
+        h.StepUntilReported(again);
+        Assert.Equal(file, Assert.Single(again.Successes));
     }
 
     public static TheoryData<string, ServerFault, bool, string> FailedAttempts => new()
@@ -116,7 +272,7 @@ public class ResumableDownloadTests
 
     [Theory]
     [MemberData(nameof(FailedAttempts))]
-    public void A_failed_attempt_reports_once_and_only_a_completed_request_removes_the_cache(string what, ServerFault fault, bool dataRequestSent, string errorPart)
+    public void A_failed_attempt_reports_once_and_only_a_broken_connection_keeps_the_cache(string what, ServerFault fault, bool dataRequestSent, string errorPart)
     {
         using var h = new DownloadHarness();
         h.Server.Put(Path1, DownloadHarness.Bytes(200_000));
@@ -134,11 +290,17 @@ public class ResumableDownloadTests
         Assert.Empty(outcome.Successes);
         Assert.Equal(dataRequestSent, h.Server.Requests.Any(r => r.Method == "GET"));
 
-        // A failed size request leaves the cache as it was; a completed data request never leaves one.
-        Assert.Equal(!dataRequestSent, File.Exists(h.CachePath()));
+        // A failed size request leaves the cache as it was; a broken connection keeps what arrived
+        // (a new start, as the unrecorded earlier prefix was not resumed); a completed answer leaves none.
+        bool broken = what == "connection dropped halfway";
+        Assert.Equal(!dataRequestSent || broken, File.Exists(h.CachePath()));
         if (!dataRequestSent)
         {
             Assert.Equal(earlierPrefix, File.ReadAllBytes(h.CachePath()));
+        }
+        else if (broken)
+        {
+            Assert.Equal(h.Server.Served(Path1)[..100_000], File.ReadAllBytes(h.CachePath()));
         }
     }
 

@@ -273,9 +273,14 @@ public sealed class ResourceUpdateFlowTests : IDisposable
         Assert.Equal(failing == 1, File.Exists(h.DataPath("audio", "b.txt")));
         Assert.Null(h.CachedConfigText());
         Assert.False(ResourceHotUpdate.IsUpdateOver);
+        Assert.True(h.Host.Logged($"download art from {h.Server.BaseUrl}/packs/art_1.zip failed: HTTP/1.1 500"));
 
+        // The retry round counts its own packs alone: the pack that arrived before does not fill its bar.
         int before = h.PackRequests.Count;
         h.Confirm();
+        h.Host.Step();
+        h.Host.Step();
+        Assert.True(h.Progress < 0.5f, $"the retry round's bar starts at {h.Progress}");
         h.StepUntilOver();
 
         var retried = h.PackRequests.Skip(before).ToList();

@@ -12,8 +12,8 @@ using Microsoft.Extensions.Logging;
 namespace TestServers;
 
 /// <summary>
-/// A static file server on 127.0.0.1 for tests: HEAD with Content-Length, GET with an open-ended
-/// "Range", and scripted faults (error status, ignored range, connection dropped halfway, stalled or
+/// A static file server on 127.0.0.1 for tests: HEAD with Content-Length and an ETag of the
+/// content, GET with an open-ended "Range" (honouring "If-Range"), and scripted faults (error status, ignored range, connection dropped halfway, stalled or
 /// slow answers, bodies shorter than the file). It records every request it receives.
 /// </summary>
 public sealed class ScriptedFileServer : IAsyncDisposable, IDisposable
@@ -133,7 +133,8 @@ public sealed class ScriptedFileServer : IAsyncDisposable, IDisposable
         var response = context.Response;
         string path = request.Path.Value ?? "/";
         string? range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
-        requests.Enqueue(new RecordedRequest(request.Method, path, request.QueryString.Value ?? string.Empty, range));
+        string? ifRange = request.Headers.IfRange.Count > 0 ? request.Headers.IfRange.ToString() : null;
+        requests.Enqueue(new RecordedRequest(request.Method, path, request.QueryString.Value ?? string.Empty, range, ifRange));
         var fault = TakeFault(path, request.Method);
         using var gone = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, closing.Token);
 
@@ -154,9 +155,15 @@ public sealed class ScriptedFileServer : IAsyncDisposable, IDisposable
             return;
         }
 
+        string etag = ETagOf(data);
+        response.Headers.ETag = etag;
         if (HttpMethods.IsHead(request.Method))
         {
-            if (fault?.Kind != ServerFaultKind.NoContentLength)
+            if (fault?.Kind == ServerFaultKind.AnnounceLength)
+            {
+                response.ContentLength = fault.Bytes;
+            }
+            else if (fault?.Kind != ServerFaultKind.NoContentLength)
             {
                 response.ContentLength = data.Length;
             }
@@ -165,7 +172,7 @@ public sealed class ScriptedFileServer : IAsyncDisposable, IDisposable
         }
 
         long start = 0;
-        if (range != null && fault?.Kind != ServerFaultKind.IgnoreRange)
+        if (range != null && fault?.Kind != ServerFaultKind.IgnoreRange && (ifRange == null || ifRange == etag))
         {
             if (!TryParseOpenRange(range, out start) || start >= data.Length)
             {
@@ -192,6 +199,19 @@ public sealed class ScriptedFileServer : IAsyncDisposable, IDisposable
                 await response.Body.FlushAsync(gone.Token).ConfigureAwait(false);
                 context.Abort();
                 return;
+            case ServerFaultKind.Trickle:
+                response.ContentLength = body.Length;
+                for (int i = 0; i < body.Length; i++)
+                {
+                    await response.Body.WriteAsync(body.Slice(i, 1), gone.Token).ConfigureAwait(false);
+                    await response.Body.FlushAsync(gone.Token).ConfigureAwait(false);
+                    if (!await WaitAsync(TimeSpan.FromMilliseconds(20), gone.Token).ConfigureAwait(false))
+                    {
+                        return;
+                    }
+                }
+
+                return;
             case ServerFaultKind.StallAfter:
                 int first = (int)Math.Min(fault.Bytes, body.Length);
                 response.ContentLength = body.Length;
@@ -214,6 +234,8 @@ public sealed class ScriptedFileServer : IAsyncDisposable, IDisposable
                 return;
         }
     }
+
+    private static string ETagOf(byte[] data) => "\"" + Convert.ToHexStringLower(System.Security.Cryptography.SHA1.HashData(data))[..16] + "\"";
 
     /// <summary>Waits; false when cancelled first.</summary>
     private static async Task<bool> WaitAsync(TimeSpan delay, CancellationToken token)

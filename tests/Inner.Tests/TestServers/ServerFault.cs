@@ -23,6 +23,12 @@ public enum ServerFaultKind
 
     /// <summary>Answers a HEAD without a Content-Length.</summary>
     NoContentLength,
+
+    /// <summary>Answers a HEAD announcing <see cref="ServerFault.Bytes"/> as the length.</summary>
+    AnnounceLength,
+
+    /// <summary>Sends the body one byte every 20 ms.</summary>
+    Trickle,
 }
 
 /// <summary>One scripted misbehaviour, for requests of one method (or any when null).</summary>
@@ -45,6 +51,12 @@ public sealed record ServerFault(ServerFaultKind Kind, string? Method = null, in
 
     /// <summary>A GET whose body is shorter than the file by some bytes.</summary>
     public static ServerFault Short(long missingBytes) => new(ServerFaultKind.Short, "GET", Bytes: missingBytes);
+
+    /// <summary>A HEAD announcing another length.</summary>
+    public static ServerFault AnnounceLength(long bytes) => new(ServerFaultKind.AnnounceLength, "HEAD", Bytes: bytes);
+
+    /// <summary>A GET whose body comes one byte at a time.</summary>
+    public static ServerFault Trickle() => new(ServerFaultKind.Trickle, "GET");
 
     /// <summary>A HEAD without Content-Length.</summary>
     public static ServerFault NoContentLength() => new(ServerFaultKind.NoContentLength, "HEAD");

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+
+namespace Engine.Web;
+
+/// <summary>
+/// Writes a response body into a file as it arrives, so that a killed process keeps every byte
+/// that reached it. A partial answer (206) continues after the bytes the file already holds; a
+/// whole answer (200) starts the file over; an error answer writes nothing. Every write goes
+/// straight to the system (no buffer of ours), and the file is synced to the disk at least every
+/// second or every few megabytes while data arrive.
+/// </summary>
+public sealed class FileDownloadHandler : DownloadHandler
+{
+    private const long SyncBytes = 4L * 1024 * 1024;
+    private static readonly TimeSpan SyncInterval = TimeSpan.FromSeconds(1);
+
+    private readonly object gate = new();
+    private readonly FileStream file;
+    private readonly long resumeAt;
+    private readonly Stopwatch sinceSync = Stopwatch.StartNew();
+    private long unsynced;
+    private long written;
+    private bool startedOver;
+    private bool discard;
+    private bool closed;
+    private string? writeError;
+
+    /// <summary>Writes into <paramref name="file"/>, a partial answer after its first <paramref name="resumeAt"/> bytes.</summary>
+    public FileDownloadHandler(FileStream file, long resumeAt)
+    {
+        this.file = file;
+        this.resumeAt = resumeAt;
+    }
+
+    /// <summary>Body bytes written into the file by this request.</summary>
+    public long Written
+    {
+        get
+        {
+            lock (gate)
+            {
+                return written;
+            }
+        }
+    }
+
+    /// <summary>True when the server sent the whole file instead of the rest: the file was started over.</summary>
+    public bool StartedOver
+    {
+        get
+        {
+            lock (gate)
+            {
+                return startedOver;
+            }
+        }
+    }
+
+    /// <summary>Why the file could not be written, or null.</summary>
+    public string? WriteError
+    {
+        get
+        {
+            lock (gate)
+            {
+                return writeError;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Stops writing and syncs what was written; later bytes of the request are dropped. The file
+    /// stays open: it is the caller's.
+    /// </summary>
+    public void Close()
+    {
+        lock (gate)
+        {
+            if (closed)
+            {
+                return;
+            }
+
+            closed = true;
+            if (written > 0 && writeError == null)
+            {
+                try
+                {
+                    file.Flush(flushToDisk: true);
+                }
+                catch (IOException e)
+                {
+                    writeError = e.Message;
+                }
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    internal override string? Begin(long status, long? announcedBytes)
+    {
+        lock (gate)
+        {
+            if (closed)
+            {
+                return null;
+            }
+
+            try
+            {
+                if (status == 206)
+                {
+                    file.Seek(resumeAt, SeekOrigin.Begin);
+                }
+                else if (status is >= 200 and < 300)
+                {
+                    startedOver = resumeAt > 0;
+                    file.SetLength(0);
+                    file.Seek(0, SeekOrigin.Begin);
+                }
+                else
+                {
+                    discard = true;
+                }
+            }
+            catch (IOException e)
+            {
+                writeError = e.Message;
+                return "Cannot write the download's file: " + e.Message;
+            }
+
+            return null;
+        }
+    }
+
+    /// <inheritdoc />
+    internal override void Append(ReadOnlySpan<byte> data)
+    {
+        lock (gate)
+        {
+            if (closed || discard || writeError != null)
+            {
+                return;
+            }
+
+            try
+            {
+                file.Write(data);
+                written += data.Length;
+                unsynced += data.Length;
+                if (unsynced >= SyncBytes || sinceSync.Elapsed >= SyncInterval)
+                {
+                    file.Flush(flushToDisk: true);
+                    unsynced = 0;
+                    sinceSync.Restart();
+                }
+            }
+            catch (IOException e)
+            {
+                writeError = e.Message;
+                throw new IOException("Cannot write the download's file: " + e.Message, e);
+            }
+        }
+    }
+}
