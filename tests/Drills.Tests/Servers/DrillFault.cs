@@ -1,8 +1,14 @@
 namespace Drills.Tests.Servers;
 
-/// <summary>One scripted misbehaviour of GET requests for one path.</summary>
-public sealed record DrillFault(DrillFaultKind Kind, long Bytes = 0)
+/// <summary>One scripted misbehaviour of the requests for one path: GETs, HEADs for a false length, both for a redirect.</summary>
+public sealed record DrillFault(DrillFaultKind Kind, long Bytes = 0, string? Location = null)
 {
+    /// <summary>A redirect to <paramref name="location"/>, for HEAD and GET alike.</summary>
+    public static DrillFault RedirectTo(string location) => new(DrillFaultKind.RedirectTo, Location: location);
+
+    /// <summary>A size answer announcing <paramref name="bytes"/>, whatever the file holds.</summary>
+    public static DrillFault AnnounceLength(long bytes) => new(DrillFaultKind.AnnounceLength, bytes);
+
     /// <summary>The whole file again for a range request.</summary>
     public static DrillFault IgnoreRange() => new(DrillFaultKind.IgnoreRange);
 
@@ -17,4 +23,12 @@ public sealed record DrillFault(DrillFaultKind Kind, long Bytes = 0)
 
     /// <summary>A few bytes a second.</summary>
     public static DrillFault Trickle(long bytesPerSecond) => new(DrillFaultKind.Trickle, bytesPerSecond);
+
+    /// <summary>Whether the fault is played on a HEAD (true) or a GET (false).</summary>
+    public bool PlaysOn(bool head) => Kind switch
+    {
+        DrillFaultKind.RedirectTo => true,
+        DrillFaultKind.AnnounceLength => head,
+        _ => !head,
+    };
 }

@@ -17,4 +17,10 @@ public enum DrillFaultKind
 
     /// <summary>Sends <see cref="DrillFault.Bytes"/> bytes a second in chunks of a twentieth of that: a slow but steady line.</summary>
     Throttle,
+
+    /// <summary>Answers 302 with <see cref="DrillFault.Location"/>.</summary>
+    RedirectTo,
+
+    /// <summary>Answers a HEAD with <see cref="DrillFault.Bytes"/> as the length.</summary>
+    AnnounceLength,
 }

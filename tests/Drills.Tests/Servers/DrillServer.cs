@@ -68,7 +68,7 @@ public sealed class DrillServer : IAsyncDisposable
     /// <summary>What is served at <paramref name="path"/>.</summary>
     public byte[] Served(string path) => files[path];
 
-    /// <summary>Plays <paramref name="fault"/> on the next <paramref name="times"/> GETs of <paramref name="path"/> (0: for ever).</summary>
+    /// <summary>Plays <paramref name="fault"/> on the next <paramref name="times"/> requests of <paramref name="path"/> it applies to (GETs unless the fault says otherwise; 0: for ever).</summary>
     public void AddFault(string path, DrillFault fault, int times = 1)
     {
         lock (faults)
@@ -132,13 +132,13 @@ public sealed class DrillServer : IAsyncDisposable
         app = started;
     }
 
-    private DrillFault? TakeFault(string path)
+    private DrillFault? TakeFault(string path, bool head)
     {
         lock (faults)
         {
             foreach (var f in faults)
             {
-                if (f.Path == path && f.Remaining != 0)
+                if (f.Path == path && f.Remaining != 0 && f.Fault.PlaysOn(head))
                 {
                     if (f.Remaining > 0)
                     {
@@ -162,6 +162,14 @@ public sealed class DrillServer : IAsyncDisposable
         string? ifRange = request.Headers.IfRange.Count > 0 ? request.Headers.IfRange.ToString() : null;
         requests.Enqueue(new ServedRequest(request.Method, path, range, ifRange, request.Headers.UserAgent.ToString()));
         bool head = HttpMethods.IsHead(request.Method);
+        var fault = TakeFault(path, head);
+        if (fault?.Kind == DrillFaultKind.RedirectTo)
+        {
+            response.StatusCode = StatusCodes.Status302Found;
+            response.Headers.Location = fault.Location;
+            return;
+        }
+
         var replacements = instead.GetValueOrDefault(path);
         byte[]? data = null;
         if (replacements != null && !(head ? replacements.TryPeek(out data) : replacements.TryDequeue(out data)))
@@ -179,11 +187,10 @@ public sealed class DrillServer : IAsyncDisposable
         response.Headers.ETag = etag;
         if (head)
         {
-            response.ContentLength = data.Length;
+            response.ContentLength = fault?.Kind == DrillFaultKind.AnnounceLength ? fault.Bytes : data.Length;
             return;
         }
 
-        var fault = TakeFault(path);
         long start = 0;
         if (range != null && fault?.Kind != DrillFaultKind.IgnoreRange && (ifRange == null || ifRange == etag))
         {
