@@ -68,7 +68,9 @@ public sealed class NginxRoadDrill : IClassFixture<DrillWorld>
         // The archive is overwritten where it stands, with a manifest to match.
         var changed = world.ExtraChangedInPlace(release.Config, out byte[] archive);
         File.WriteAllBytes(extra.ArchivePath!, archive);
-        File.WriteAllText(release.ManifestPath, HotUpdateConfigJson.Write(changed));
+        byte[] manifest = System.Text.Encoding.UTF8.GetBytes(HotUpdateConfigJson.Write(changed));
+        File.WriteAllBytes(release.ManifestPath, manifest);
+        File.WriteAllBytes(release.ManifestPath + ".sig", world.Sign(manifest));
         slow.Dispose();
         using var nginx = NginxServer.Start(tree, work, port: slow.Port);
 
