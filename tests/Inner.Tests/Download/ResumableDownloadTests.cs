@@ -300,7 +300,10 @@ public class ResumableDownloadTests
         }
         else if (broken)
         {
-            Assert.Equal(h.Server.Served(Path1)[..100_000], File.ReadAllBytes(h.CachePath()));
+            // What arrived before the drop, which may be less than the half the server wrote.
+            byte[] kept = File.ReadAllBytes(h.CachePath());
+            Assert.InRange(kept.Length, 0, 100_000);
+            Assert.Equal(h.Server.Served(Path1)[..kept.Length], kept);
         }
     }
 
