@@ -25,6 +25,13 @@ public readonly record struct PortraitViewport(int X, int Y, int Width, int Heig
         return new PortraitViewport(0, 0, windowWidth, windowHeight);
     }
 
+    /// <summary>
+    /// A point of the window (pixels from its top left) as a point of the engine's screen (pixels
+    /// from the viewport's bottom left); points over the bars fall outside the screen.
+    /// </summary>
+    public System.Numerics.Vector2 ToScreen(System.Numerics.Vector2 windowPixels) =>
+        new(windowPixels.X - X, Height - (windowPixels.Y - Y));
+
     /// <summary>Whether there are bars beside the viewport.</summary>
     public bool IsLetterboxed(int windowWidth) => Width < windowWidth;
 }

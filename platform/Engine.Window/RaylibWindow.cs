@@ -379,8 +379,7 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     private void ReadInput(InputState input)
     {
         // The pointer comes in window units from the top left; the engine wants viewport pixels from the bottom left.
-        var mouse = Raylib.GetMousePosition() * pixelsPerUnit;
-        var at = new Vector2(mouse.X - viewport.X, viewport.Height - (mouse.Y - viewport.Y));
+        var at = viewport.ToScreen(Raylib.GetMousePosition() * pixelsPerUnit);
         input.MovePointer(at);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {

@@ -61,6 +61,16 @@ public sealed class ToolConventionTests
         Assert.DoesNotContain("   at ", result.Error, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void What_cannot_be_done_exits_1_with_the_reason_on_standard_error()
+    {
+        string missing = Path.Combine(Path.GetTempPath(), "no-such-release-" + Guid.NewGuid().ToString("N"));
+        var result = Run(Path.Combine(AppContext.BaseDirectory, "DevCdn.dll"), "--root", missing);
+        Assert.Equal(1, result.Code);
+        Assert.Contains(missing, result.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Usage:", result.Error, StringComparison.Ordinal);
+    }
+
     private static (int Code, string Output, string Error) Run(string tool, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -23,6 +23,17 @@ public sealed class DesktopWindowTests
         Assert.Equal(new PortraitViewport(x, 0, viewportWidth, height), v);
     }
 
+    [Theory]
+    [InlineData(303, 0, 0, 700)] // the column's top left is the screen's top left
+    [InlineData(697, 700, 394, 0)] // its bottom right
+    [InlineData(500, 350, 197, 350)]
+    [InlineData(10, 350, -293, 350)] // over a bar: off the screen
+    public void The_pointer_over_a_letterboxed_window_lands_where_the_layout_is(float x, float y, float screenX, float screenY)
+    {
+        var v = PortraitViewport.Fit(1000, 700, 720, 1280);
+        Assert.Equal(new System.Numerics.Vector2(screenX, screenY), v.ToScreen(new System.Numerics.Vector2(x, y)));
+    }
+
     [WindowFact]
     public void A_landscape_window_letterboxes_the_portrait_layout()
     {
