@@ -242,21 +242,28 @@ public sealed class ReleaseVerifier
         long from = size / 2;
         using var request = new HttpRequestMessage(HttpMethod.Get, address);
         request.Headers.Range = new RangeHeaderValue(from, null);
-        using HttpResponseMessage answer = await http.SendAsync(request, cancel).ConfigureAwait(false);
+        using HttpResponseMessage answer = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         if (answer.StatusCode != HttpStatusCode.PartialContent)
         {
             return $"GET {address} with Range bytes={from}- answered {(int)answer.StatusCode} instead of 206: resumed downloads would fail once and start again";
         }
 
-        byte[] body = await answer.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
-        byte[] expected = new byte[size - from];
-        await using (var file = File.OpenRead(whole))
+        // Compared piece by piece: an archive may be far larger than what memory should hold.
+        await using Stream body = await answer.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        await using var file = File.OpenRead(whole);
+        file.Position = from;
+        var served = new byte[81920];
+        var expected = new byte[served.Length];
+        bool same = true;
+        int read;
+        while (same && (read = await body.ReadAtLeastAsync(served, served.Length, throwOnEndOfStream: false, cancel).ConfigureAwait(false)) > 0)
         {
-            file.Position = from;
-            await file.ReadExactlyAsync(expected, cancel).ConfigureAwait(false);
+            int known = await file.ReadAtLeastAsync(expected.AsMemory(0, read), read, throwOnEndOfStream: false, cancel).ConfigureAwait(false);
+            same = known == read && served.AsSpan(0, read).SequenceEqual(expected.AsSpan(0, read));
         }
 
-        return body.AsSpan().SequenceEqual(expected) ? null : $"GET {address} with Range bytes={from}- does not answer the archive's bytes from {from} on";
+        same = same && file.Position == file.Length;
+        return same ? null : $"GET {address} with Range bytes={from}- does not answer the archive's bytes from {from} on";
     }
 
     private byte[]? ReadEntry(string archive, string name)
