@@ -56,6 +56,7 @@ public sealed class LauncherRun
         Engine.Web.WebRequest.UserAgent = UserAgent();
         using var host = new GameHost(new HostOptions
         {
+            SecondsSinceLaunch = SecondsSinceLaunch(),
             DataFolder = options.DataDir,
             PackageFolder = options.PackageDir,
             FreeDiskMegabytesOverride = options.FreeDiskMb,
@@ -148,6 +149,21 @@ public sealed class LauncherRun
     }
 
     // The package's release keys, one per line: more than one while a key is being replaced.
+    // The runtime's own start comes before Main: the process's start time covers it.
+    private static double? SecondsSinceLaunch()
+    {
+        try
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            double seconds = (DateTime.Now - self.StartTime).TotalSeconds;
+            return seconds is >= 0 and < 60 ? seconds : null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
     private static TrustedKeys ReadTrustedKeys(string packageDir, IReadOnlyDictionary<string, string> overrides)
     {
         string file = Path.Combine(packageDir, TrustedKeyFileName);

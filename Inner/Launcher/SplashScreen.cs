@@ -5,6 +5,7 @@ using Engine.Data;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Tasks;
+using Engine.Time;
 using Engine.Tween;
 using Engine.UI;
 
@@ -14,7 +15,13 @@ using Engine.UI;
 /// </summary>
 public sealed class SplashScreen : SceneComponent
 {
+    private const float HoldSeconds = 2f;
+
     private Image iconImg = null!;
+
+    // Seconds from the launch to this splash's first frame: the engine's start-up, which the
+    // splash's own time covers instead of adding to it.
+    private float startUpSeconds;
 
     /// <inheritdoc />
     protected override void OnCreate()
@@ -31,6 +38,7 @@ public sealed class SplashScreen : SceneComponent
         Screen.AutoRotateToPortraitUpsideDown = false;
         Screen.AutoRotateToLandscapeLeft = false;
         Screen.AutoRotateToLandscapeRight = false;
+        startUpSeconds = (float)(Clock.SecondsSinceLaunch ?? 0);
         StartTask(SplashScreen_IE());
         App.Init();
         PrefsAdapter.Init();
@@ -49,7 +57,7 @@ public sealed class SplashScreen : SceneComponent
         iconImg.SceneObject.LocalScale = 0.5f;
         iconImg.FadeTo(1f, 1f);
         iconImg.SceneObject.ScaleTo(1f, 1f);
-        yield return new WaitSeconds(2f);
+        yield return new WaitSeconds(Math.Max(0f, HoldSeconds - startUpSeconds));
         iconImg.FadeTo(0f, 0.5f);
         yield return new WaitSeconds(0.5f);
         Scenes.Load("Load");

@@ -87,6 +87,9 @@ public sealed class GameHost : IDisposable
     /// <summary>The clock's reading now.</summary>
     public double ClockNow => Clock.Now;
 
+    /// <summary>Seconds since the process was launched, right now; null when the launch is unknown.</summary>
+    public double? SecondsSinceLaunch => Options.SecondsSinceLaunch is double before ? before + Clock.Now : null;
+
     /// <summary>Whether the application has focus.</summary>
     public bool HasFocus { get; private set; } = true;
 

@@ -20,6 +20,12 @@ public sealed class HostOptions
     /// <summary>The clock; the real one unless a test passes a manual one.</summary>
     public IClock Clock { get; init; } = new RealClock();
 
+    /// <summary>
+    /// Seconds the process had been running when these options were made (runtime start, settings);
+    /// null when unknown, as in tests. The game's splash counts its time from the launch.
+    /// </summary>
+    public double? SecondsSinceLaunch { get; init; }
+
     /// <summary>Free megabytes to report instead of asking the disk.</summary>
     public long? FreeDiskMegabytesOverride { get; init; }
 

@@ -15,6 +15,9 @@ public static class Clock
     /// <summary>Number of the current update frame, starting at 1.</summary>
     public static long FrameCount => GameHost.Require().FrameCount;
 
+    /// <summary>Seconds since the process was launched, right now; null when the host does not know its launch.</summary>
+    public static double? SecondsSinceLaunch => GameHost.Require().SecondsSinceLaunch;
+
     /// <summary>The wall time of the clock right now (not frozen per frame), for measuring work.</summary>
     public static double RealtimeSinceStartup => GameHost.Require().ClockNow;
 }
