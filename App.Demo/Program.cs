@@ -6,7 +6,7 @@ namespace Launcher.App.Demo;
 /// <summary>The demo's entry point: the App's command line plus the release the dev CDN serves.</summary>
 public static class Program
 {
-    private const string UsageLine = "App.Demo --release DIR [App options] (exit codes: 0, 1, 2, 10, 20)";
+    private const string UsageLine = "App.Demo --release DIR [App options] (exit codes: 0, 1, 2, 10, 11, 20, 130, 143)";
 
     private static readonly string Help = AppOptions.Usage.Replace("Usage: App [options]", "Usage: App.Demo --release DIR [options]", StringComparison.Ordinal)
         + """

@@ -41,7 +41,7 @@ public sealed class AppOptions
     private const string Seconds = "a number of seconds";
 
     /// <summary>The one line of usage shown after a command-line error.</summary>
-    public const string UsageLine = "App [--data-dir DIR] [--package-dir DIR] [--cdn URL] [--headless] [--answer confirm|cancel] [--timeout S] ... (exit codes: 0, 1, 2, 10, 20)";
+    public const string UsageLine = "App [--data-dir DIR] [--package-dir DIR] [--cdn URL] [--headless] [--answer confirm|cancel] [--timeout S] ... (exit codes: 0, 1, 2, 10, 11, 20, 130, 143)";
 
     /// <summary>Usage text.</summary>
     public const string Usage = """

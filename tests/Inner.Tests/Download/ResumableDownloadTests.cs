@@ -7,6 +7,16 @@ public class ResumableDownloadTests
     private const string Path1 = "/packs/art.zip";
 
     [Fact]
+    public void A_download_whose_frame_task_throws_reports_the_failure_instead_of_never_reporting()
+    {
+        using var h = new DownloadHarness();
+        var failures = new List<string>();
+        global::Download.Instance.StartNewDownload(new ThrowingDownload(h.CachePath(), failures.Add));
+        h.Host.StepFrames(3);
+        Assert.Equal(["the download stopped: InvalidOperationException: broken"], failures);
+    }
+
+    [Fact]
     public void A_first_download_asks_the_size_then_gets_the_whole_file_and_leaves_no_cache()
     {
         using var h = new DownloadHarness();
@@ -417,6 +427,22 @@ public class ResumableDownloadTests
 }
 
 /// <summary>A window that, like a desktop one, keeps running while another window has the focus.</summary>
+/// <summary>A download whose frame task fails with an exception one frame after it starts.</summary>
+internal sealed class ThrowingDownload(string cachePath, Action<string> failed) : IDownload("http://127.0.0.1:1/x", cachePath, null, failed)
+{
+    public override FrameTask Start()
+    {
+        yield return null;
+        throw new InvalidOperationException("broken");
+    }
+
+    public override ulong GetDownloadSize() => 0;
+
+    public override void StopDownload()
+    {
+    }
+}
+
 internal sealed class DesktopWindow : Engine.IHostWindow
 {
     public bool RunsWhileUnfocused => true;
