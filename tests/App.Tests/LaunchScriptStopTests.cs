@@ -30,7 +30,7 @@ public sealed class LaunchScriptStopTests
             // The virtual screen runs in a session of its own, out of Ctrl-C's reach; the script ends it.
             var members = Members(group);
             var screens = Processes().Where(pid => Command(pid).StartsWith("Xvfb", StringComparison.Ordinal) && members.Contains(ParentOf(pid) ?? 0)).ToList();
-            Assert.Single(screens);
+            Assert.True(screens.Count == 1, $"virtual screens started by the script: {screens.Count}\n{app.Output}");
 
             Kill("-INT", "-" + group.ToString(CultureInfo.InvariantCulture));
             int exit = app.WaitForExit(15);
