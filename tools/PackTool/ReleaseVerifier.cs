@@ -160,6 +160,7 @@ public sealed class ReleaseVerifier
 
         var faults = new List<string>();
         string scratch = Path.Combine(Path.GetTempPath(), "verify-release-" + Guid.NewGuid().ToString("N")[..12] + ".zip");
+        string unpackFolder = scratch[..^4];
         try
         {
             // HEAD: the length the launcher takes as the archive's whole size.
@@ -213,7 +214,15 @@ public sealed class ReleaseVerifier
                 return faults;
             }
 
-            string? code = CodeSignatureCheck.FindProblem(pack.AssetName ?? string.Empty, name => ReadEntry(scratch, name), trustedKeys, keySource);
+            // Unpacked once more the way players unpack it, which reads the entries in stream order.
+            string? unpacked = UnpackAsTheLauncher(scratch, unpackFolder, pack.MD5Codes);
+            if (unpacked != null)
+            {
+                faults.Add($"the launcher cannot install the archive {url}: {unpacked}");
+                return faults;
+            }
+
+            string? code = CodeSignatureCheck.FindProblem(pack.AssetName ?? string.Empty, name => ReadUnpacked(unpackFolder, name), trustedKeys, keySource);
             if (code != null)
             {
                 faults.Add(code);
@@ -226,6 +235,10 @@ public sealed class ReleaseVerifier
         finally
         {
             File.Delete(scratch);
+            if (Directory.Exists(unpackFolder))
+            {
+                Directory.Delete(unpackFolder, recursive: true);
+            }
         }
 
         return faults;
@@ -266,18 +279,58 @@ public sealed class ReleaseVerifier
         return same ? null : $"GET {address} with Range bytes={from}- does not answer the archive's bytes from {from} on";
     }
 
-    private byte[]? ReadEntry(string archive, string name)
+    private static byte[]? ReadUnpacked(string folder, string name)
     {
-        using var zip = new ZipFile(archive) { Password = zipPassword };
-        ZipEntry? entry = zip.GetEntry(name);
-        if (entry == null || !entry.IsFile)
+        string path = Path.Combine(folder, name);
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
+    private string? UnpackAsTheLauncher(string archive, string folder, IReadOnlyList<File2MD5Code> codes)
+    {
+        var outcome = new UnpackOutcome();
+        try
         {
-            return null;
+            Zip.DecompressFile(archive, folder, outcome, zipPassword);
+        }
+        catch (ZipException e)
+        {
+            return e.Message;
         }
 
-        using Stream data = zip.GetInputStream(entry);
-        using var copy = new MemoryStream();
-        data.CopyTo(copy);
-        return copy.ToArray();
+        if (outcome.Result != true)
+        {
+            return "the unpacking failed";
+        }
+
+        foreach (File2MD5Code code in codes)
+        {
+            string path = Path.Combine(folder, code.fileName);
+            if (!File.Exists(path))
+            {
+                return $"unpacking gives no '{code.fileName}'";
+            }
+
+            string actual = ExtensionForMD5.GetMD5HashFromFile(path);
+            // Compared as the launcher compares them: an upper-case digest never matches there either.
+            if (!string.Equals(actual, code.md5Code, StringComparison.Ordinal))
+            {
+                return $"unpacking gives '{code.fileName}' with the MD5 {actual}, not {code.md5Code}";
+            }
+        }
+
+        return null;
+    }
+
+    private sealed class UnpackOutcome : IUnzipCallback
+    {
+        public bool? Result { get; private set; }
+
+        public bool PreUnzip(ZipEntry entry) => true;
+
+        public void PostUnzip(ZipEntry entry)
+        {
+        }
+
+        public void FinishAllUnzip(bool result) => Result = result;
     }
 }
