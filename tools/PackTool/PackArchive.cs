@@ -47,6 +47,13 @@ public static class PackArchive
         try
         {
             using var zip = new ZipFile(archivePath) { Password = password };
+
+            // The launcher reads the local headers in stream order, not the directory read below.
+            if (!zip.TestArchive(testData: false))
+            {
+                return "its local headers do not agree with its central directory";
+            }
+
             foreach (ZipEntry entry in zip)
             {
                 if (entry.IsDirectory)

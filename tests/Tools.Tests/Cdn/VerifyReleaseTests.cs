@@ -41,7 +41,7 @@ public sealed class VerifyReleaseTests : IAsyncLifetime
     [InlineData("archive truncated", "[2/2] HotUpdateDlls: HEAD")]
     [InlineData("archive missing", "[1/2] DataAssets: HEAD")]
     [InlineData("digest edited in the manifest", "[1/2] DataAssets: the archive")]
-    [InlineData("a local header naming another file", "[1/2] DataAssets: the launcher cannot install the archive")]
+    [InlineData("a local header naming another file", "its local headers do not agree with its central directory")]
     [InlineData("another archive password", "cannot be read with the archive password")]
     [InlineData("code signed with another key", "[2/2] HotUpdateDlls: the signature of HotUpdate.dll does not hold")]
     [InlineData("no key to check the code", "no public key")]
@@ -71,7 +71,7 @@ public sealed class VerifyReleaseTests : IAsyncLifetime
                 File.WriteAllText(release.ManifestPath, text.Replace(release.Config.AllNormalAssets[0].MD5Codes[0].md5Code, new string('0', 32), StringComparison.Ordinal));
                 break;
             case "a local header naming another file":
-                // The central directory still names the file: only a reader in stream order, as the launcher's, sees it.
+                // The central directory still names the file; the launcher reads the local headers.
                 byte[] bytes = File.ReadAllBytes(release.Packs[0].ArchivePath!);
                 int at = bytes.AsSpan().IndexOf("art/a.png"u8);
                 bytes[at + 4] = (byte)'x';

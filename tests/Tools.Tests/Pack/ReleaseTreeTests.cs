@@ -108,15 +108,26 @@ public sealed class ReleaseTreeTests : IDisposable
         Assert.Equal(1 + changes.Length, Directory.GetFiles(Path.Combine(root, "Tamsk_Lindora", "packs"), "HotUpdateDlls-*.zip").Length);
     }
 
-    [Fact]
-    public void Damaged_archive_in_the_tree_is_rebuilt_rather_than_kept()
+    [Theory]
+    [InlineData("a flipped byte")]
+    [InlineData("a local header naming another file")]
+    public void Damaged_archive_in_the_tree_is_rebuilt_rather_than_kept(string damage)
     {
         string content = PackContent.Write(temp);
         string root = temp.Combine("release");
         PackResult first = new PackBuilder(PackContent.Options()).BuildRelease(content, root);
         string archive = first.Packs[1].ArchivePath!;
         byte[] bytes = File.ReadAllBytes(archive);
-        bytes[bytes.Length / 3] ^= 0x5A;
+        if (damage == "a flipped byte")
+        {
+            bytes[bytes.Length / 3] ^= 0x5A;
+        }
+        else
+        {
+            // The directory still names the file; a client unpacking in stream order would not get it.
+            bytes[bytes.AsSpan().IndexOf("HotUpdate.dll.bytes"u8)] = (byte)'X';
+        }
+
         File.WriteAllBytes(archive, bytes);
 
         PackResult again = new PackBuilder(PackContent.Options()).BuildRelease(content, root);
