@@ -10,15 +10,7 @@ out=out/demo
 key="${LAUNCHER_SIGNING_KEY:-$HOME/.config/tamsk-lindora/code-signing.key}"
 mkdir -p "$out"
 quiet=(-c Release -nologo -v q)
-# Runs a command and shows its output only when it fails (a build's errors, a tool's message).
-quietly() {
-  local log status=0
-  log=$(mktemp)
-  "$@" >"$log" 2>&1 || status=$?
-  [[ $status -ne 0 ]] && cat "$log" >&2
-  rm -f "$log"
-  return $status
-}
+source scripts/lib.sh
 
 quietly dotnet build tools/ContentBuild/ContentBuild.csproj "${quiet[@]}"
 quietly dotnet build tools/PackTool/PackTool.csproj "${quiet[@]}"
