@@ -15,6 +15,7 @@ public static class LaunchFaults
     /// <summary>Each step, the start of the question it ends in, and the exit code once that question is confirmed.</summary>
     public static TheoryData<string, string, int> Steps => new()
     {
+        { "Start", string.Format(GameLoadFailed, "Start"), 10 },
         { "Configuration", "读取资源更新配置表失败！ err: 4 - InvalidOperationException: fault injected into the Configuration step", 0 },
         { "Download", "文件下载失败！(文件数：", 0 },
         { "Unpack", "文件校验失败！(文件数：", 0 },
