@@ -40,7 +40,7 @@ HELP
 done
 
 source scripts/lib.sh
-out=out/demo
+out="$demo_out"
 mkdir -p "$out"
 
 step "Checking the Debian packages the window needs"

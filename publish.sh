@@ -37,7 +37,7 @@ fi
 
 if [[ -z "$package" ]]; then
   demo_content || exit 1
-  package=out/demo/package
+  package="$demo_out/package"
 fi
 [[ -f "$package/HotUpdateConfig.json" ]] || { echo "publish.sh: $package holds no package assets (no HotUpdateConfig.json)." >&2; exit 2; }
 

@@ -6,11 +6,11 @@
 # Build errors are shown; the first failing step ends the script with its exit code.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-out=out/demo
 key="${LAUNCHER_SIGNING_KEY:-$HOME/.config/tamsk-lindora/code-signing.key}"
-mkdir -p "$out"
-quiet=(-c Release -nologo -v q)
 source scripts/lib.sh
+out="$demo_out"
+quiet=(-c Release -nologo -v q)
+mkdir -p "$out"
 
 quietly dotnet build tools/ContentBuild/ContentBuild.csproj "${quiet[@]}"
 quietly dotnet build tools/PackTool/PackTool.csproj "${quiet[@]}"

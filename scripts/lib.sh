@@ -21,14 +21,17 @@ changed_since() {
   [[ -n "$(find "$@" \( -name bin -o -name obj -o -name .slots \) -prune -o -type f -newer "$stamp" -print -quit 2>/dev/null)" ]]
 }
 
+# Where the demo's builds go (LAUNCHER_DEMO_OUT moves them, e.g. for a test).
+demo_out="${LAUNCHER_DEMO_OUT:-out/demo}"
+
 # What the launcher and the game are built from (the App itself aside).
 engine_sources=(platform SupportBridge Inner Framework.Tools.Runtime advertising Directory.Build.props Directory.Packages.props)
 
-# Builds out/demo/package and out/demo/release unless nothing they are made from changed.
+# Builds the demo's package and release (out/demo/package, out/demo/release) unless nothing they are made from changed.
 demo_content() {
-  local stamp=out/demo/.content-built
+  local stamp="$demo_out/.content-built"
   local key="${LAUNCHER_SIGNING_KEY:-${HOME:-}/.config/tamsk-lindora/code-signing.key}"
-  mkdir -p out/demo
+  mkdir -p "$demo_out"
   if changed_since "$stamp" Game tools/ContentBuild tools/PackTool scripts/build-demo.sh \
       App/BuiltinResources/Configs/BuildSettings.json "${engine_sources[@]}" || [[ "$key" -nt "$stamp" ]]; then
     step "Building the demo content (both editions of the game, the package, the release)"

@@ -25,4 +25,43 @@ public sealed class LaunchScriptTests
         Assert.Contains("--timeout", options);
         Assert.All(options, o => Assert.Contains(o, output, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task A_build_error_is_shown_and_ends_the_launch_with_1()
+    {
+        // A stand-in for the SDK whose build fails as a compiler would, in a demo folder with no builds yet.
+        string root = Path.Combine(Path.GetTempPath(), "launch-script-" + Guid.NewGuid().ToString("N"));
+        string bin = Directory.CreateDirectory(Path.Combine(root, "bin")).FullName;
+        string fake = Path.Combine(bin, "dotnet");
+        await File.WriteAllTextAsync(fake, "#!/bin/sh\necho \"App/Program.cs(3,1): error CS1022: Type or namespace definition, or end-of-file expected\"\nexit 1\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        try
+        {
+            var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+            start.ArgumentList.Add(Path.Combine(LaunchFixture.Metadata("RepoRoot"), "launch.sh"));
+            start.ArgumentList.Add("--headless");
+            start.Environment["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH");
+            start.Environment["LAUNCHER_DEMO_OUT"] = Path.Combine(root, "demo");
+            using Process process = Process.Start(start)!;
+            Task<string> error = process.StandardError.ReadToEndAsync();
+            string output = await process.StandardOutput.ReadToEndAsync();
+            await process.WaitForExitAsync();
+
+            Assert.Equal(1, process.ExitCode);
+            Assert.Contains("==> Building the launcher", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("==> Starting", output, StringComparison.Ordinal);
+            string shown = await error;
+            Assert.Contains("error CS1022", shown, StringComparison.Ordinal);
+            Assert.Contains("launch.sh: the launcher does not build", shown, StringComparison.Ordinal);
+            Assert.False(File.Exists(Path.Combine(root, "demo", ".demo-built")), "a failed build was stamped as done");
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }
