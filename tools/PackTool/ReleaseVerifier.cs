@@ -90,6 +90,11 @@ public sealed class ReleaseVerifier
             AssetHotUpdateData pack = config.AllNormalAssets[i];
             string label = string.Create(CultureInfo.InvariantCulture, $"[{i + 1}/{config.AllNormalAssets.Count}] {pack.AssetName}");
             var packFaults = await VerifyPackAsync(pack, cancel).ConfigureAwait(false);
+            if (packFaults.Count > 0 && OtherServer(cdn, pack) is string other)
+            {
+                packFaults[0] += $" (the manifest sends clients to {other} for this pack, not to the CDN address {cdn})";
+            }
+
             progress(packFaults.Count == 0 ? $"{label}: ok" : $"{label}: {packFaults.Count} fault(s)");
             faults.AddRange(packFaults.Select(f => $"{label}: {f}"));
         }
@@ -139,6 +144,24 @@ public sealed class ReleaseVerifier
         }
 
         return null;
+    }
+
+    // The server of a pack's address when it is not the one the manifest came from: a release
+    // packed for one address and served at another fails only at its downloads.
+    private static string? OtherServer(string cdn, AssetHotUpdateData pack)
+    {
+        try
+        {
+            var address = new Uri(string.Format(CultureInfo.InvariantCulture, pack.DownloadUrl!, pack.FolderName));
+            var origin = new Uri(cdn);
+            return string.Equals(address.GetLeftPart(UriPartial.Authority), origin.GetLeftPart(UriPartial.Authority), StringComparison.OrdinalIgnoreCase)
+                ? null
+                : address.GetLeftPart(UriPartial.Authority);
+        }
+        catch (Exception e) when (e is UriFormatException or FormatException or ArgumentNullException)
+        {
+            return null;
+        }
     }
 
     private async Task<List<string>> VerifyPackAsync(AssetHotUpdateData pack, CancellationToken cancel)

@@ -46,6 +46,7 @@ public sealed class VerifyReleaseTests : IAsyncLifetime
     [InlineData("code signed with another key", "[2/2] HotUpdateDlls: the signature of HotUpdate.dll does not hold")]
     [InlineData("no key to check the code", "no public key")]
     [InlineData("another version", "manifest: GET")]
+    [InlineData("packs on another server", "(the manifest sends clients to http://127.0.0.1:1 for this pack, not to the CDN address")]
     [InlineData("manifest edited without signing it again", "manifest: every launcher trusting the test's key refuses it: its signature is not one of")]
     [InlineData("no manifest signature", "manifest: every launcher trusting the test's key refuses it: it carries no signature")]
     [InlineData("manifest signed with another key", "its signature is not one of")]
@@ -88,6 +89,10 @@ public sealed class VerifyReleaseTests : IAsyncLifetime
                 break;
             case "another version":
                 version = 10204;
+                break;
+            case "packs on another server":
+                keys = [];
+                File.WriteAllText(release.ManifestPath, File.ReadAllText(release.ManifestPath).Replace(url, "http://127.0.0.1:1", StringComparison.Ordinal));
                 break;
             case "manifest edited without signing it again":
                 File.AppendAllText(release.ManifestPath, " ");
