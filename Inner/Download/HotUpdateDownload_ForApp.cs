@@ -2,6 +2,7 @@ using System.Globalization;
 using Bridge.FileSystem;
 using Bridge.Logger;
 using Bridge.Settings;
+using Engine.Platform;
 using Engine.Time;
 using Engine.Web;
 
@@ -277,7 +278,6 @@ public class HotUpdateDownload_ForApp : IDownload
         written.Close();
         fileStream = null;
         request = null;
-        byte[]? whole = null;
         string? problem = null;
         bool keep = false;
         try
@@ -299,24 +299,20 @@ public class HotUpdateDownload_ForApp : IDownload
                 TamskLogger.Error(LogHeader, string.Format(CultureInfo.InvariantCulture, "{0}: the size answer announced {1} bytes, the download came to {2} ({3} kept, {4} received, started over: {5})", url, needDownloadBytes, stream.Length, fileCacheLength, written.Written, written.StartedOver));
                 problem = "download file length not equals to header length";
             }
-            else
-            {
-                whole = new byte[needDownloadBytes];
-                stream.Seek(0, SeekOrigin.Begin);
-                ReadAllBytes(stream, whole, 0);
-                bytesOnHand = needDownloadBytes;
-            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            whole = null;
             problem = "cannot use the download cache file: " + e.Message;
         }
-        finally
+
+        if (problem == null)
         {
-            stream.Dispose();
+            bytesOnHand = needDownloadBytes;
+            HandOverOffTheFrame(stream);
+            return;
         }
 
+        stream.Dispose();
         if (keep)
         {
             KeepCache();
@@ -327,14 +323,60 @@ public class HotUpdateDownload_ForApp : IDownload
             CachePrefixRecord.Delete(fileCachePath);
         }
 
-        if (whole != null)
+        failAction?.Invoke(problem);
+    }
+
+    /// <summary>
+    /// Reads the complete file back, closes and removes it on a worker, where a busy disk costs no
+    /// frame, and hands the bytes (or why they could not be read) to the action on the main thread.
+    /// </summary>
+    private void HandOverOffTheFrame(FileStream stream)
+    {
+        long length = needDownloadBytes;
+        string cache = fileCachePath;
+        Task.Run(() =>
         {
-            successAction?.Invoke(whole);
-        }
-        else
-        {
-            failAction?.Invoke(problem!);
-        }
+            byte[]? whole = null;
+            string? problem = null;
+            try
+            {
+                whole = new byte[length];
+                stream.Seek(0, SeekOrigin.Begin);
+                ReadAllBytes(stream, whole, 0);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                whole = null;
+                problem = "cannot use the download cache file: " + e.Message;
+            }
+            finally
+            {
+                stream.Dispose();
+            }
+
+            try
+            {
+                File.Delete(cache);
+                File.Delete(CachePrefixRecord.PathFor(cache));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A cache left behind is not resumed: its length is the whole file's.
+                _ = e;
+            }
+
+            MainThread.Post(() =>
+            {
+                if (whole != null)
+                {
+                    successAction?.Invoke(whole);
+                }
+                else
+                {
+                    failAction?.Invoke(problem!);
+                }
+            });
+        });
     }
 
     /// <summary>Closes the cache file with what it holds, for a later start to resume.</summary>

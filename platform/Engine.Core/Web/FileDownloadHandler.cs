@@ -6,19 +6,19 @@ namespace Engine.Web;
 /// Writes a response body into a file as it arrives, so that a killed process keeps every byte
 /// that reached it. A partial answer (206) continues after the bytes the file already holds; a
 /// whole answer (200) starts the file over; an error answer writes nothing. Every write goes
-/// straight to the system (no buffer of ours), and the file is synced to the disk at least every
-/// second or every few megabytes while data arrive.
+/// straight to the system (no buffer of ours), so a killed process keeps it; the file is also
+/// synced to the disk once a second while data arrive (against a power cut), on the transfer's
+/// thread and outside the lock, so the main thread never waits for a disk sync.
 /// </summary>
 public sealed class FileDownloadHandler : DownloadHandler
 {
-    private const long SyncBytes = 4L * 1024 * 1024;
     private static readonly TimeSpan SyncInterval = TimeSpan.FromSeconds(1);
 
     private readonly object gate = new();
     private readonly FileStream file;
+    private readonly Microsoft.Win32.SafeHandles.SafeFileHandle handle;
     private readonly long resumeAt;
     private readonly Stopwatch sinceSync = Stopwatch.StartNew();
-    private long unsynced;
     private long written;
     private bool startedOver;
     private bool discard;
@@ -30,6 +30,7 @@ public sealed class FileDownloadHandler : DownloadHandler
     {
         this.file = file;
         this.resumeAt = resumeAt;
+        handle = file.SafeFileHandle;
     }
 
     /// <summary>Body bytes written into the file by this request.</summary>
@@ -69,30 +70,14 @@ public sealed class FileDownloadHandler : DownloadHandler
     }
 
     /// <summary>
-    /// Stops writing and syncs what was written; later bytes of the request are dropped. The file
-    /// stays open: it is the caller's.
+    /// Stops writing; later bytes of the request are dropped. What was written is with the system
+    /// already (a kill keeps it). The file stays open: it is the caller's.
     /// </summary>
     public void Close()
     {
         lock (gate)
         {
-            if (closed)
-            {
-                return;
-            }
-
             closed = true;
-            if (written > 0 && writeError == null)
-            {
-                try
-                {
-                    file.Flush(flushToDisk: true);
-                }
-                catch (IOException e)
-                {
-                    writeError = e.Message;
-                }
-            }
         }
     }
 
@@ -136,6 +121,7 @@ public sealed class FileDownloadHandler : DownloadHandler
     /// <inheritdoc />
     internal override void Append(ReadOnlySpan<byte> data)
     {
+        bool sync;
         lock (gate)
         {
             if (closed || discard || writeError != null)
@@ -146,20 +132,38 @@ public sealed class FileDownloadHandler : DownloadHandler
             try
             {
                 file.Write(data);
-                written += data.Length;
-                unsynced += data.Length;
-                if (unsynced >= SyncBytes || sinceSync.Elapsed >= SyncInterval)
-                {
-                    file.Flush(flushToDisk: true);
-                    unsynced = 0;
-                    sinceSync.Restart();
-                }
             }
             catch (IOException e)
             {
                 writeError = e.Message;
                 throw new IOException("Cannot write the download's file: " + e.Message, e);
             }
+
+            written += data.Length;
+            sync = sinceSync.Elapsed >= SyncInterval;
+            if (sync)
+            {
+                sinceSync.Restart();
+            }
+        }
+
+        if (sync)
+        {
+            SyncToDisk();
+        }
+    }
+
+    // Against a power cut. A sync needs no lock: the handle stays valid while it runs, even when
+    // the owner closes the file meanwhile.
+    private void SyncToDisk()
+    {
+        try
+        {
+            RandomAccess.FlushToDisk(handle);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // The bytes are with the system all the same; a kill still keeps them.
         }
     }
 }
