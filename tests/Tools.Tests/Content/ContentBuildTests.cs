@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.HotUpdate;
 using Launcher.Tools.ContentBuild;
 
@@ -129,15 +128,5 @@ public sealed class ContentBuildTests : IDisposable
         return dir;
     }
 
-    private static (int Code, string Output, string Error) Run(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ContentBuild.dll"));
-        args.ToList().ForEach(start.ArgumentList.Add);
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        string error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, output.Result, error);
-    }
+    private static (int Code, string Output, string Error) Run(params string[] args) => ToolProcess.Run("ContentBuild.dll", args);
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Bundles;
 using PackTool;
 
@@ -71,16 +70,5 @@ public sealed class PackageAssetsTests : IDisposable
         Assert.Contains("build settings file does not exist", settingsError, StringComparison.Ordinal);
     }
 
-    internal static (int Code, string Output, string Error) RunTool(params string[] args)
-    {
-        string tool = Path.Combine(AppContext.BaseDirectory, "PackTool.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(tool);
-        args.ToList().ForEach(start.ArgumentList.Add);
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        string error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, output.Result, error);
-    }
+    internal static (int Code, string Output, string Error) RunTool(params string[] args) => ToolProcess.Run("PackTool.dll", args);
 }
