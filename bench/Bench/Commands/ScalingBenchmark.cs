@@ -130,7 +130,7 @@ public sealed class ScalingBenchmark : IBenchCommand
     private static string Report(List<(string Dimension, LaunchShape Shape)> cases, Dictionary<LaunchShape, (StartSeries Series, double BuildSeconds, double CaseSeconds)> done, string command, int runs, TimeSpan took)
     {
         var table = new MarkdownTable(
-            "Grows with", "Generated", "Downloaded archives", "Files", "First start beyond splash", "curl + unzip + md5sum", "Ratio", "Update alone / tools", "Warm start beyond splash", "Peak first − warm", "Growth / archives", "Longest frame", "Release written in");
+            "Grows with", "Generated", "Downloaded archives", "Files", "First start beyond splash", "curl + unzip + md5sum", "Ratio", "Update alone / tools", "Warm start beyond splash", "Peak first − idle App", "Over idle / archives", "Longest frame", "Release written in");
         foreach (var (dimension, shape) in cases)
         {
             var (s, build, _) = done[shape];
@@ -144,8 +144,8 @@ public sealed class ScalingBenchmark : IBenchCommand
                 BenchSummary.Ratio(s.FirstBeyondSplash / s.Tools.MedianSum),
                 BenchSummary.Ratio(s.FirstUpdateSpan / s.Tools.MedianSum),
                 Units.Seconds(s.WarmBeyondSplash),
-                Units.Megabytes(s.PeakGrowthBytes),
-                BenchSummary.Ratio(s.PeakGrowthBytes / s.World.ArchiveBytes),
+                Units.Megabytes(Measure.Median(s.PeakOverIdleRuns)),
+                BenchSummary.Ratio(Measure.Median(s.PeakOverIdleRuns) / s.World.ArchiveBytes),
                 Units.Milliseconds(s.FirstLongestFrameMs),
                 build.ToString("F0", CultureInfo.InvariantCulture) + " s");
         }
@@ -160,7 +160,7 @@ public sealed class ScalingBenchmark : IBenchCommand
         var text = new StringBuilder();
         text.AppendLine("# Scaling benchmark").AppendLine();
         text.AppendLine($"Command: `{command}`").AppendLine();
-        text.AppendLine(CultureInfo.InvariantCulture, $"Each case is a release of generated packs (a quarter of the files random, the rest table text) plus the game's own packs, written by `PackBuilder`, served by a local nginx, and started by the real App as in the whole start benchmark: a first start, a warm start on the same data folder, and curl + unzip -P + md5sum on the same archives, median of {runs} run(s) per case. One dimension changes at a time from 8 packs, 100 MB, 1,000 files; every case also downloads the game's code pack (about 7 MB of archive, 18 MB and 9 files unpacked).");
+        text.AppendLine(CultureInfo.InvariantCulture, $"Each case is a release of generated packs (a quarter of the files random, the rest table text) plus the game's own packs, written by `PackBuilder`, served by a local nginx, and started by the real App as in the whole start benchmark: a first start, a warm start on the same data folder, the App idle over an empty manifest, and curl + unzip -P + md5sum on the same archives, {runs} run(s) per case; the table gives medians, the headlines median (min – max). One dimension changes at a time from 8 packs, 100 MB, 1,000 files; every case also downloads the game's code pack (about 7 MB of archive, 18 MB and 9 files unpacked).");
         var gigabyte = cases.Where(c => c.Shape.TotalBytes >= 1024 * MB).Select(c => done[c.Shape]).ToList();
         text.AppendLine(gigabyte.Count > 0
             ? string.Create(CultureInfo.InvariantCulture, $"The 1 GB case is opt-in (`--with-1gb`) and included here: it took {gigabyte[0].CaseSeconds / 60:F1} minutes, {gigabyte[0].BuildSeconds / 60:F1} of them writing its release.")
@@ -172,7 +172,7 @@ public sealed class ScalingBenchmark : IBenchCommand
         var misses = ScalingExplanations.Misses(cases.Select(c => (c.Dimension, done[c.Shape].Series)).ToList());
         if (misses.Count > 0)
         {
-            text.AppendLine().AppendLine("Targets missed: why, and what would close them:").AppendLine();
+            text.AppendLine().AppendLine("Goals missed: why, and what would close them:").AppendLine();
             foreach (string why in misses)
             {
                 text.AppendLine("- " + why);

@@ -232,7 +232,7 @@ public sealed class StartBenchmark : IBenchCommand
     /// <summary>The rows as a table of this report.</summary>
     public static MarkdownTable Table(IEnumerable<SummaryRow> rows)
     {
-        var table = new MarkdownTable("Measurement", "Ours", "Standard tools, same run", "Ratio ours / tools", "Target", "Met");
+        var table = new MarkdownTable("Measurement", "Ours", "Standard tools, same run", "Ratio ours / tools", "Goal", "Met");
         foreach (var r in rows)
         {
             table.Add(r.Measurement, r.Ours, r.Tool, r.Ratio, r.Target, r.Met switch { true => "yes", false => "**no**", null => "—" });

@@ -31,7 +31,7 @@ public sealed class BenchSummary
     /// <param name="code">What was measured: <see cref="RepositoryPaths.CodeVersion"/> at the start of the run.</param>
     public string ToMarkdown(string command, TimeSpan took, string code)
     {
-        var table = new MarkdownTable("Measurement", "Ours", "Standard tool, same run", "Ratio ours / tool", "Target", "Met");
+        var table = new MarkdownTable("Measurement", "Ours", "Standard tool, same run", "Ratio ours / tool", "Goal", "Met");
         foreach (var r in rows)
         {
             table.Add(r.Measurement, r.Ours, r.Tool, r.Ratio, r.Target, r.Met switch { true => "yes", false => "**no**", null => "—" });
@@ -42,10 +42,10 @@ public sealed class BenchSummary
         text.AppendLine(CultureInfo.InvariantCulture, $"Command: `{command}` ({took.TotalMinutes:F1} minutes), measuring the code at {code}.").AppendLine();
         text.AppendLine(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors, {Environment.OSVersion}, .NET {Environment.Version}. Every figure was measured in this one run, ours and the standard tool's side by side, on data the harness generated deterministically; the machine is shared, so the ratios are what to read, not the seconds.").AppendLine();
         text.Append(table).AppendLine();
-        text.AppendLine("Ratios are rounded to two places; whether a target is met is decided on the unrounded figures.").AppendLine();
+        text.AppendLine("Every figure is median (min – max) over the runs of its case; ratios are of the medians, rounded to two places, and whether a goal is met is decided on the unrounded medians. Every headline runs the real App as a child process, cold; the in-process benchmarks (`unzip`, `download`) are reported below for information only.").AppendLine();
         if (misses.Count > 0)
         {
-            text.AppendLine("## Targets missed: why, and what would close them").AppendLine();
+            text.AppendLine("## Goals missed: why, and what would close them").AppendLine();
             foreach (string miss in misses)
             {
                 text.AppendLine("- " + miss);

@@ -14,6 +14,7 @@ public static class StartExplanations
     public static IReadOnlyList<string> Misses(StartSeries s)
     {
         var texts = new List<string>();
+        Add(texts, Unpack(s));
         Add(texts, FirstStart(s));
         Add(texts, WarmStart(s));
         Add(texts, Memory(s));
@@ -105,6 +106,27 @@ public static class StartExplanations
                 ? F($"None of them is in downloading, unpacking or verifying: each is the first time the process does something (loads a scene and installs the adapters, sends a request, reads a configuration, runs the game's code) and comes back at the same place in a warm start (longest {Units.Milliseconds(warmLongest)}), so none grows with the data. ")
                 : F($"Not all of them are first uses of something (longest in a warm start: {Units.Milliseconds(warmLongest)}); see the list of long frames. "))
             + "Closing them means taking what those frames do for the first time off the frame: onto a worker while the splash shows, or spread over several frames.";
+    }
+
+    /// <summary>Why the App's unpacking took longer than the goal over `unzip -P`; null when it did not.</summary>
+    public static string? Unpack(StartSeries s)
+    {
+        double ours = Measure.Median(s.UnpackRuns);
+        double unzip = Measure.Median(s.Tools.Unzip);
+        if (ours <= Goals.UnpackOverUnzip * unzip)
+        {
+            return null;
+        }
+
+        double quiet = Measure.Median(s.Tools.OurQuietUnzip);
+        double logged = Measure.Median(s.Tools.OurLoggedUnzip);
+        double downloads = Measure.Median(s.DownloadRuns);
+        var text = F($"The App's unpacking of {Data(s)} takes {Units.Seconds(ours)} against `unzip -P`'s {Units.Seconds(unzip)} ({R(ours / unzip)}×). ");
+        text += F($"Our unpacker on the same archives, all at once inside the benchmark's warmed process, takes {Units.Seconds(quiet)} without log lines and {Units.Seconds(logged)} with the App's two log lines per file ({R(quiet / unzip)}× and {R(logged / unzip)}× unzip). ");
+        text += quiet > Goals.UnpackOverUnzip * unzip
+            ? "The unpacker itself is over the goal: each pack is decrypted and inflated by one worker, entry by entry, so the largest pack bounds the span; unpacking the entries of one pack on several workers (the archive is in memory and its entries are independent) would close it."
+            : F($"The unpacker itself meets the goal; the rest of the App's span is its own: the archives arrive one after another inside it (the downloads take {Units.Seconds(downloads)}), and each worker runs its first unpacking in a new process. Starting each pack's unpacking as its bytes arrive (while the rest downloads) would take the downloads out of the span.");
+        return text;
     }
 
     /// <summary>Why the downloads took longer than the goal over curl; null when they did not.</summary>
