@@ -18,18 +18,25 @@ public sealed class StopDrills : IClassFixture<DrillWorld>
     [Theory]
     [InlineData("INT", 130)]
     [InlineData("TERM", 143)]
-    public async Task A_signal_in_the_middle_of_a_download_quits_keeping_the_bytes_that_arrived_and_the_next_start_resumes(string signal, int code)
+    public Task A_signal_in_the_middle_of_a_download_quits_keeping_the_bytes_that_arrived_and_the_next_start_resumes(string signal, int code) =>
+        StopMidDownloadAsync(window: false, app => app.Signal(signal), code, $"SIG{signal} received: quitting.");
+
+    [WindowFact]
+    public Task Closing_the_window_in_the_middle_of_a_download_quits_keeping_the_bytes_that_arrived_and_the_next_start_resumes() =>
+        StopMidDownloadAsync(window: true, app => Assert.Equal(1, WindowCloser.Close(app.Id)), 10, null);
+
+    private async Task StopMidDownloadAsync(bool window, Action<TestSupport.AppProcess> stop, int code, string? logged)
     {
         await using var server = await world.StartServerAsync();
         string extra = world.ArchivePaths[DrillWorld.ExtraPack];
         server.AddFault(extra, DrillFault.StallAfter(256 * 1024));
         var drill = world.NewCase();
-        using (var app = world.Launch.StartAppInTerminal(drill.Data, window: false, "--cdn", server.BaseUrl, "--answer", "confirm", "--timeout", "60"))
+        using (var app = world.Launch.StartAppInTerminal(drill.Data, window, "--cdn", server.BaseUrl, "--answer", "confirm", "--timeout", "60"))
         {
             Eventually.Until(() => server.StallsBegun(extra) > 0, () => "the download never started:\n" + app.Output);
-            app.Signal(signal);
+            stop(app);
             Assert.Equal(code, app.WaitForExit(QuitWithin));
-            Assert.True(app.Saw($"SIG{signal} received: quitting."), app.Output);
+            Assert.True(logged == null || app.Saw(logged), app.Output);
         }
 
         Assert.True(new FileInfo(drill.CacheFile(DrillWorld.ExtraPack)).Length > 0, "the bytes that arrived were not kept");
