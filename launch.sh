@@ -33,7 +33,8 @@ App options:
   -h, --help                 this text (nothing is built)
 Options take their value as --name VALUE or --name=VALUE.
 Exit codes: 0 handed over, 1 could not run (a build failed, the data folder cannot be written),
-  2 bad command line, 10 quit from a dialog (or the window closed), 20 timed out.
+  2 bad command line, 10 quit from a dialog (or the window closed), 11 the data folder is in use
+  by another launcher, 20 timed out, 130 stopped by SIGINT (Ctrl-C), 143 stopped by SIGTERM.
 HELP
     exit 0
   fi

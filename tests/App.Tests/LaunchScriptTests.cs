@@ -24,6 +24,12 @@ public sealed class LaunchScriptTests
         string[] options = Regex.Matches(AppOptions.Usage, @"--[a-z][a-z-]+").Select(m => m.Value).Distinct().ToArray();
         Assert.Contains("--timeout", options);
         Assert.All(options, o => Assert.Contains(o, output, StringComparison.Ordinal));
+
+        // And every exit code the App can end with.
+        string codes = output[output.IndexOf("Exit codes:", StringComparison.Ordinal)..];
+        var exits = typeof(ExitCodes).GetFields().Select(f => (int)f.GetValue(null)!).ToArray();
+        Assert.Contains(143, exits);
+        Assert.All(exits, code => Assert.Matches($@"\b{code} ", codes));
     }
 
     [Fact]
