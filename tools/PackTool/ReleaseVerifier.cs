@@ -44,6 +44,9 @@ public sealed class ReleaseVerifier
     /// </summary>
     public int? MinimumSequence { get; init; }
 
+    /// <summary>How long the manifest, its signature and each HEAD may take, as the launcher waits for its configuration.</summary>
+    public TimeSpan AnswerTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>The manifest's address for a CDN, platform and version code, with the launcher's cache-breaking query.</summary>
     public static string ManifestUrl(string cdn, string platform, int versionCode) =>
         cdn.TrimEnd('/') + string.Format(CultureInfo.InvariantCulture, DefaultGetter.ServHotUpdateConfigPathFormat, platform, versionCode, DateTime.Now.Ticks);
@@ -57,7 +60,8 @@ public sealed class ReleaseVerifier
         byte[] bytes;
         try
         {
-            using HttpResponseMessage answer = await http.GetAsync(url, cancel).ConfigureAwait(false);
+            using var wait = AnswerWait(cancel);
+            using HttpResponseMessage answer = await http.GetAsync(url, wait.Token).ConfigureAwait(false);
             if (!answer.IsSuccessStatusCode)
             {
                 return [$"manifest: GET {url} answered {(int)answer.StatusCode} {answer.ReasonPhrase}"];
@@ -67,7 +71,7 @@ public sealed class ReleaseVerifier
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
-            return [$"manifest: GET {url} failed: {e.Message}"];
+            return [$"manifest: GET {url} failed: {Why(e)}"];
         }
 
         string? signed = await CheckSignatureAsync(url, bytes, cancel).ConfigureAwait(false);
@@ -116,7 +120,8 @@ public sealed class ReleaseVerifier
         byte[]? signature = null;
         try
         {
-            using HttpResponseMessage answer = await http.GetAsync(url, cancel).ConfigureAwait(false);
+            using var wait = AnswerWait(cancel);
+            using HttpResponseMessage answer = await http.GetAsync(url, wait.Token).ConfigureAwait(false);
             if (answer.IsSuccessStatusCode)
             {
                 signature = await answer.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
@@ -128,7 +133,7 @@ public sealed class ReleaseVerifier
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
-            return $"GET {url} failed: {e.Message}; the launcher cannot check the manifest";
+            return $"GET {url} failed: {Why(e)}; the launcher cannot check the manifest";
         }
 
         string? problem = SignedManifest.FindProblem(TrustedKeys.Of([.. trustedKeys]), manifest, signature, null, out string? signer, out int sequence);
@@ -144,6 +149,16 @@ public sealed class ReleaseVerifier
         }
 
         return null;
+    }
+
+    private string Why(Exception e) =>
+        e is TaskCanceledException ? string.Create(CultureInfo.InvariantCulture, $"no answer within {AnswerTimeout.TotalSeconds:0.#} s") : e.Message;
+
+    private CancellationTokenSource AnswerWait(CancellationToken cancel)
+    {
+        var wait = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        wait.CancelAfter(AnswerTimeout);
+        return wait;
     }
 
     // The server of a pack's address when it is not the one the manifest came from: a release
@@ -188,7 +203,8 @@ public sealed class ReleaseVerifier
         {
             // HEAD: the length the launcher takes as the archive's whole size.
             using (var head = new HttpRequestMessage(HttpMethod.Head, address))
-            using (HttpResponseMessage answer = await http.SendAsync(head, cancel).ConfigureAwait(false))
+            using (var wait = AnswerWait(cancel))
+            using (HttpResponseMessage answer = await http.SendAsync(head, wait.Token).ConfigureAwait(false))
             {
                 long? length = answer.Content.Headers.ContentLength;
                 if (!answer.IsSuccessStatusCode)
@@ -253,7 +269,7 @@ public sealed class ReleaseVerifier
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {
-            faults.Add($"{url}: {e.Message}");
+            faults.Add($"{url}: {Why(e)}");
         }
         finally
         {

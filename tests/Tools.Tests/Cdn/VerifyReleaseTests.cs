@@ -125,6 +125,20 @@ public sealed class VerifyReleaseTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_server_that_never_answers_is_named_after_the_time_out()
+    {
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        string address = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}";
+        var verifier = new ReleaseVerifier(Http, PackContent.Password, [], "the test's key", _ => { }) { AnswerTimeout = TimeSpan.FromSeconds(1) };
+
+        var fault = Assert.Single(await verifier.VerifyAsync(address, "TaptapAndroid", 10203));
+
+        Assert.StartsWith($"manifest: GET {address}/Tamsk_Lindora/TaptapAndroid/10203/HotUpdateConfig.json?t=", fault, StringComparison.Ordinal);
+        Assert.EndsWith("failed: no answer within 1 s", fault, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Command_line_exits_0_for_a_sound_release_and_1_naming_each_fault()
     {
         string settings = temp.Write("BuildSettings.json", $$"""{"CdnHost":"{{url}}","ZipPassword":"{{PackContent.Password}}"}""");
