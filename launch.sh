@@ -28,6 +28,7 @@ App options:
   --free-disk-mb N           report N free megabytes instead of asking the disk
   --screenshot-dir DIR       save a screenshot at each phase change (window mode)
   --no-notch                 no emulated notch and home indicator in the window
+  --window-size WxH          open the window at this size (e.g. 1000x700) instead of the phone's shape
   --set NAME=VALUE           override a build setting (env LAUNCHER_SETTING_NAME)
   --version                  the App's version
   -h, --help                 this text (nothing is built)

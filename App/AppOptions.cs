@@ -32,6 +32,9 @@ public sealed class AppOptions
     /// <summary>Where to save a screenshot at each phase change.</summary>
     public string? ScreenshotDir { get; private set; }
 
+    /// <summary>The window's size at the start instead of the phone's shape fitted to the monitor.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
+
     /// <summary>Draw without the emulated notch and home indicator.</summary>
     public bool NoNotch { get; private set; }
 
@@ -56,6 +59,7 @@ public sealed class AppOptions
           --free-disk-mb N           report N free megabytes instead of asking the disk
           --screenshot-dir DIR       save a screenshot at each phase change (window mode)
           --no-notch                 no emulated notch and home indicator in the window
+          --window-size WxH          open the window at this size (e.g. 1000x700) instead of the phone's shape
           --set NAME=VALUE           override a build setting (env LAUNCHER_SETTING_NAME);
                                      AdOutcome=Fill|NoFill|PlaybackError|Skip|RewardDenied picks what ads do
           -h, --help                 this text
@@ -79,6 +83,7 @@ public sealed class AppOptions
             .Option("--cdn", v => o.Cdn = Url(v, "--cdn"))
             .Flag("--headless", () => o.Headless = true)
             .Flag("--no-notch", () => o.NoNotch = true)
+            .Option("--window-size", v => o.WindowSize = WindowSizeOf(v))
             .Option("--answer", v => o.Answer = v switch
             {
                 "confirm" => DialogAnswer.Confirm,
@@ -157,6 +162,20 @@ public sealed class AppOptions
         }
 
         return Path.Combine(home, ".local", "share", "TamskLindora");
+    }
+
+    private static (int Width, int Height) WindowSizeOf(string value)
+    {
+        string[] parts = value.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h)
+            && w is >= 320 and <= 16384 && h is >= 480 and <= 16384)
+        {
+            return (w, h);
+        }
+
+        throw new CommandLineException($"--window-size takes WIDTHxHEIGHT, at least 320x480, not '{value}'.");
     }
 
     private static string NotEmpty(string option, string value) =>

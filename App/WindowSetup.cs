@@ -28,6 +28,7 @@ public sealed class WindowSetup : IDisposable
                 SafeArea = options.NoNotch ? null : SafeAreaInsets.PhoneNotch,
                 ScreenshotFolder = options.ScreenshotDir,
                 IconFile = Path.Combine(host.Resources.Root, "Pictures", "Icon.png"),
+                StartSize = options.WindowSize,
             });
             return new WindowSetup(window);
         }

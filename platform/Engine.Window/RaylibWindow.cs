@@ -125,7 +125,8 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         }
 
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        var (startWidth, startHeight) = options.StartSize ?? (options.Width, options.Height);
+        Raylib.InitWindow(startWidth, startHeight, options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new WindowUnavailableException("The window cannot open: the graphics device did not start (see the messages above).");
@@ -139,7 +140,7 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
             SetIcon(options.IconFile);
         }
 
-        if (options.FitToMonitor)
+        if (options.FitToMonitor && options.StartSize == null)
         {
             FitToMonitor(options);
         }

@@ -14,6 +14,9 @@ public sealed class WindowOptions
     /// <summary>The design height in pixels (portrait).</summary>
     public int Height { get; init; } = 1280;
 
+    /// <summary>The window's size at the start, in window units, when not the design's (then not fitted to the monitor).</summary>
+    public (int Width, int Height)? StartSize { get; init; }
+
     /// <summary>Shrinks the window, keeping its shape, until it fits the monitor with a margin.</summary>
     public bool FitToMonitor { get; init; } = true;
 
