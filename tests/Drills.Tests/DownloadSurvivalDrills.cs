@@ -105,8 +105,17 @@ public sealed class DownloadSurvivalDrills : IClassFixture<DrillWorld>
         var last = drill.RunToHandover(server);
         Assert.True(last.Saw($"file cache length - {onDisk}"), last.Output);
         Assert.Equal($"bytes={onDisk}-", server.RequestsFor(Extra, "GET").Last().Range);
-        drill.AssertInstalled(world.Manifest(server));
+        var release = world.Manifest(server);
+        drill.AssertInstalled(release);
         Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(drill.Data, "Temp")));
+
+        // Exactly the release: every downloaded pack folder holds its listed files and nothing more.
+        foreach (var pack in release.AllNormalAssets.Where(p => Directory.Exists(Path.Combine(drill.Data, p.AssetName!))))
+        {
+            string folder = Path.Combine(drill.Data, pack.AssetName!);
+            var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/')).Order(StringComparer.Ordinal);
+            Assert.Equal(pack.MD5Codes.Select(c => c.fileName).Order(StringComparer.Ordinal), files);
+        }
     }
 
     private static long CacheLength(DrillCase drill)
