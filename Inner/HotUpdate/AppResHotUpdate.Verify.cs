@@ -106,37 +106,29 @@ public static partial class AppResHotUpdate
 
         var codes = updateData.MD5Codes;
         long frameStarted = Stopwatch.GetTimestamp();
-        var ahead = new Dictionary<int, Task<string>>();
+        var ahead = new Dictionary<int, Task<string?>>();
         int scheduled = 0;
         for (int i = 0; i < codes.Count; i++)
         {
             var entry = codes[i];
-            string? path = UntrustedPath.PackFile(dataFolder, updateData.AssetName, entry.fileName);
-            if (path == null)
+
+            // Keep a window of checks in flight, each the file's existence and digest (null when
+            // missing); a file is reported when its turn comes, in list order.
+            for (; scheduled < codes.Count && scheduled < i + HashWindow; scheduled++)
+            {
+                if (UntrustedPath.PackFile(dataFolder, updateData.AssetName, codes[scheduled].fileName) is { } upcoming)
+                {
+                    ahead[scheduled] = CheckOnWorker(upcoming);
+                }
+            }
+
+            if (!ahead.Remove(i, out var digest))
             {
                 TamskLogger.Error(LogHeader, "file (" + entry.fileName + ") lies outside its pack's folder!");
                 checkNotPassFolders.Add(updateData);
                 yield break;
             }
 
-            if (!FileSystem.Current.FileExist(path))
-            {
-                TamskLogger.Error(LogHeader, "file (" + entry.fileName + ") missing!");
-                checkNotPassFolders.Add(updateData);
-                yield break;
-            }
-
-            // Keep a window of digests in flight; a file they reach that fails a check above is
-            // reported when its turn comes, in list order.
-            for (; scheduled < codes.Count && scheduled < i + HashWindow; scheduled++)
-            {
-                if (UntrustedPath.PackFile(dataFolder, updateData.AssetName, codes[scheduled].fileName) is { } upcoming)
-                {
-                    ahead[scheduled] = HashOnWorker(upcoming);
-                }
-            }
-
-            var digest = ahead.Remove(i, out var started) ? started : HashOnWorker(path);
             if (!digest.IsCompleted)
             {
                 yield return new WaitUntil(() => digest.IsCompleted);
@@ -151,7 +143,13 @@ public static partial class AppResHotUpdate
                 yield break;
             }
 
-            string localMD5Code = digest.Result;
+            if (digest.Result is not { } localMD5Code)
+            {
+                TamskLogger.Error(LogHeader, "file (" + entry.fileName + ") missing!");
+                checkNotPassFolders.Add(updateData);
+                yield break;
+            }
+
             if (!string.Equals(localMD5Code, entry.md5Code, StringComparison.Ordinal))
             {
                 TamskLogger.Error(LogHeader, "file md5 code check not pass, targetMD5Code : " + entry.md5Code + ", localMD5Code : " + localMD5Code);
@@ -172,9 +170,12 @@ public static partial class AppResHotUpdate
     // its frame rate while a warm start checks thousands of files in a few dozen frames.
     private static readonly TimeSpan VerifyFrameBudget = TimeSpan.FromMilliseconds(4);
 
-    private static readonly int HashWindow = Math.Clamp(Environment.ProcessorCount, 2, 16);
+    // Digests in flight ahead of the check. A frame that finds none ready rests about a millisecond,
+    // in which every core hashes many small files: the window keeps them all busy meanwhile.
+    private static readonly int HashWindow = Math.Clamp(Environment.ProcessorCount * 32, 64, 512);
 
-    private static Task<string> HashOnWorker(string path) => Task.Run(() => ExtensionForMD5.GetMD5HashFromFile(path));
+    private static Task<string?> CheckOnWorker(string path) =>
+        Task.Run(() => FileSystem.Current.FileExist(path) ? ExtensionForMD5.GetMD5HashFromFile(path) : null);
 
     /// <summary>
     /// Replaces the cached configuration by way of a new file renamed over the old one, so that a
