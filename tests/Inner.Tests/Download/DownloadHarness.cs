@@ -13,6 +13,9 @@ internal sealed class DownloadHarness : IDisposable
         FileSystem.ResetForTests();
         global::Download.ResetForTests();
         BuildSettings.ResetForTests();
+
+        // The manual clock runs ahead of real I/O while a test waits for it: no watchdog unless a test sets one.
+        UseStallSeconds(3600);
         Host = new TestHost();
         Server = ScriptedFileServer.Start();
         CacheFolder = Path.Combine(Host.DataFolder, "Temp");

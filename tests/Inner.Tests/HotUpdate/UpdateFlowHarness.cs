@@ -206,7 +206,8 @@ internal sealed class UpdateFlowHarness : IDisposable
     {
         ResetStatics();
         Host = new TestHost(DataFolder, PackageFolder, ResourcesFolder, freeDiskMegabytes);
-        BuildSettings.Use(new BuildSettings { SdkAdapter = nameof(SDK_Empty), CdnHost = Server.BaseUrl, ZipPassword = Password });
+        // The manual clock runs ahead of real I/O while a test waits for it: no download watchdog here.
+        BuildSettings.Use(new BuildSettings { SdkAdapter = nameof(SDK_Empty), CdnHost = Server.BaseUrl, ZipPassword = Password, DownloadStallSeconds = 3600 });
         App.Init();
         PrefsAdapter.Init();
         SDK.Init();
