@@ -91,7 +91,7 @@ public sealed class LaunchWorld : IDisposable
         PackResult release = new PackBuilder(Options(nginx.BaseUrl, signer)).BuildRelease(content, www);
         if (shape.Archives != ArchiveMaker.PackTool)
         {
-            release = RepackWithInfoZip(release, content, www, root, nginx.BaseUrl, shape.Archives, signer);
+            release = RepackWithInfoZip(release, www, root, shape.Archives, signer);
         }
 
         WriteEmptyManifest(release.ManifestPath, www, signer);
@@ -132,10 +132,9 @@ public sealed class LaunchWorld : IDisposable
 
     /// <summary>
     /// Replaces every archive of the release by one that Info-ZIP's <c>zip</c> writes from the same
-    /// files, then lets the pack tool write the manifest again: it keeps an archive that holds the
-    /// listed files and records its size.
+    /// files, and the manifest by the same with those archives' sizes, signed with the release key.
     /// </summary>
-    private static PackResult RepackWithInfoZip(PackResult release, string content, string www, string root, string cdn, ArchiveMaker maker, ReleaseSigner signer)
+    private static PackResult RepackWithInfoZip(PackResult release, string www, string root, ArchiveMaker maker, ReleaseSigner signer)
     {
         string zip = ExternalTool.Find("zip") ?? throw new InvalidOperationException("zip is needed (Debian: apt-get install zip)");
         string unzip = ExternalTool.Find("unzip") ?? throw new InvalidOperationException("unzip is needed (Debian: apt-get install unzip)");
@@ -164,17 +163,16 @@ public sealed class LaunchWorld : IDisposable
             Directory.Delete(tree, recursive: true);
         }
 
-        PackResult again = new PackBuilder(Options(cdn, signer)).BuildRelease(content, www);
-        foreach (var (archive, length) in written)
+        // The manifest as the pack tool wrote it, with the sizes of zip's archives, signed again.
+        foreach (var pack in release.Config.AllNormalAssets)
         {
-            // The pack tool rebuilds an archive it finds unsound: the world must serve zip's own.
-            if (new FileInfo(archive).Length != length || again.Packs.Any(p => p.ArchivePath == archive && !p.ArchiveKept))
-            {
-                throw new InvalidOperationException($"the pack tool did not keep zip's archive {archive}");
-            }
+            pack.AssetSize = written[ReleaseLayout.Under(www, ReleaseLayout.ArchivePath(pack.FolderName!))];
         }
 
-        return again;
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(HotUpdateConfigJson.Write(release.Config));
+        File.WriteAllBytes(release.ManifestPath, bytes);
+        File.WriteAllBytes(Path.Combine(Path.GetDirectoryName(release.ManifestPath)!, ReleaseLayout.SignatureFileName), signer.Sign(bytes));
+        return release;
     }
 
     // The same manifest with no pack in it, signed like the release, for the App idle at its loading screen.
