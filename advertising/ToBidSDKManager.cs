@@ -50,7 +50,7 @@ public sealed class ToBidSDKManager : SceneComponent
             if (!_instance.IsAlive())
             {
                 ToBidSDKManager found = Scenes.FindFirst<ToBidSDKManager>()
-                    ?? throw new InvalidOperationException("ToBidSDK gameobject not found! Create new one before use!");
+                    ?? throw new InvalidOperationException("ToBidSDK scene object not found! Create new one before use!");
                 found.SceneObject.KeepAlive = true;
                 _instance = found;
             }

@@ -180,7 +180,7 @@ public sealed class ToBidSDKManagerTests : IDisposable
         host.Step();
 
         var error = Assert.Throws<InvalidOperationException>(() => ToBidSDKManager.Instance);
-        Assert.Equal("ToBidSDK gameobject not found! Create new one before use!", error.Message);
+        Assert.Equal("ToBidSDK scene object not found! Create new one before use!", error.Message);
 
         SceneObject holder = host.CreateObject("Ads");
         ToBidSDKManager added = holder.AddComponent<ToBidSDKManager>();

@@ -68,7 +68,7 @@ public sealed class TaptapSdkTests : IDisposable
     {
         var error = Assert.Throws<InvalidOperationException>(env.InstallAdapters);
 
-        Assert.Equal("ToBidSDK gameobject not found! Create new one before use!", error.Message);
+        Assert.Equal("ToBidSDK scene object not found! Create new one before use!", error.Message);
         Assert.True(SDK.IsSDKInitOver);
         Assert.True(SDK.IsSDKInitSuccess);
         Assert.Single(StoreSdk.Calls);
