@@ -178,32 +178,20 @@ public static partial class AppResHotUpdate
         Task.Run(() => FileSystem.Current.FileExist(path) ? ExtensionForMD5.GetMD5HashFromFile(path) : null);
 
     /// <summary>
-    /// Replaces the cached configuration by way of a new file renamed over the old one, so that a
-    /// process killed while writing still finds the previous configuration whole. A write that fails
-    /// leaves the previous one in place, removes the partial new file and returns why.
+    /// Replaces the cached configuration whole, so that a process killed while writing still finds
+    /// the previous configuration. A write that fails leaves the previous one in place and returns why.
     /// </summary>
     private static Exception? TryWriteCachedConfig(HotUpdateConfig server)
     {
         string path = Path.Combine(DataFolder, ResourceHotUpdate.HotUpdateCfgCacheFileName);
-        string fresh = path + ".new";
         try
         {
-            FileSystem.Current.WriteAllText(fresh, HotUpdateConfigJson.Write(server));
-            File.Move(fresh, path, overwrite: true);
+            FileSystem.Current.ReplaceAllText(path, HotUpdateConfigJson.Write(server));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TamskLogger.Error(LogHeader, "the verified configuration cannot be cached: " + e.Message);
-            try
-            {
-                FileSystem.Current.DeleteFile(fresh);
-            }
-            catch (Exception leftover) when (leftover is IOException or UnauthorizedAccessException)
-            {
-                TamskLogger.Error(LogHeader, "the partial configuration cannot be removed: " + leftover.Message);
-            }
-
             return e;
         }
     }

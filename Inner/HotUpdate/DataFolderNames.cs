@@ -18,6 +18,7 @@ public static class DataFolderNames
         ResourceHotUpdate.HotUpdateCfgCacheFileName,
         ResourceHotUpdate.HotUpdateCfgCacheFileName + ".new",
         ResourceHotUpdate.AllPackDataFileName,
+        ResourceHotUpdate.AllPackDataFileName + ".new",
         InstalledShopVerFileName,
 
         // The engine's preferences store and its replacement file, the log folder, the window's screenshots.

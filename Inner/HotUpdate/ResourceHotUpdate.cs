@@ -62,7 +62,7 @@ public static class ResourceHotUpdate
 
         try
         {
-            fs.WriteAllText(Path.Combine(fs.PersistantPath(), AllPackDataFileName), list.ToString());
+            fs.ReplaceAllText(Path.Combine(fs.PersistantPath(), AllPackDataFileName), list.ToString());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -48,6 +48,9 @@ public sealed class AndoridFileSystem : IFileSystem
     public void WriteAllText(string filePath, string fileContent) => LocalFiles.WriteAllText(filePath, fileContent);
 
     /// <inheritdoc />
+    public void ReplaceAllText(string filePath, string fileContent) => AtomicFile.ReplaceText(filePath, fileContent);
+
+    /// <inheritdoc />
     public string PersistantPath() => LocalFiles.PersistantPath();
 
     /// <inheritdoc />

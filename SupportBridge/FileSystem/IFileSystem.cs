@@ -45,6 +45,13 @@ public interface IFileSystem
     /// <summary>Creates or truncates the file and writes the text as UTF-8 without a byte-order mark.</summary>
     void WriteAllText(string filePath, string fileContent);
 
+    /// <summary>
+    /// Writes the text as <see cref="WriteAllText"/> does, but whole or not at all: by way of
+    /// "<paramref name="filePath"/>.new", flushed to the disk and renamed over the file. A failed
+    /// write leaves the previous file as it was.
+    /// </summary>
+    void ReplaceAllText(string filePath, string fileContent);
+
     /// <summary>Where a package asset of that name is read from by the asynchronous reads.</summary>
     string GetStreamingAssetFilePath(string fileName);
 

@@ -47,6 +47,9 @@ public sealed class iOSFileSystem : IFileSystem
     public void WriteAllText(string filePath, string fileContent) => LocalFiles.WriteAllText(filePath, fileContent);
 
     /// <inheritdoc />
+    public void ReplaceAllText(string filePath, string fileContent) => AtomicFile.ReplaceText(filePath, fileContent);
+
+    /// <inheritdoc />
     public string PersistantPath() => LocalFiles.PersistantPath();
 
     /// <inheritdoc />

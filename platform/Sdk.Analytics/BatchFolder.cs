@@ -1,3 +1,5 @@
+using Engine.Platform;
+
 namespace Sdk.Analytics;
 
 /// <summary>
@@ -44,21 +46,12 @@ internal sealed class BatchFolder
         while (true)
         {
             string name = $"{DateTime.UtcNow.Ticks:D19}-{Interlocked.Increment(ref sequence):D10}";
-            string partial = FileOf(name) + PartialExtension;
-            using (var stream = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (AtomicFile.TryCreate(FileOf(name), content, PartialExtension))
             {
-                stream.Write(content);
-                stream.Flush(flushToDisk: true);
-            }
-
-            if (!File.Exists(FileOf(name)))
-            {
-                File.Move(partial, FileOf(name));
                 return name;
             }
 
             // The name of a batch of an earlier run; take the next one.
-            File.Delete(partial);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Logging;
+using Engine.Platform;
 
 namespace Engine.Prefs;
 
@@ -135,7 +136,6 @@ public sealed class PreferencesStore
             root[key] = e.DeepClone();
         }
 
-        string temp = FilePath + ".new";
         try
         {
             string? dir = Path.GetDirectoryName(FilePath);
@@ -144,13 +144,7 @@ public sealed class PreferencesStore
                 Directory.CreateDirectory(dir);
             }
 
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(System.Text.Encoding.UTF8.GetBytes(root.ToJsonString()));
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, FilePath, overwrite: true);
+            AtomicFile.ReplaceText(FilePath, root.ToJsonString());
             SaveProblem = null;
             saveFailedReported = false;
         }
@@ -162,15 +156,6 @@ public sealed class PreferencesStore
             {
                 saveFailedReported = true;
                 LogConsole.Error(SaveProblem);
-            }
-
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                _ = cleanup;
             }
         }
     }
