@@ -74,7 +74,8 @@ if [[ -z "${DISPLAY:-}" ]] && [[ " ${args[*]} " != *" --headless "* ]]; then
       step "Starting the launcher on a virtual X screen (:$n)"
       setsid Xvfb ":$n" -screen 0 1280x1600x24 -nolisten tcp >/dev/null 2>&1 &
       xvfb=$!
-      trap 'kill "$xvfb" 2>/dev/null' EXIT
+      # Waited for, so that the screen has gone (and freed its display) when the script returns.
+      trap 'kill "$xvfb" 2>/dev/null; wait "$xvfb" 2>/dev/null' EXIT
       for _ in $(seq 50); do [[ -e /tmp/.X11-unix/X$n ]] && break; sleep 0.1; done
       export DISPLAY=":$n"
       "${run[@]}" "${args[@]}"

@@ -38,15 +38,16 @@ public sealed class LaunchScriptStopTests
             Assert.True(app.Saw("SIGINT received: quitting."), app.Output);
             Assert.False(app.Saw("X connection"), "the App lost its display before it could quit:\n" + app.Output);
 
-            // Nothing of the group is left behind, the virtual screen included.
-            var deadline = DateTime.UtcNow.AddSeconds(5);
-            while (Members(group).Count > 0 && DateTime.UtcNow < deadline)
+            // Nothing of the group is left behind, the virtual screen included. A loaded machine takes
+            // a while to tear down a process that has already been told to end: the window only bounds that.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while ((Members(group).Count > 0 || LiveScreens(screens).Count > 0) && DateTime.UtcNow < deadline)
             {
                 Thread.Sleep(50);
             }
 
-            Assert.Empty(Members(group).Select(Command));
-            Assert.Empty(screens.Where(pid => File.Exists($"/proc/{pid}/cmdline") && GroupOf(pid) != null).Select(Command));
+            Assert.Empty(Members(group).Select(Describe));
+            Assert.Empty(LiveScreens(screens).Select(Describe));
         }
         finally
         {
@@ -81,6 +82,24 @@ public sealed class LaunchScriptStopTests
         Directory.GetDirectories("/proc").Select(d => int.TryParse(Path.GetFileName(d), out int pid) ? pid : 0).Where(pid => pid > 0).ToList();
 
     private static List<int> Members(int group) => Processes().Where(pid => GroupOf(pid) == group).ToList();
+
+    private static List<int> LiveScreens(List<int> screens) => screens.Where(pid => GroupOf(pid) != null).ToList();
+
+    // A process that is exiting has no command line any more: its state says what it is doing.
+    private static string Describe(int pid) => $"{pid} [{State(pid)}] {Command(pid)}";
+
+    private static string State(int pid)
+    {
+        try
+        {
+            string stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "gone";
+        }
+    }
 
     private static int? GroupOf(int pid) => StatField(pid, 2);
 

@@ -60,10 +60,11 @@ public sealed class VerificationFailureDrills : IClassFixture<DrillWorld>
         }
 
         world.PublishManifest(server, upper);
-        using (var app = drill.Start(server))
+        // Two whole rounds of download, unpack and check: on a loaded machine they take longer than one start's usual minute.
+        using (var app = drill.Start(server, "--timeout", "180"))
         {
             // Downloading it again cannot help: the same digests fail again.
-            Eventually.Until(() => app.Count(VerificationFailed) >= 2, () => "no second verification dialog:\n" + app.Output);
+            Eventually.Until(() => app.Count(VerificationFailed) >= 2, () => "no second verification dialog:\n" + app.Output, seconds: 180);
             Assert.True(app.Saw("file md5 code check not pass, targetMD5Code : " + codes[0].md5Code), app.Output);
         }
 

@@ -50,6 +50,9 @@ public class DebuggerTests
     {
         using var world = new GameWorld();
         world.StartGame();
+
+        // The ad SDK logs its first load from its own thread: that line must come before the test's own.
+        world.Host.StepUntil(() => world.Host.Logged("[ToBidSDKManager]: ad load success."));
         TamskLogger.Log(TamskLogger.TextCol.Red, "Kitchen", "stove on fire");
         TamskLogger.Error("Kitchen", "no water\n   at Kitchen.Extinguish()");
         world.Debugger.Toggle();
