@@ -233,10 +233,14 @@ public sealed class DrillServer : IAsyncDisposable
                 return;
             case DrillFaultKind.StallAfter:
                 int first = (int)Math.Min(fault.Bytes, body.Length);
+
+                // Taken before the first bytes go out: a drill that saw them arrive and released the
+                // stalls at once may do so before this answer gets past the flush.
+                var released = Volatile.Read(ref release).Token;
                 await response.Body.WriteAsync(body[..first], gone).ConfigureAwait(false);
                 await response.Body.FlushAsync(gone).ConfigureAwait(false);
                 stallsBegun.AddOrUpdate(path, 1, (_, n) => n + 1);
-                using (var held = CancellationTokenSource.CreateLinkedTokenSource(gone, release.Token))
+                using (var held = CancellationTokenSource.CreateLinkedTokenSource(gone, released))
                 {
                     try
                     {

@@ -214,10 +214,14 @@ public sealed class ScriptedFileServer : IAsyncDisposable, IDisposable
                 return;
             case ServerFaultKind.StallAfter:
                 int first = (int)Math.Min(fault.Bytes, body.Length);
+
+                // Taken before the first bytes go out: a test that saw them arrive and released the
+                // stalls at once may do so before this answer gets past the flush.
+                var released = Volatile.Read(ref release).Token;
                 response.ContentLength = body.Length;
                 await response.Body.WriteAsync(body[..first], gone.Token).ConfigureAwait(false);
                 await response.Body.FlushAsync(gone.Token).ConfigureAwait(false);
-                using (var held = CancellationTokenSource.CreateLinkedTokenSource(gone.Token, release.Token))
+                using (var held = CancellationTokenSource.CreateLinkedTokenSource(gone.Token, released))
                 {
                     await WaitAsync(Timeout.InfiniteTimeSpan, held.Token).ConfigureAwait(false);
                 }
