@@ -191,7 +191,10 @@ public class ResumableDownloadTests
         h.Server.AddFault(Path1, ServerFault.StallAfter(100_000));
 
         var stalled = h.Start(Path1);
-        h.Host.StepUntil(() => stalled.Download.GetDownloadSize() >= 100_000);
+
+        // The clock stands still while the first bytes come: however slowly the machine serves them,
+        // only the stall after them counts against the watchdog.
+        h.Host.StepUntil(() => stalled.Download.GetDownloadSize() >= 100_000, frame: 0);
         h.Host.StepSeconds(2.5);
         Assert.Equal(0, stalled.Reports);
         h.Host.StepSeconds(0.6);
