@@ -1,24 +1,30 @@
-using System.Diagnostics;
-
 namespace Sdk.Ads;
 
 /// <summary>
 /// The SDK's own thread: every event and timer of the SDK runs here, one at a time, in the order
-/// of its due time. Work posted before <see cref="CancelAll"/> is dropped.
+/// of its due time. Work posted before <see cref="CancelAll"/> is dropped. Due times are on the
+/// thread's own timeline, which runs on <see cref="Time"/>: a test steps a manual clock instead of
+/// waiting for the SDK's delays.
 /// </summary>
 internal sealed class AdEventThread
 {
     private readonly object gate = new();
     private readonly PriorityQueue<Action, (long Due, long Sequence)> queue = new();
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly AutoResetEvent signal = new(false);
     private readonly Thread thread;
     private readonly Action<string> reportFault;
+    private TimeProvider time = TimeProvider.System;
+    private long origin;
+    private TimeSpan offset;
+    private ITimer wake;
     private long sequence;
     private long generation;
 
     public AdEventThread(string name, Action<string> reportFault)
     {
         this.reportFault = reportFault;
+        origin = time.GetTimestamp();
+        wake = NewWakeTimer(time);
         thread = new Thread(Run) { IsBackground = true, Name = name };
         thread.Start();
     }
@@ -28,15 +34,47 @@ internal sealed class AdEventThread
 
     public bool IsCurrent => Environment.CurrentManagedThreadId == thread.ManagedThreadId;
 
+    /// <summary>
+    /// The time the thread's timeline runs on. A new one takes over from the moment the old one had
+    /// reached, so what is already posted keeps its place and the time left to it.
+    /// </summary>
+    public TimeProvider Time
+    {
+        get { lock (gate) { return time; } }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            ITimer old;
+            lock (gate)
+            {
+                offset = Now();
+                time = value;
+                origin = value.GetTimestamp();
+                old = wake;
+                wake = NewWakeTimer(value);
+            }
+
+            old.Dispose();
+            signal.Set();
+        }
+    }
+
+    /// <summary>How far the thread's timeline has run.</summary>
+    public TimeSpan Elapsed
+    {
+        get { lock (gate) { return Now(); } }
+    }
+
     public void Post(TimeSpan delay, Action action)
     {
         lock (gate)
         {
-            long due = clock.Elapsed.Ticks + Math.Max(0, delay.Ticks);
+            long due = Now().Ticks + Math.Max(0, delay.Ticks);
             long posted = generation;
             queue.Enqueue(() => RunIfCurrent(posted, action), (due, sequence++));
-            Monitor.Pulse(gate);
         }
+
+        signal.Set();
     }
 
     /// <summary>Drops everything posted so far, including work that is already due.</summary>
@@ -48,6 +86,19 @@ internal sealed class AdEventThread
             queue.Clear();
         }
     }
+
+    private TimeSpan Now() => offset + time.GetElapsedTime(origin);
+
+    private bool HeadIsDue()
+    {
+        lock (gate)
+        {
+            return queue.TryPeek(out _, out var key) && key.Due <= Now().Ticks;
+        }
+    }
+
+    private ITimer NewWakeTimer(TimeProvider clock) =>
+        clock.CreateTimer(_ => signal.Set(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
 
     private void RunIfCurrent(long posted, Action action)
     {
@@ -66,27 +117,45 @@ internal sealed class AdEventThread
     {
         while (true)
         {
-            Action next;
+            Action? next = null;
+            TimeSpan wait = Timeout.InfiniteTimeSpan;
+            ITimer timer;
             lock (gate)
             {
-                while (true)
+                timer = wake;
+                if (queue.TryPeek(out _, out var key))
                 {
-                    if (queue.TryPeek(out _, out var key))
+                    long left = key.Due - Now().Ticks;
+                    if (left <= 0)
                     {
-                        long wait = key.Due - clock.Elapsed.Ticks;
-                        if (wait <= 0)
-                        {
-                            next = queue.Dequeue();
-                            break;
-                        }
-
-                        Monitor.Wait(gate, TimeSpan.FromTicks(wait));
+                        next = queue.Dequeue();
                     }
                     else
                     {
-                        Monitor.Wait(gate);
+                        wait = TimeSpan.FromTicks(left);
                     }
                 }
+            }
+
+            if (next == null)
+            {
+                // The timer is set outside the lock: a manual clock fires it on the thread that steps it.
+                try
+                {
+                    timer.Change(wait, Timeout.InfiniteTimeSpan);
+                }
+                catch (ObjectDisposedException)
+                {
+                    // The clock was replaced meanwhile; the replacement has signalled.
+                }
+
+                // A clock stepped between the reading above and the setting of the timer set it late.
+                if (!HeadIsDue())
+                {
+                    signal.WaitOne();
+                }
+
+                continue;
             }
 
             try

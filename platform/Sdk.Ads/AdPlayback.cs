@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Sdk.Ads;
 
 /// <summary>
@@ -12,7 +10,7 @@ public sealed class AdPlayback
     private readonly AdOutcome outcome;
     private readonly TimeSpan interval;
     private readonly IAdPresenter presenter;
-    private readonly Stopwatch watch = new();
+    private TimeSpan startedAt;
     private Phase phase;
 
     internal AdPlayback(RewardedVideoAd ad, AdSdkSettings settings, IAdPresenter presenter)
@@ -50,10 +48,9 @@ public sealed class AdPlayback
     internal void Start()
     {
         phase = Phase.Playing;
-        watch.Start();
-        Present(nameof(IAdPresenter.Begin), p => p.Begin(this));
-        ad.Emit(nameof(IRewardedVideoAdListener.OnAdShow), l => l.OnAdShow(ad));
-        Present(nameof(IAdPresenter.Countdown), p => p.Countdown(this, Duration));
+        startedAt = AdSdk.Elapsed;
+
+        // The video's timers are set before anyone hears of the start, so they count from it.
         AdSdk.Post(interval, Tick);
         if (outcome == AdOutcome.PlaybackError)
         {
@@ -66,11 +63,14 @@ public sealed class AdPlayback
         }
 
         AdSdk.Post(Duration, Complete);
+        Present(nameof(IAdPresenter.Begin), p => p.Begin(this));
+        ad.Emit(nameof(IRewardedVideoAdListener.OnAdShow), l => l.OnAdShow(ad));
+        Present(nameof(IAdPresenter.Countdown), p => p.Countdown(this, Duration));
     }
 
     private void Tick()
     {
-        TimeSpan remaining = Duration - watch.Elapsed;
+        TimeSpan remaining = Duration - (AdSdk.Elapsed - startedAt);
         if (phase != Phase.Playing || remaining <= TimeSpan.Zero)
         {
             return;

@@ -46,6 +46,16 @@ public static class AdSdk
         }
     }
 
+    /// <summary>
+    /// The time the SDK's delays and timers run on: the system's unless set (a test steps a manual
+    /// one). What is already under way keeps the time left to it.
+    /// </summary>
+    public static TimeProvider TimeProvider
+    {
+        get => Events.Time;
+        set => Events.Time = value;
+    }
+
     /// <summary>Whether the SDK has been initialised with an app id; loads fail until then.</summary>
     public static bool IsInitialized
     {
@@ -79,11 +89,12 @@ public static class AdSdk
 
     /// <summary>
     /// Forgets the calls, the initialisation, the ad on the screen and every pending event, and puts
-    /// back the default settings and presenter (a test starting afresh).
+    /// back the default settings, presenter and time (a test starting afresh).
     /// </summary>
     public static void Reset()
     {
         Events.CancelAll();
+        Events.Time = TimeProvider.System;
         lock (Gate)
         {
             CallRecord.Clear();
@@ -103,6 +114,9 @@ public static class AdSdk
     }
 
     internal static void Post(TimeSpan delay, Action action) => Events.Post(delay, action);
+
+    /// <summary>How far the SDK's own timeline has run.</summary>
+    internal static TimeSpan Elapsed => Events.Elapsed;
 
     /// <summary>Runs one call into outside code (a listener, a presenter) so that its failure stays its own.</summary>
     internal static void Guard(string what, Action call)

@@ -25,17 +25,25 @@ public sealed record AnalyticsSdkOptions
     public HttpMessageHandler? HttpHandler { get; init; }
 
     /// <summary>
+    /// The time that the waits between deliveries run on: the system's unless set (a test steps a
+    /// manual one). How long <see cref="AnalyticsSdk.Flush"/> and <see cref="AnalyticsSdk.Shutdown"/>
+    /// block their caller is real time whatever this is.
+    /// </summary>
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
+    /// <summary>
     /// Where the SDK writes its own problems (a failed delivery, a batch that cannot be stored);
     /// nothing is written while it is null. App ids and receiver addresses are never written.
     /// </summary>
     public Action<string>? LogWriter { get; init; }
 
     /// <summary>Throws when a value cannot work.</summary>
-    /// <exception cref="ArgumentException">The storage folder is empty.</exception>
+    /// <exception cref="ArgumentException">The storage folder is empty, or there is no time provider.</exception>
     /// <exception cref="ArgumentOutOfRangeException">A time or count is out of range.</exception>
     public void Validate()
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(StorageFolder, nameof(StorageFolder));
+        ArgumentNullException.ThrowIfNull(TimeProvider, nameof(TimeProvider));
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(RequestTimeout, TimeSpan.Zero, nameof(RequestTimeout));
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(RetryInitialDelay, TimeSpan.Zero, nameof(RetryInitialDelay));
         ArgumentOutOfRangeException.ThrowIfLessThan(RetryMaxDelay, RetryInitialDelay, nameof(RetryMaxDelay));

@@ -1,9 +1,3 @@
-using System.Diagnostics;
-using System.Net.Http.Headers;
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-
 namespace Sdk.Analytics;
 
 /// <summary>
@@ -11,7 +5,8 @@ namespace Sdk.Analytics;
 /// their project's receiver, oldest first, deleting each one that the receiver accepts. A failed
 /// delivery waits, longer after every further failure up to a limit, and is tried again for as
 /// long as the SDK runs; what is not delivered stays on disk for the next run. Callers only take
-/// the lock for a moment; the thread never holds it during file or network work.
+/// the lock for a moment; the thread never holds it during file or network work. The waits run
+/// on the options' time provider.
 /// </summary>
 internal sealed class DeliveryWorker
 {
@@ -19,9 +14,11 @@ internal sealed class DeliveryWorker
     private readonly Queue<QueuedRecord> queue = new();
     private readonly Dictionary<string, ProjectDelivery> projects = new(StringComparer.Ordinal);
     private readonly AnalyticsSdkOptions options;
-    private readonly HttpClient http;
+    private readonly TimeProvider time;
+    private readonly long started;
+    private readonly ITimer wakeTimer;
+    private readonly BatchPoster poster;
     private readonly CancellationTokenSource stopping = new();
-    private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly Thread thread;
 
     // Guarded by the gate.
@@ -33,20 +30,22 @@ internal sealed class DeliveryWorker
     private int outstanding;
 
     // The worker thread's own.
-    private readonly List<QueuedRecord> held = new();
-    private long diskRetryAt;
-    private TimeSpan diskBackoff;
+    private readonly BatchStorage storage;
 
     public DeliveryWorker(AnalyticsSdkOptions options)
     {
         this.options = options;
-        http = options.HttpHandler == null
-            ? new HttpClient()
-            : new HttpClient(options.HttpHandler, disposeHandler: false);
-        http.Timeout = options.RequestTimeout;
+        time = options.TimeProvider;
+        started = time.GetTimestamp();
+        wakeTimer = time.CreateTimer(_ => WakeUnderLock(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        poster = new BatchPoster(options);
+        storage = new BatchStorage(options, Log);
         thread = new Thread(Run) { IsBackground = true, Name = "AnalyticsSdk delivery" };
         thread.Start();
     }
+
+    /// <summary>Milliseconds of the worker's clock.</summary>
+    private long Now => (long)time.GetElapsedTime(started).TotalMilliseconds;
 
     /// <summary>Sets where a project's batches go; the first call for a project also reads its folder.</summary>
     public void SetReceiver(string key, string appId, Uri endpoint)
@@ -55,7 +54,8 @@ internal sealed class DeliveryWorker
         {
             if (!projects.TryGetValue(key, out ProjectDelivery? project))
             {
-                project = new ProjectDelivery(key, appId, new BatchFolder(Path.Combine(options.StorageFolder, key)), endpoint);
+                var folder = new BatchFolder(Path.Combine(options.StorageFolder, key));
+                project = new ProjectDelivery(key, appId, folder, endpoint, new Backoff(options.RetryInitialDelay, options.RetryMaxDelay));
                 projects.Add(key, project);
             }
 
@@ -82,11 +82,13 @@ internal sealed class DeliveryWorker
 
     /// <summary>
     /// Asks for a delivery at once, without waiting out the current back-off, and waits at most
-    /// <paramref name="timeout"/> until nothing is left to deliver. True when nothing is left.
+    /// <paramref name="timeout"/> of real time until nothing is left to deliver. True when nothing is left.
     /// </summary>
     public bool DeliverAll(TimeSpan timeout)
     {
-        long deadline = clock.ElapsedMilliseconds + (long)Math.Max(0, timeout.TotalMilliseconds);
+        // The caller's own patience: real time, whichever clock the deliveries run on.
+        long asked = TimeProvider.System.GetTimestamp();
+        TimeSpan patience = timeout < TimeSpan.Zero ? TimeSpan.Zero : timeout;
         lock (gate)
         {
             long startedBefore = cyclesStarted;
@@ -99,13 +101,13 @@ internal sealed class DeliveryWorker
                     return outstanding == 0 && queue.Count == 0;
                 }
 
-                long left = deadline - clock.ElapsedMilliseconds;
-                if (left <= 0)
+                TimeSpan left = patience - TimeProvider.System.GetElapsedTime(asked);
+                if (left <= TimeSpan.Zero)
                 {
                     return false;
                 }
 
-                Monitor.Wait(gate, TimeSpan.FromMilliseconds(left));
+                Monitor.Wait(gate, left);
             }
 
             return true;
@@ -127,7 +129,8 @@ internal sealed class DeliveryWorker
         stopping.Cancel();
         if (thread.Join(timeout))
         {
-            http.Dispose();
+            wakeTimer.Dispose();
+            poster.Dispose();
         }
     }
 
@@ -135,6 +138,14 @@ internal sealed class DeliveryWorker
     {
         wakeRequested = true;
         Monitor.PulseAll(gate);
+    }
+
+    private void WakeUnderLock()
+    {
+        lock (gate)
+        {
+            Wake();
+        }
     }
 
     private void Run()
@@ -150,7 +161,7 @@ internal sealed class DeliveryWorker
                 wakeRequested = false;
                 while (queue.TryDequeue(out QueuedRecord record))
                 {
-                    held.Add(record);
+                    storage.Hold(record);
                 }
 
                 stop = stopRequested;
@@ -166,13 +177,14 @@ internal sealed class DeliveryWorker
             catch (Exception e)
             {
                 // An exception would end the thread and with it the process: wait, then go on.
-                DiskFailed("unexpected failure", e);
-                active.ForEach(a => a.Project.NextAttemptAt = Math.Max(a.Project.NextAttemptAt, diskRetryAt));
+                storage.Failed("unexpected failure", e, Now);
+                active.ForEach(a => a.Project.Retry.NotBefore(storage.Retry.RetryAt));
             }
 
+            long? wait;
             lock (gate)
             {
-                outstanding = held.Count + active.Sum(a => a.Project.Opened ? a.Project.Pending.Count : 1);
+                outstanding = storage.HeldCount + active.Sum(a => a.Project.Opened ? a.Project.Pending.Count : 1);
                 cyclesCompleted = cyclesStarted;
                 Monitor.PulseAll(gate);
                 if (stop)
@@ -180,18 +192,38 @@ internal sealed class DeliveryWorker
                     return;
                 }
 
-                if (!wakeRequested)
-                {
-                    long? wait = NextWakeIn(active);
-                    if (wait == null)
-                    {
-                        Monitor.Wait(gate);
-                    }
-                    else if (wait > 0)
-                    {
-                        Monitor.Wait(gate, TimeSpan.FromMilliseconds(wait.Value));
-                    }
-                }
+                wait = wakeRequested ? 0 : NextWakeIn(active);
+            }
+
+            WaitForWork(wait, active);
+        }
+    }
+
+    /// <summary>
+    /// Sleeps until a caller wakes the worker or <paramref name="wait"/> milliseconds (null: no end)
+    /// of the worker's clock have passed. The timer is set outside the lock, since a manual clock
+    /// fires it on the thread that steps it; a wake or a step that comes meanwhile is not lost.
+    /// </summary>
+    private void WaitForWork(long? wait, List<(ProjectDelivery Project, Uri Endpoint)> active)
+    {
+        if (wait == 0)
+        {
+            return;
+        }
+
+        wakeTimer.Change(wait == null ? Timeout.InfiniteTimeSpan : TimeSpan.FromMilliseconds(wait.Value), Timeout.InfiniteTimeSpan);
+
+        // A clock stepped between the reading and the setting of the timer set it late: look again.
+        if (wait != null && NextWakeIn(active) == 0)
+        {
+            return;
+        }
+
+        lock (gate)
+        {
+            if (!wakeRequested)
+            {
+                Monitor.Wait(gate);
             }
         }
     }
@@ -200,14 +232,15 @@ internal sealed class DeliveryWorker
     {
         if (now)
         {
-            diskRetryAt = 0;
-            active.ForEach(a => a.Project.NextAttemptAt = 0);
+            storage.Retry.RetryNow();
+            active.ForEach(a => a.Project.Retry.RetryNow());
         }
 
-        if (stop || clock.ElapsedMilliseconds >= diskRetryAt)
+        if (stop || storage.Retry.IsDue(Now))
         {
-            OpenFolders(active);
-            StoreHeld(active);
+            List<ProjectDelivery> all = active.ConvertAll(a => a.Project);
+            storage.OpenFolders(all, Now);
+            storage.StoreHeld(all, Now);
         }
 
         if (!stop)
@@ -223,83 +256,33 @@ internal sealed class DeliveryWorker
     private long? NextWakeIn(List<(ProjectDelivery Project, Uri Endpoint)> active)
     {
         long? due = null;
-        if (held.Count > 0 || active.Exists(a => !a.Project.Opened))
+        if (storage.HeldCount > 0 || active.Exists(a => !a.Project.Opened))
         {
-            due = diskRetryAt;
+            due = storage.Retry.RetryAt;
         }
 
         foreach (var (project, _) in active)
         {
             if (project.Opened && project.Pending.Count > 0)
             {
-                due = due == null ? project.NextAttemptAt : Math.Min(due.Value, project.NextAttemptAt);
+                due = due == null ? project.Retry.RetryAt : Math.Min(due.Value, project.Retry.RetryAt);
             }
         }
 
-        return due == null ? null : Math.Max(0, due.Value - clock.ElapsedMilliseconds);
-    }
-
-    private void OpenFolders(List<(ProjectDelivery Project, Uri Endpoint)> active)
-    {
-        foreach (var (project, _) in active)
-        {
-            if (project.Opened)
-            {
-                continue;
-            }
-
-            try
-            {
-                project.Pending.UnionWith(project.Folder.Open());
-                project.Opened = true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                DiskFailed("the folder of stored events cannot be read", e);
-                return;
-            }
-        }
-    }
-
-    private void StoreHeld(List<(ProjectDelivery Project, Uri Endpoint)> active)
-    {
-        while (held.Count > 0)
-        {
-            string key = held[0].ProjectKey;
-            ProjectDelivery? project = active.Find(a => a.Project.Key == key).Project;
-            if (project is not { Opened: true })
-            {
-                return;
-            }
-
-            List<QueuedRecord> batch = held.Where(r => r.ProjectKey == key).Take(options.MaxEventsPerBatch).ToList();
-            try
-            {
-                project.Pending.Add(project.Folder.Write(Serialize(batch)));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                DiskFailed("events cannot be stored; they are kept in memory until they can", e);
-                return;
-            }
-
-            var written = batch.ToHashSet();
-            held.RemoveAll(written.Contains);
-            diskBackoff = TimeSpan.Zero;
-        }
+        return due == null ? null : Math.Max(0, due.Value - Now);
     }
 
     private void DeliverDue(ProjectDelivery project, Uri endpoint)
     {
-        while (project.Opened && project.Pending.Count > 0 && clock.ElapsedMilliseconds >= project.NextAttemptAt)
+        while (project.Opened && project.Pending.Count > 0 && project.Retry.IsDue(Now))
         {
             string name = project.Pending.Min!;
             string? failure;
             byte[]? body = null;
             try
             {
-                body = BodyOf(project, name);
-                failure = body == null ? null : Post(endpoint, body);
+                body = storage.BodyOf(project, name);
+                failure = body == null ? null : poster.Post(endpoint, body, stopping.Token);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -313,17 +296,16 @@ internal sealed class DeliveryWorker
 
             if (failure != null)
             {
-                project.Backoff = NextBackoff(project.Backoff);
-                project.NextAttemptAt = clock.ElapsedMilliseconds + (long)project.Backoff.TotalMilliseconds;
-                Log($"delivery failed: {failure}; next try in {project.Backoff.TotalSeconds:0.###} s, {project.Pending.Count} batch(es) waiting.");
+                project.Retry.Failed(Now);
+                Log($"delivery failed: {failure}; next try in {project.Retry.Delay.TotalSeconds:0.###} s, {project.Pending.Count} batch(es) waiting.");
                 return;
             }
 
             project.Pending.Remove(name);
-            project.Backoff = TimeSpan.Zero;
+            project.Retry.Succeeded();
             if (body != null)
             {
-                TryDelete(project, name);
+                storage.TryDelete(project, name);
             }
 
             lock (gate)
@@ -336,112 +318,6 @@ internal sealed class DeliveryWorker
             }
         }
     }
-
-    /// <summary>The request body of a stored batch; null when the batch is gone or set aside.</summary>
-    private byte[]? BodyOf(ProjectDelivery project, string name)
-    {
-        byte[] content;
-        try
-        {
-            content = project.Folder.Read(name);
-        }
-        catch (FileNotFoundException)
-        {
-            return null;
-        }
-
-        JsonArray? events;
-        try
-        {
-            events = JsonNode.Parse(content) as JsonArray;
-        }
-        catch (JsonException)
-        {
-            events = null;
-        }
-
-        if (events == null)
-        {
-            project.Folder.SetAside(name);
-            Log("a stored batch is not a list of events; it was set aside and is not sent.");
-            return null;
-        }
-
-        var body = new JsonObject
-        {
-            ["appId"] = project.AppId,
-            ["batchId"] = name,
-            ["events"] = events,
-        };
-        return Encoding.UTF8.GetBytes(body.ToJsonString());
-    }
-
-    /// <summary>Posts one batch; null when the receiver accepted it, otherwise what went wrong.</summary>
-    private string? Post(Uri endpoint, byte[] body)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, endpoint) { Content = new ByteArrayContent(body) };
-        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
-        try
-        {
-            using HttpResponseMessage response = http.SendAsync(request, stopping.Token).GetAwaiter().GetResult();
-            return response.IsSuccessStatusCode ? null : $"HTTP {(int)response.StatusCode}";
-        }
-        catch (HttpRequestException e)
-        {
-            // The exception's own text names the host, which stays out of the log.
-            return $"no answer ({e.HttpRequestError})";
-        }
-        catch (OperationCanceledException) when (!stopping.IsCancellationRequested)
-        {
-            return "no answer in time";
-        }
-        catch (OperationCanceledException)
-        {
-            return "stopped";
-        }
-    }
-
-    private void TryDelete(ProjectDelivery project, string name)
-    {
-        try
-        {
-            project.Folder.Delete(name);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Sent again by a later run; the receiver knows it by its batch id.
-            Log($"a delivered batch cannot be deleted ({e.GetType().Name}).");
-        }
-    }
-
-    private static byte[] Serialize(List<QueuedRecord> batch)
-    {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartArray();
-            foreach (QueuedRecord record in batch)
-            {
-                record.Record.WriteTo(writer);
-            }
-
-            writer.WriteEndArray();
-        }
-
-        return buffer.ToArray();
-    }
-
-    private void DiskFailed(string what, Exception e)
-    {
-        diskBackoff = NextBackoff(diskBackoff);
-        diskRetryAt = clock.ElapsedMilliseconds + (long)diskBackoff.TotalMilliseconds;
-        Log($"{what} ({e.GetType().Name}); next try in {diskBackoff.TotalSeconds:0.###} s.");
-    }
-
-    /// <summary>The wait after one more failure: the first wait, then twice the last, up to the limit.</summary>
-    private TimeSpan NextBackoff(TimeSpan last) => last == TimeSpan.Zero
-        ? options.RetryInitialDelay
-        : TimeSpan.FromTicks(Math.Min(last.Ticks * 2, options.RetryMaxDelay.Ticks));
 
     private void Log(string text)
     {

@@ -6,12 +6,13 @@ namespace Sdk.Analytics;
 /// </summary>
 internal sealed class ProjectDelivery
 {
-    public ProjectDelivery(string key, string appId, BatchFolder folder, Uri endpoint)
+    public ProjectDelivery(string key, string appId, BatchFolder folder, Uri endpoint, Backoff retry)
     {
         Key = key;
         AppId = appId;
         Folder = folder;
         Endpoint = endpoint;
+        Retry = retry;
     }
 
     public string Key { get; }
@@ -29,9 +30,6 @@ internal sealed class ProjectDelivery
     /// <summary>The batches on disk not yet delivered, oldest first.</summary>
     public SortedSet<string> Pending { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>No delivery before this moment of the worker's clock (milliseconds).</summary>
-    public long NextAttemptAt { get; set; }
-
-    /// <summary>The wait after the next failure; zero after a success.</summary>
-    public TimeSpan Backoff { get; set; }
+    /// <summary>When the next delivery may be tried after a failed one.</summary>
+    public Backoff Retry { get; }
 }

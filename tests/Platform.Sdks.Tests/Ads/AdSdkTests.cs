@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Sdk.Ads;
 
 namespace Platform.Sdks.Tests.Ads;
@@ -15,9 +16,13 @@ public sealed class AdSdkTests : IDisposable
 
     private static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(150);
 
+    // The SDK's delays run on this clock: a test steps it rather than waiting them out.
+    private readonly FakeTimeProvider clock = new();
+
     public AdSdkTests()
     {
         AdSdk.Reset();
+        AdSdk.TimeProvider = clock;
         AdSdk.Settings = Fast;
         AdSdk.Init("test-app");
     }
@@ -40,12 +45,13 @@ public sealed class AdSdkTests : IDisposable
 
         ad.Load();
         Assert.False(ad.IsReady());
+        clock.Advance(Fast.LoadDelay);
         HeardEvent loaded = Assert.Single(listener.Until("OnAdLoad"));
         Assert.True(ad.IsReady());
 
         ad.Show();
         Assert.False(ad.IsReady());
-        List<HeardEvent> shown = listener.Until("OnAdClose");
+        List<HeardEvent> shown = PlayOut(listener, "OnAdClose");
 
         Assert.Equal(expected, string.Join(' ', shown.Select(e => e.Name)));
         Assert.NotEqual(Environment.CurrentManagedThreadId, AdSdk.EventThreadId);
@@ -73,6 +79,7 @@ public sealed class AdSdkTests : IDisposable
         var (ad, listener) = NewAd();
 
         ad.Load();
+        clock.Advance(Fast.LoadDelay);
         HeardEvent failed = Assert.Single(listener.Until("OnAdError"));
         Assert.Equal(AdError.NoFillCode, ((AdError)failed.Argument!).Code);
         Assert.Equal(AdSdk.EventThreadId, failed.ThreadId);
@@ -84,6 +91,7 @@ public sealed class AdSdkTests : IDisposable
 
         AdSdk.Settings = Fast;
         ad.Load();
+        clock.Advance(Fast.LoadDelay);
         Assert.Single(listener.Until("OnAdLoad"));
         Assert.True(ad.IsReady());
     }
@@ -95,11 +103,13 @@ public sealed class AdSdkTests : IDisposable
     public void A_load_without_an_app_id_or_a_placement_fails(string? appId, string placement, int code)
     {
         AdSdk.Reset();
+        AdSdk.TimeProvider = clock;
         AdSdk.Settings = Fast;
         AdSdk.Init(appId);
         var (ad, listener) = NewAd(placement);
 
         ad.Load();
+        clock.Advance(Fast.LoadDelay);
 
         HeardEvent failed = Assert.Single(listener.Until("OnAdError"));
         Assert.Equal(code, ((AdError)failed.Argument!).Code);
@@ -113,6 +123,7 @@ public sealed class AdSdkTests : IDisposable
 
         ad.Load();
         ad.Load();
+        clock.Advance(Fast.LoadDelay * 2);
 
         Assert.Single(listener.Until("OnAdLoad"));
         Assert.Empty(listener.Rest(Quiet));
@@ -127,8 +138,17 @@ public sealed class AdSdkTests : IDisposable
         var (ad, listener) = Loaded();
 
         ad.Show();
+        List<HeardEvent> heard = listener.Until("OnAdShow");
+        WaitFor(() => presenter.Countdowns.Count == 1);
+        for (int step = 1; step <= 3; step++)
+        {
+            // One countdown interval at a time; the third passes the 120 ms at which the viewer closes.
+            clock.Advance(TimeSpan.FromMilliseconds(40));
+            WaitFor(() => presenter.Countdowns.Count == step + 1);
+        }
 
-        Assert.Equal("OnAdShow OnAdClick OnSkippedVideo OnAdClose", string.Join(' ', listener.Until("OnAdClose").Select(e => e.Name)));
+        heard.AddRange(listener.Until("OnAdClose"));
+        Assert.Equal("OnAdShow OnAdClick OnSkippedVideo OnAdClose", string.Join(' ', heard.Select(e => e.Name)));
         Assert.Equal("Begin", presenter.Steps.First());
         Assert.Equal("End", presenter.Steps.Last());
         Assert.DoesNotContain("Finished", presenter.Steps);
@@ -148,7 +168,7 @@ public sealed class AdSdkTests : IDisposable
         var (second, secondListener) = Loaded();
 
         first.Show();
-        Assert.Equal("OnAdShow OnVideoEnd OnAdReward", string.Join(' ', firstListener.Until("OnAdReward").Select(e => e.Name)));
+        Assert.Equal("OnAdShow OnVideoEnd OnAdReward", string.Join(' ', PlayOut(firstListener, "OnAdReward").Select(e => e.Name)));
         second.Show();
         HeardEvent refused = Assert.Single(secondListener.Until("OnVideoError"));
         Assert.Equal(AdError.AlreadyShowingCode, ((AdError)refused.Argument!).Code);
@@ -172,7 +192,7 @@ public sealed class AdSdkTests : IDisposable
 
         ad.Show();
 
-        Assert.Equal(4, listener.Until("OnAdClose").Count);
+        Assert.Equal(4, PlayOut(listener, "OnAdClose").Count);
         lock (lines)
         {
             Assert.Contains(lines, l => l.Contains("listener OnAdShow threw InvalidOperationException", StringComparison.Ordinal));
@@ -226,11 +246,28 @@ public sealed class AdSdkTests : IDisposable
         return (ad, listener);
     }
 
-    private static (RewardedVideoAd Ad, RecordingAdListener Listener) Loaded(RecordingAdListener? listener = null)
+    private static void WaitFor(Func<bool> condition) =>
+        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(5)), "the SDK's thread did not get there");
+
+    private (RewardedVideoAd Ad, RecordingAdListener Listener) Loaded(RecordingAdListener? listener = null)
     {
         var (ad, heard) = NewAd(listener: listener);
         ad.Load();
+        clock.Advance(Fast.LoadDelay);
         heard.Until("OnAdLoad");
         return (ad, heard);
+    }
+
+    /// <summary>Once the shown ad has started, runs its video to the end and takes the events up to <paramref name="last"/>.</summary>
+    private List<HeardEvent> PlayOut(RecordingAdListener listener, string last)
+    {
+        List<HeardEvent> heard = listener.Until("OnAdShow");
+        clock.Advance(AdSdk.Settings.AdDuration);
+        if (last != "OnAdShow")
+        {
+            heard.AddRange(listener.Until(last));
+        }
+
+        return heard;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Time.Testing;
 using Sdk.Analytics;
 
 namespace Platform.Sdks.Tests.Analytics;
@@ -8,6 +9,10 @@ public sealed class AnalyticsSdkTests : IDisposable
     private const string AppId = "0123456789abcdef0123456789abcdef";
     private const string OtherAppId = "fedcba9876543210fedcba9876543210";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan RetryMaxDelay = TimeSpan.FromMilliseconds(200);
+
+    // The waits between deliveries run on this clock: a test steps it rather than waiting them out.
+    private readonly FakeTimeProvider clock = new();
 
     private readonly DirectoryInfo storage = Directory.CreateTempSubdirectory("analytics-test-");
     private readonly List<string> log = new();
@@ -117,7 +122,7 @@ public sealed class AnalyticsSdkTests : IDisposable
         Assert.Contains(Logged(), line => line.Contains("delivery failed: no answer", StringComparison.Ordinal));
 
         await using TestReceiver receiver = await TestReceiver.StartAsync(port);
-        Assert.True(await receiver.WaitForEventsAsync(3, Patience));
+        Assert.True(await StepUntilAsync(() => receiver.AcceptedEvents.Count >= 3));
 
         Assert.True(sdk.Flush(Patience));
         Assert.Equal([0, 1, 2], receiver.AcceptedEvents.Select(e => (int)e["properties"]!["n"]!));
@@ -140,12 +145,35 @@ public sealed class AnalyticsSdkTests : IDisposable
 
         sdk.Track("retried");
 
-        Assert.True(await receiver.WaitForEventsAsync(1, Patience));
+        Assert.True(await StepUntilAsync(() => receiver.AcceptedEvents.Count >= 1));
         Assert.True(sdk.Flush(Patience));
         Assert.Equal([status, status, 204], receiver.Requests.Select(r => r.Status));
         Assert.Single(receiver.Requests.Select(r => (string)r.Body["batchId"]!).Distinct());
         Assert.Single(receiver.AcceptedEvents);
         Assert.Contains(Logged(), line => line.Contains($"HTTP {status}", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_failed_delivery_is_tried_again_exactly_when_its_wait_is_over_and_the_wait_doubles_up_to_the_limit()
+    {
+        await using TestReceiver receiver = await TestReceiver.StartAsync();
+        receiver.StatusFor = _ => 503;
+        using AnalyticsSdk sdk = NewSdk();
+        sdk.Init(AppId, receiver.Address);
+
+        sdk.Track("refused");
+
+        int[] waits = [40, 80, 160, 200, 200];
+        for (int n = 0; n < waits.Length; n++)
+        {
+            // A failure is logged once its next try is set; stepping the clock by that wait, no more, makes it due.
+            Assert.True(await EventuallyAsync(() => Logged().Count(l => l.Contains("delivery failed: HTTP 503", StringComparison.Ordinal)) == n + 1));
+            Assert.Contains($"next try in {waits[n] / 1000.0:0.###} s", Logged().Last(l => l.Contains("delivery failed", StringComparison.Ordinal)), StringComparison.Ordinal);
+            clock.Advance(TimeSpan.FromMilliseconds(waits[n]));
+            Assert.True(await EventuallyAsync(() => receiver.Requests.Count == n + 2), $"no try {n + 2} after {waits[n]} ms");
+        }
+
+        Assert.Single(receiver.Requests.Select(r => (string)r.Body["batchId"]!).Distinct());
     }
 
     [Fact]
@@ -225,10 +253,48 @@ public sealed class AnalyticsSdkTests : IDisposable
         StorageFolder = storage.FullName,
         RequestTimeout = TimeSpan.FromSeconds(2),
         RetryInitialDelay = TimeSpan.FromMilliseconds(40),
-        RetryMaxDelay = TimeSpan.FromMilliseconds(200),
+        RetryMaxDelay = RetryMaxDelay,
         MaxEventsPerBatch = maxEventsPerBatch,
+        TimeProvider = clock,
         LogWriter = line => { lock (log) { log.Add(line); } },
     });
+
+    /// <summary>
+    /// Steps the SDK's clock by its longest back-off at a time, so that every waiting retry falls
+    /// due, until <paramref name="done"/> holds or real patience runs out.
+    /// </summary>
+    private async Task<bool> StepUntilAsync(Func<bool> done)
+    {
+        DateTime deadline = DateTime.UtcNow + Patience;
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+
+            clock.Advance(RetryMaxDelay);
+            await Task.Delay(20);
+        }
+
+        return true;
+    }
+
+    private static async Task<bool> EventuallyAsync(Func<bool> condition)
+    {
+        DateTime deadline = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+
+            await Task.Delay(10);
+        }
+
+        return true;
+    }
 
     private List<string> Logged()
     {
