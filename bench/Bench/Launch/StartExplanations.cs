@@ -41,7 +41,7 @@ public static class StartExplanations
             text.Append(' ').Append(cause);
         }
 
-        text.Append(" The fixed part would leave the path if the splash's clock started with the process and the configuration were fetched while the splash shows.");
+        text.Append(" The fixed part would leave the path if the configuration were fetched and the game's code read while the splash shows.");
         return text.ToString();
     }
 
@@ -62,7 +62,7 @@ public static class StartExplanations
         double parallel = Measure.Median(s.Tools.OurParallelMd5);
         return F($"Warm start of {Data(s)}: {Units.Seconds(s.WarmBeyondSplash)} beyond the splash. A warm start verifies every file again: {Units.Seconds(verify)} here ({s.World.FileCount} files, {Units.Megabytes(s.World.UnpackedBytes)}; `md5sum` takes {Units.Seconds(md5)}, our MD5 on all {Environment.ProcessorCount} processors {Units.Seconds(parallel)}); the rest is start-up beyond the splash {Units.Seconds(startUp)}, the configuration {Units.Seconds(config)}, script hot update and start bundle {Units.Seconds(rest)}. ")
             + F($"Every file is checked on every start, so the verification stays, bound by hashing on all cores at best ({Units.Seconds(parallel)}); ")
-            + F($"the fixed part ({Units.Seconds(startUp + config + rest)}) would leave the path if the splash's clock started with the process (start-up under the splash) and the configuration were fetched while the splash shows, and the script hot update read the metadata images during the splash.");
+            + F($"the fixed part ({Units.Seconds(startUp + config + rest)}) would leave the path if the configuration were fetched while the splash shows (the splash's clock already starts with the process) and the script hot update read the metadata images and the game's code during the splash.");
     }
 
     /// <summary>Why the first start's peak memory over the idle App grew past the goal; null when it did not.</summary>
