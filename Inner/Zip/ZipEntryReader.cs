@@ -28,6 +28,7 @@ internal sealed class ZipEntryReader : ZipInputStream
     private Crc32? checksum;
     private long inflatedLength;
     private bool currentDone;
+    private bool currentNative;
     private byte[]? keys;
 
     /// <summary>Reads the archive <paramref name="archive"/>, which it closes when released.</summary>
@@ -48,7 +49,7 @@ internal sealed class ZipEntryReader : ZipInputStream
     /// <summary>Moves to the next entry, passing over what is left of the current one; null at the end.</summary>
     public ZipEntry? NextEntry()
     {
-        if (current != null && !currentDone && IsInflatedNatively(current))
+        if (current != null && !currentDone && currentNative)
         {
             // Left unread or half-read: pass over the rest here, the library would skip from the wrong place.
             (storedBytes ?? new EntryDataStream(inputBuffer, archive, null, current.CompressedSize)).SkipRest();
@@ -60,13 +61,17 @@ internal sealed class ZipEntryReader : ZipInputStream
         EndNativeRead();
         current = GetNextEntry();
         currentDone = false;
+
+        // Decided once from the local header: the library fills sizes and checksum in from a data
+        // descriptor once it has read an entry itself, which must not turn it native afterwards.
+        currentNative = current != null && IsInflatedNatively(current);
         return current;
     }
 
     /// <inheritdoc />
     public override int Read(byte[] buffer, int offset, int count)
     {
-        if (current == null || !IsInflatedNatively(current))
+        if (current == null || !currentNative)
         {
             return base.Read(buffer, offset, count);
         }
