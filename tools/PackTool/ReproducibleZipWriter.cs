@@ -127,15 +127,7 @@ public static class ReproducibleZipWriter
     {
         var h = new byte[30];
         BinaryPrimitives.WriteUInt32LittleEndian(h, 0x04034b50);
-        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(4), VersionNeeded);
-        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(6), flags);
-        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(8), e.Method);
-        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(10), DosTime);
-        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(12), DosDate);
-        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(14), e.Crc);
-        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(18), (uint)e.Stored.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(22), (uint)e.Size);
-        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(26), (ushort)name.Length);
+        WriteEntryFields(h.AsSpan(4), name, flags, e);
         s.Write(h);
         s.Write(name);
     }
@@ -145,19 +137,25 @@ public static class ReproducibleZipWriter
         var h = new byte[46];
         BinaryPrimitives.WriteUInt32LittleEndian(h, 0x02014b50);
         BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(4), VersionNeeded);
-        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(6), VersionNeeded);
-        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(8), flags);
-        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(10), e.Method);
-        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(12), DosTime);
-        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(14), DosDate);
-        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(16), e.Crc);
-        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(20), (uint)e.Stored.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(24), (uint)e.Size);
-        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(28), (ushort)name.Length);
+        WriteEntryFields(h.AsSpan(6), name, flags, e);
         BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(38), attributes);
         BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(42), offset);
         s.Write(h);
         s.Write(name);
+    }
+
+    // The run from "version needed" to the name's length, which the local and the central header share.
+    private static void WriteEntryFields(Span<byte> at, byte[] name, ushort flags, EntryData e)
+    {
+        BinaryPrimitives.WriteUInt16LittleEndian(at, VersionNeeded);
+        BinaryPrimitives.WriteUInt16LittleEndian(at[2..], flags);
+        BinaryPrimitives.WriteUInt16LittleEndian(at[4..], e.Method);
+        BinaryPrimitives.WriteUInt16LittleEndian(at[6..], DosTime);
+        BinaryPrimitives.WriteUInt16LittleEndian(at[8..], DosDate);
+        BinaryPrimitives.WriteUInt32LittleEndian(at[10..], e.Crc);
+        BinaryPrimitives.WriteUInt32LittleEndian(at[14..], (uint)e.Stored.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(at[18..], (uint)e.Size);
+        BinaryPrimitives.WriteUInt16LittleEndian(at[22..], (ushort)name.Length);
     }
 
     private static void WriteEnd(Stream s, int count, long centralSize, long centralOffset)
