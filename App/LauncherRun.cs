@@ -148,7 +148,6 @@ public sealed class LauncherRun
         return UserAgentName + "/" + (plus >= 0 ? version[..plus] : version);
     }
 
-    // The package's release keys, one per line: more than one while a key is being replaced.
     // The runtime's own start comes before Main: the process's start time covers it.
     private static double? SecondsSinceLaunch()
     {
@@ -164,6 +163,7 @@ public sealed class LauncherRun
         }
     }
 
+    // The package's release keys, one per line: more than one while a key is being replaced.
     private static TrustedKeys ReadTrustedKeys(string packageDir, IReadOnlyDictionary<string, string> overrides)
     {
         string file = Path.Combine(packageDir, TrustedKeyFileName);
