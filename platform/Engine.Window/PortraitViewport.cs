@@ -31,7 +31,4 @@ public readonly record struct PortraitViewport(int X, int Y, int Width, int Heig
     /// </summary>
     public System.Numerics.Vector2 ToScreen(System.Numerics.Vector2 windowPixels) =>
         new(windowPixels.X - X, Height - (windowPixels.Y - Y));
-
-    /// <summary>Whether there are bars beside the viewport.</summary>
-    public bool IsLetterboxed(int windowWidth) => Width < windowWidth;
 }
