@@ -37,12 +37,9 @@ internal static class ZipEntryPath
     /// <param name="links">The names that the archive's central directory marks as links.</param>
     public static string? Refusal(ZipEntry entry, IReadOnlySet<string> links)
     {
-        foreach (char c in entry.Name)
+        if (UntrustedPath.HasControlCharacter(entry.Name))
         {
-            if (c < ' ' || (c >= '\u007F' && c <= '\u009F'))
-            {
-                return $"the entry name '{LogText.OneLine(entry.Name)}' holds a control character";
-            }
+            return $"the entry name '{LogText.OneLine(entry.Name)}' holds a control character";
         }
 
         return links.Contains(entry.Name) ? $"the entry '{entry.Name}' is a symbolic link" : null;
