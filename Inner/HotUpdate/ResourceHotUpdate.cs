@@ -12,8 +12,8 @@ public static class ResourceHotUpdate
     /// <summary>File name of the packaged and of the server's configuration.</summary>
     public const string HotUpdateConfigFileName = "HotUpdateConfig.json";
 
-    /// <summary>File name of the cached configuration in the data folder.</summary>
-    public const string HotUpdateCfgCacheFileName = "HotUpdateCfg.json";
+    /// <summary>File name of the cached configuration in the data folder; the signature check reads the same file.</summary>
+    public const string HotUpdateCfgCacheFileName = Bridge.HotUpdate.SignedManifest.CachedFileName;
 
     /// <summary>File name of the installed-pack list in the data folder.</summary>
     public const string AllPackDataFileName = "AllPackData.txt";
