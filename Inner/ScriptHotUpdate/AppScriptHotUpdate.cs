@@ -6,10 +6,10 @@ public sealed class AppScriptHotUpdate : IScriptHotUpdate
     /// <inheritdoc />
     public FrameTask ReadDllBytes_IE(string dllFileName, Action<byte[]> processor)
     {
-        string path = Path.Combine(FileSystem.Current.PersistantPath(), "HotUpdateDlls", dllFileName + ".bytes");
+        string path = ScriptHotUpdate.DownloadedDllPath(dllFileName);
         if (!FileSystem.Current.FileExist(path))
         {
-            path = FileSystem.Current.GetStreamingAssetFilePath("HotUpdateDlls/" + dllFileName + ".bytes");
+            path = FileSystem.Current.GetStreamingAssetFilePath(ScriptHotUpdate.DllFolder + "/" + dllFileName + ".bytes");
         }
 
         yield return FileSystem.Current.ReadAllBytesAsync(path, processor);

@@ -11,7 +11,7 @@ public static class ScriptHotUpdate
     private const string LogHeader = "ScriptHotUpdate";
 
     /// <summary>The folder of the game's code, in the data folder and in the package: the pack of that name.</summary>
-    private const string DllFolder = "HotUpdateDlls";
+    internal const string DllFolder = "HotUpdateDlls";
     private static IScriptHotUpdate? HotUpdate;
 
     /// <summary>The metadata images, in loading order: core library, system library, query extensions, tween library, JSON serializer, particle module, engine core.</summary>
@@ -101,12 +101,15 @@ public static class ScriptHotUpdate
     /// </summary>
     private static void ForgetDownloaded(string name)
     {
-        string downloaded = Path.Combine(FileSystem.Current.PersistantPath(), DllFolder, name + ".bytes");
-        if (FileSystem.Current.FileExist(downloaded))
+        if (FileSystem.Current.FileExist(DownloadedDllPath(name)))
         {
             AppResHotUpdate.ForgetPack(DllFolder);
         }
     }
+
+    /// <summary>Where a downloaded copy of <paramref name="dllFileName"/> lies in the data folder.</summary>
+    internal static string DownloadedDllPath(string dllFileName) =>
+        Path.Combine(FileSystem.Current.PersistantPath(), DllFolder, dllFileName + ".bytes");
 
     internal static void ResetForTests()
     {

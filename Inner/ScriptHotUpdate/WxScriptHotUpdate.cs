@@ -6,7 +6,7 @@ public sealed class WxScriptHotUpdate : IScriptHotUpdate
     /// <inheritdoc />
     public FrameTask ReadDllBytes_IE(string dllFileName, Action<byte[]> processor)
     {
-        string path = Path.Combine(FileSystem.Current.PersistantPath(), "HotUpdateDlls", dllFileName + ".bytes");
+        string path = ScriptHotUpdate.DownloadedDllPath(dllFileName);
         yield return FileSystem.Current.ReadAllBytesAsync(path, processor);
     }
 }
