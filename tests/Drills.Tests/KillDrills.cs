@@ -23,7 +23,6 @@ public sealed class KillDrills : IClassFixture<DrillWorld>
     {
         await using var server = await world.StartServerAsync();
         string extra = world.ArchivePaths[DrillWorld.ExtraPack];
-        var drill = world.NewCase();
         string tenth = $"fill-{9:0000}.bin";
         if (phase == "download")
         {
@@ -31,35 +30,30 @@ public sealed class KillDrills : IClassFixture<DrillWorld>
             server.AddFault(extra, DrillFault.StallAfter(256 * 1024));
         }
 
-        using (var app = drill.Start(server))
+        var drill = phase == "verification" ? KillInTheVerification(server, tenth) : world.NewCase();
+        if (phase != "verification")
         {
-            switch (phase)
+            using var app = drill.Start(server);
+            if (phase == "download")
             {
-                case "download":
-                    Eventually.Until(() => server.StallsBegun(extra) > 0, () => "the download never started:\n" + app.Output);
+                Eventually.Until(() => server.StallsBegun(extra) > 0, () => "the download never started:\n" + app.Output);
 
-                    // What arrived reaches the disk while the download runs, not only when it stops.
-                    Eventually.Until(() => CacheLength(drill) == 256 * 1024, () => $"the cache holds {CacheLength(drill)} bytes:\n" + app.Output, 20);
-                    app.Kill();
-                    app.WaitForExit();
-                    Assert.False(Directory.Exists(Path.Combine(drill.Data, DrillWorld.ExtraPack)), app.Output);
-                    Assert.Equal(256 * 1024, CacheLength(drill));
-                    break;
-                case "unpack":
-                    app.KillOn("unzip finished : " + tenth);
-                    app.WaitForExit();
-                    // Unpacked aside, the pack's folder is not made before every file is out.
-                    int unpacked = Directory.GetFiles(Path.Combine(drill.Data, "Temp", DrillWorld.ExtraPack + ".unpack")).Length;
-                    output.WriteLine($"killed with {unpacked} of {DrillWorld.ExtraFiles} files unpacked");
-                    Assert.True(unpacked < DrillWorld.ExtraFiles, $"the kill came after the unpacking ({unpacked} files):\n{app.Output}");
-                    Assert.False(Directory.Exists(Path.Combine(drill.Data, DrillWorld.ExtraPack)), "a half-unpacked pack in its folder");
-                    break;
-                default:
-                    app.KillOn("file (" + tenth + ") md5 code check pass!");
-                    app.WaitForExit();
-                    output.WriteLine($"killed with {app.Count("md5 code check pass!")} files verified");
-                    Assert.False(app.Saw("all asset download over"), "the kill came after the verification:\n" + app.Output);
-                    break;
+                // What arrived reaches the disk while the download runs, not only when it stops.
+                Eventually.Until(() => CacheLength(drill) == 256 * 1024, () => $"the cache holds {CacheLength(drill)} bytes:\n" + app.Output, 20);
+                app.Kill();
+                app.WaitForExit();
+                Assert.False(Directory.Exists(Path.Combine(drill.Data, DrillWorld.ExtraPack)), app.Output);
+                Assert.Equal(256 * 1024, CacheLength(drill));
+            }
+            else
+            {
+                app.KillOn("unzip finished : " + tenth);
+                app.WaitForExit();
+                // Unpacked aside, the pack's folder is not made before every file is out.
+                int unpacked = Directory.GetFiles(Path.Combine(drill.Data, "Temp", DrillWorld.ExtraPack + ".unpack")).Length;
+                output.WriteLine($"killed with {unpacked} of {DrillWorld.ExtraFiles} files unpacked");
+                Assert.True(unpacked < DrillWorld.ExtraFiles, $"the kill came after the unpacking ({unpacked} files):\n{app.Output}");
+                Assert.False(Directory.Exists(Path.Combine(drill.Data, DrillWorld.ExtraPack)), "a half-unpacked pack in its folder");
             }
         }
 
@@ -76,6 +70,26 @@ public sealed class KillDrills : IClassFixture<DrillWorld>
         }
 
         drill.AssertInstalled(world.Manifest(server));
+    }
+
+    // Nothing holds the verification: it checks hundreds of files a frame, so on a busy machine it can
+    // end before the kill lands. Such a run proves nothing about this phase, so it starts over.
+    private DrillCase KillInTheVerification(DrillServer server, string file)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var drill = world.NewCase();
+            using var app = drill.Start(server);
+            app.KillOn("file (" + file + ") md5 code check pass!");
+            app.WaitForExit();
+            output.WriteLine($"attempt {attempt}: killed with {app.Count("md5 code check pass!")} files verified");
+            if (!app.Saw("all asset download over"))
+            {
+                return drill;
+            }
+
+            Assert.True(attempt < 5, "the kill came after the verification in 5 runs:\n" + app.Output);
+        }
     }
 
     private static long CacheLength(DrillCase drill)
