@@ -3,7 +3,7 @@ using Bridge.HotUpdate;
 using Bridge.Settings;
 using Engine;
 using Engine.CommandLine;
-using Engine.HotUpdate;
+using Engine.CodeLoading;
 using Engine.Logging;
 using Engine.Platform;
 using Launcher.App.Automation;

@@ -1,6 +1,6 @@
 using Bridge.FileSystem;
 using Bridge.Logger;
-using Engine.HotUpdate;
+using Engine.CodeLoading;
 
 /// <summary>
 /// Makes the downloaded game code runnable: the metadata images of the assemblies compiled into the

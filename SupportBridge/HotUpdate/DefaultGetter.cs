@@ -2,7 +2,7 @@ using System.Globalization;
 using Bridge.Adapter.SDK;
 using Bridge.Logger;
 using Bridge.Settings;
-using Engine.HotUpdate;
+using Engine.CodeLoading;
 using Engine.Web;
 
 namespace Bridge.HotUpdate;

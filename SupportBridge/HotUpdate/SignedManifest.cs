@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Engine.HotUpdate;
+using Engine.CodeLoading;
 
 namespace Bridge.HotUpdate;
 

@@ -117,7 +117,7 @@ public sealed class DrillWorld : IDisposable
     public string SignaturePath => ManifestPath + ".sig";
 
     /// <summary>A signature of <paramref name="bytes"/> with the release key the package trusts.</summary>
-    public byte[] Sign(byte[] bytes) => Engine.HotUpdate.CodeSignature.Sign(bytes, Launch.PrivateKey);
+    public byte[] Sign(byte[] bytes) => Engine.CodeLoading.CodeSignature.Sign(bytes, Launch.PrivateKey);
 
     /// <summary>A new case folder holding an empty data folder.</summary>
     public DrillCase NewCase() => new(this, Path.Combine(Launch.Root, "case-" + Guid.NewGuid().ToString("N")[..12]));

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
-using Engine.HotUpdate;
+using Engine.CodeLoading;
 using Launcher.Tools.ContentBuild;
 using PackTool;
 

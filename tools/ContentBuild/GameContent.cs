@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Engine.Bundles;
-using Engine.HotUpdate;
+using Engine.CodeLoading;
 
 namespace Launcher.Tools.ContentBuild;
 

@@ -1,4 +1,4 @@
-using Engine.HotUpdate;
+using Engine.CodeLoading;
 
 namespace Launcher.Tools.ContentBuild;
 

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Engine.HotUpdate;
+using Engine.CodeLoading;
 
 namespace PackTool;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using Bridge.HotUpdate;
-using Engine.HotUpdate;
+using Engine.CodeLoading;
 using Framework.Inner;
 using ICSharpCode.SharpZipLib.Zip;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Bench.Data;
 using Bench.Infrastructure;
-using Engine.HotUpdate;
+using Engine.CodeLoading;
 using Launcher.Tools.ContentBuild;
 using PackTool;
 

@@ -8,8 +8,10 @@ using Engine.Data;
 using Engine.Scenes;
 using Engine.Testing;
 using Engine.UI;
-using Lindora.Game.Rules;
 using Lindora.Game;
+using Lindora.Game.Debugging;
+using Lindora.Game.Rules;
+using Lindora.Game.Screens;
 using Sdk.Ads;
 
 namespace Game.Tests.Support;

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Engine.Data;
-using Engine.HotUpdate;
+using Engine.CodeLoading;
 using Engine.Scenes;
 using Engine.Testing;
 

@@ -21,7 +21,7 @@ public sealed class HotPatchGetterTests : IDisposable
 
     public void Dispose()
     {
-        SignedManifest.TrustedKeys = Engine.HotUpdate.TrustedKeys.None;
+        SignedManifest.TrustedKeys = Engine.CodeLoading.TrustedKeys.None;
         DefaultGetter.ResetForTests();
         Bridge.Singleton<HotPatchGetter>.ResetForTests();
         env.Dispose();
@@ -128,13 +128,13 @@ public sealed class HotPatchGetterTests : IDisposable
     [MemberData(nameof(SignedFetches))]
     public void With_a_release_key_the_signature_beside_the_configuration_is_fetched_and_checked_before_the_body_is_handed_over(string what, string? failure)
     {
-        var key = Engine.HotUpdate.CodeSignature.CreateKeyPair();
-        SignedManifest.TrustedKeys = Engine.HotUpdate.TrustedKeys.Of(key.PublicKey);
+        var key = Engine.CodeLoading.CodeSignature.CreateKeyPair();
+        SignedManifest.TrustedKeys = Engine.CodeLoading.TrustedKeys.Of(key.PublicKey);
         byte[] body = System.Text.Encoding.UTF8.GetBytes("{\"HotUpdateVersion\":2,\"WxTextureCDN\":\"资源\"}");
         server.Put(ConfigPath, body);
         if (what != "no signature on the server")
         {
-            server.Put(ConfigPath + ".sig", Engine.HotUpdate.CodeSignature.Sign(body, what == "signed by another key" ? Engine.HotUpdate.CodeSignature.CreateKeyPair().PrivateKey : key.PrivateKey));
+            server.Put(ConfigPath + ".sig", Engine.CodeLoading.CodeSignature.Sign(body, what == "signed by another key" ? Engine.CodeLoading.CodeSignature.CreateKeyPair().PrivateKey : key.PrivateKey));
         }
 
         if (what == "older than the installed release")
@@ -148,7 +148,7 @@ public sealed class HotPatchGetterTests : IDisposable
         if (failure == null)
         {
             Assert.Equal("{\"HotUpdateVersion\":2,\"WxTextureCDN\":\"资源\"}", result);
-            Assert.Equal(1, env.CountLogged("release sequence 2, signed with the key " + Engine.HotUpdate.TrustedKeys.IdOf(key.PublicKey)));
+            Assert.Equal(1, env.CountLogged("release sequence 2, signed with the key " + Engine.CodeLoading.TrustedKeys.IdOf(key.PublicKey)));
         }
         else
         {
@@ -163,10 +163,10 @@ public sealed class HotPatchGetterTests : IDisposable
     [Fact]
     public void A_signature_that_cannot_be_fetched_is_a_failure_of_its_own_kind_that_a_retry_can_clear()
     {
-        var key = Engine.HotUpdate.CodeSignature.CreateKeyPair();
-        SignedManifest.TrustedKeys = Engine.HotUpdate.TrustedKeys.Of(key.PublicKey);
+        var key = Engine.CodeLoading.CodeSignature.CreateKeyPair();
+        SignedManifest.TrustedKeys = Engine.CodeLoading.TrustedKeys.Of(key.PublicKey);
         server.Put(ConfigPath, "{}");
-        server.Put(ConfigPath + ".sig", Engine.HotUpdate.CodeSignature.Sign("{}"u8.ToArray(), key.PrivateKey));
+        server.Put(ConfigPath + ".sig", Engine.CodeLoading.CodeSignature.Sign("{}"u8.ToArray(), key.PrivateKey));
         server.AddFault(ConfigPath + ".sig", ServerFault.Status(503));
         var outcomes = new List<string>();
 

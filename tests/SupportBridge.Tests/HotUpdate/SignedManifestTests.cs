@@ -1,6 +1,6 @@
 using System.Text;
 using Bridge.HotUpdate;
-using Engine.HotUpdate;
+using Engine.CodeLoading;
 
 namespace SupportBridge.Tests.HotUpdate;
 

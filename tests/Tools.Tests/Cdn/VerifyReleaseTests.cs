@@ -1,5 +1,5 @@
 using DevCdn;
-using Engine.HotUpdate;
+using Engine.CodeLoading;
 using PackTool;
 using Tools.Tests.Pack;
 

@@ -1,4 +1,4 @@
-using Engine.HotUpdate;
+using Engine.CodeLoading;
 using Launcher.Tools.ContentBuild;
 
 namespace Tools.Tests.Content;

@@ -1,4 +1,4 @@
-using Engine.HotUpdate;
+using Engine.CodeLoading;
 using PackTool;
 
 namespace Tools.Tests.Pack;

@@ -1,5 +1,5 @@
 using Bridge.HotUpdate;
-using Engine.HotUpdate;
+using Engine.CodeLoading;
 using PackTool;
 
 namespace Tools.Tests.Pack;

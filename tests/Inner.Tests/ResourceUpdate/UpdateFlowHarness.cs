@@ -14,7 +14,7 @@ using Engine.UI;
 using Framework.Inner;
 using TestServers;
 
-namespace Inner.Tests.HotUpdate;
+namespace Inner.Tests.ResourceUpdate;
 
 /// <summary>
 /// One device for the update's flows: data and package folders that outlive restarts of the

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Inner.Tests.HotUpdate;
+namespace Inner.Tests.ResourceUpdate;
 
 public class HotUpdateConfigJsonTests
 {

@@ -4,9 +4,8 @@ using Engine.Time;
 using Engine.UI;
 using Lindora.Game.Ads;
 using Lindora.Game.Rules;
-using Lindora.Game.Screens;
 
-namespace Lindora.Game;
+namespace Lindora.Game.Screens;
 
 /// <summary>
 /// The third root object: takes the screen from the launcher's loading canvas and owns the game's

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Inner.Tests.ZipArchives;
 
-namespace Inner.Tests.HotUpdate;
+namespace Inner.Tests.ResourceUpdate;
 
 public class ExtensionForMD5Tests
 {

@@ -1,7 +1,7 @@
 using System.Text;
 using Inner.Tests.ZipArchives;
 
-namespace Inner.Tests.HotUpdate;
+namespace Inner.Tests.ResourceUpdate;
 
 /// <summary>
 /// How a downloaded pack takes its place: unpacked aside and swapped in whole, so content changes

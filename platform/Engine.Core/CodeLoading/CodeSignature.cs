@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Engine.HotUpdate;
+namespace Engine.CodeLoading;
 
 /// <summary>
 /// Signatures of downloaded code: ECDSA P-256 over SHA-256, keys as base64 of their standard

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Engine.HotUpdate;
+namespace Engine.CodeLoading;
 
 /// <summary>
 /// The release keys a package trusts, so that a key can be replaced by shipping a package that

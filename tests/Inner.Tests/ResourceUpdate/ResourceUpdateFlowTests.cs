@@ -1,6 +1,6 @@
 using TestServers;
 
-namespace Inner.Tests.HotUpdate;
+namespace Inner.Tests.ResourceUpdate;
 
 /// <summary>The resource update from the fetch to the hand-over, frame by frame with the real canvas.</summary>
 public sealed class ResourceUpdateFlowTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Engine.HotUpdate;
+namespace Engine.CodeLoading;
 
 /// <summary>How a metadata image must match the compiled assembly of the same name.</summary>
 public enum MetadataImageMode

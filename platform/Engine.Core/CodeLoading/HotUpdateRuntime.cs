@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 
-namespace Engine.HotUpdate;
+namespace Engine.CodeLoading;
 
 /// <summary>
 /// Makes downloaded game code runnable: metadata images of the assemblies compiled into the package

@@ -1,4 +1,4 @@
-namespace Inner.Tests.HotUpdate;
+namespace Inner.Tests.ResourceUpdate;
 
 /// <summary>The verification step on its own: packs on disk against the server's digest lists.</summary>
 public sealed class AssetVerificationTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Inner.Tests.HotUpdate;
+namespace Inner.Tests.ResourceUpdate;
 
 public class DownloadFiguresTests
 {

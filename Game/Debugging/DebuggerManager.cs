@@ -9,11 +9,10 @@ using Engine.Logging;
 using Engine.Scenes;
 using Engine.Time;
 using Engine.UI;
-using Lindora.Game.Debugging;
 using Lindora.Game.Packs;
 using Lindora.Game.Screens;
 
-namespace Lindora.Game;
+namespace Lindora.Game.Debugging;
 
 /// <summary>
 /// The second root object: an in-game debugger over everything, opened with F1 or the small button

@@ -1,4 +1,4 @@
-namespace Engine.HotUpdate;
+namespace Engine.CodeLoading;
 
 /// <summary>The outcome of loading a metadata image; 0 is success.</summary>
 public enum LoadImageErrorCode
