@@ -25,11 +25,23 @@ public class HotUpdateDownload_ForApp : IDownload
     private FileDownloadHandler? handler;
     private long bytesOnHand;
 
+    // Set when the complete file is handed over as the open cache file rather than as bytes.
+    private Action<FileStream>? fileAction;
+
     /// <summary>Stores the address, the cache file path and the two actions.</summary>
     public HotUpdateDownload_ForApp(string url, string fileCachePath, Action<byte[]>? successAction, Action<string>? failAction)
         : base(url, fileCachePath, successAction, failAction)
     {
     }
+
+    /// <summary>
+    /// A download that hands the complete file over as the open cache file, read from its start,
+    /// instead of as one array: a large archive is then never held in memory whole. The cache file
+    /// and its record are removed at the same moment as for the array form (the open file stays
+    /// readable); the receiver owns the stream and must dispose of it.
+    /// </summary>
+    public static HotUpdateDownload_ForApp HandingOverTheFile(string url, string fileCachePath, Action<FileStream> fileAction, Action<string>? failAction) =>
+        new(url, fileCachePath, null, failAction) { fileAction = fileAction };
 
     /// <summary>The largest file this process can hand over in one array: what a single array may hold and the memory the process may take.</summary>
     internal static long MaxHoldableBytes => Math.Min(Array.MaxLength, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes);
@@ -327,35 +339,50 @@ public class HotUpdateDownload_ForApp : IDownload
     }
 
     /// <summary>
-    /// Reads the complete file back, closes and removes it on a worker, where a busy disk costs no
-    /// frame, and hands the bytes (or why they could not be read) to the action on the main thread.
+    /// Reads the complete file back (or, for the file form, rewinds it), removes it on a worker,
+    /// where a busy disk costs no frame, and hands the bytes or the open file (or why they could not
+    /// be read) to the action on the main thread.
     /// </summary>
     private void HandOverOffTheFrame(FileStream stream)
     {
         long length = needDownloadBytes;
         string cache = fileCachePath;
+        var handOverFile = fileAction;
         Task.Run(() =>
         {
             byte[]? whole = null;
             string? problem = null;
+            bool keepOpen = false;
             try
             {
-                whole = new byte[length];
                 stream.Seek(0, SeekOrigin.Begin);
-                ReadAllBytes(stream, whole, 0);
+                if (handOverFile == null)
+                {
+                    whole = new byte[length];
+                    ReadAllBytes(stream, whole, 0);
+                }
+                else
+                {
+                    keepOpen = true;
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 whole = null;
+                keepOpen = false;
                 problem = "cannot use the download cache file: " + e.Message;
             }
             finally
             {
-                stream.Dispose();
+                if (!keepOpen)
+                {
+                    stream.Dispose();
+                }
             }
 
             try
             {
+                // An open file stays readable once its name is gone; its space is freed when it is closed.
                 File.Delete(cache);
                 File.Delete(CachePrefixRecord.PathFor(cache));
             }
@@ -367,7 +394,11 @@ public class HotUpdateDownload_ForApp : IDownload
 
             MainThread.Post(() =>
             {
-                if (whole != null)
+                if (keepOpen)
+                {
+                    handOverFile!(stream);
+                }
+                else if (whole != null)
                 {
                     successAction?.Invoke(whole);
                 }

@@ -13,6 +13,8 @@ public static partial class AppResHotUpdate
     // The disk check asks for more than this many MB free, whatever the download's size.
     private const int DiskMarginMB = 10;
 
+    private const int ArchiveReadBufferSize = 64 * 1024;
+
     /// <summary>Chooses the packs to download and to delete, checks the disk, and downloads; with nothing to download it verifies at once.</summary>
     internal static FrameTask CheckAndTryDownloadAssets_IE()
     {
@@ -223,15 +225,21 @@ public static partial class AppResHotUpdate
         }
 
         string cachePath = Path.Combine(dataFolder, DataFolderNames.Temp, pack.AssetName + ".tmp");
-        var download = new HotUpdateDownload_ForApp(
+        // The archive is unpacked from its cache file, read as the unpacking goes: a pack's archive
+        // is never held in memory whole, however many packs arrive at once.
+        var download = HotUpdateDownload_ForApp.HandingOverTheFile(
             url,
             cachePath,
-            bytes =>
+            archive =>
             {
                 if (run.Succeeded(pack))
                 {
                     TamskLogger.Log(LogHeader, "download " + pack.AssetName + " success, try create thread to unzip files.");
-                    QueueUnzip(run, pack, bytes, password, budget);
+                    QueueUnzip(run, pack, archive, password, budget);
+                }
+                else
+                {
+                    archive.Dispose();
                 }
             },
             error =>
@@ -249,12 +257,13 @@ public static partial class AppResHotUpdate
     /// itself: the pack's folder is replaced whole on the main thread once every entry is out, so a
     /// failed unpacking leaves the installed pack as it was and nothing of its own behind.
     /// </summary>
-    private static void QueueUnzip(PackDownloadRun run, AssetHotUpdateData pack, byte[] archive, string password, UnpackBudget budget)
+    private static void QueueUnzip(PackDownloadRun run, AssetHotUpdateData pack, FileStream archive, string password, UnpackBudget budget)
     {
         string assetName = pack.AssetName!;
         string staging = UnpackFolder(pack);
         if (!TryClearPlace(staging, assetName))
         {
+            archive.Dispose();
             run.UnzipReturned(pack, unpacked: false);
             return;
         }
@@ -265,8 +274,10 @@ public static partial class AppResHotUpdate
                 bool unpacked = false;
                 try
                 {
+                    // Read in large blocks: the cache file was opened unbuffered for the download's writes.
+                    using var input = new BufferedStream(archive, ArchiveReadBufferSize);
                     var callback = new PackUnzipCallback(pack);
-                    Zip.DecompressFile(archive, staging, callback, password, budget);
+                    Zip.DecompressFile(input, staging, callback, password, budget);
                     unpacked = callback.Succeeded;
                 }
                 catch (Exception e)
@@ -275,6 +286,7 @@ public static partial class AppResHotUpdate
                 }
                 finally
                 {
+                    archive.Dispose();
                     TamskLogger.Log(LogHeader, "unzip " + assetName + " finished.");
                     run.UnzipReturned(pack, unpacked);
                 }

@@ -98,6 +98,14 @@ public static class Zip
     }
 
     /// <summary>
+    /// Unpacks an archive read from <paramref name="_inputStream"/> into <paramref name="_outputPath"/>,
+    /// writing no more than <paramref name="budget"/> allows in all; closes the stream.
+    /// </summary>
+    /// <exception cref="ZipException">The archive is damaged or is no zip archive.</exception>
+    public static void DecompressFile(Stream? _inputStream, string? _outputPath, IUnzipCallback? _unzipCallback, string? _password, UnpackBudget budget) =>
+        DecompressFile(_inputStream, _outputPath, _unzipCallback, _password, ZipDecryption.Fast, budget);
+
+    /// <summary>
     /// The stream form with a choice of decryptor (for the benchmark) and a bound on the bytes written.
     /// Entries are written only inside the output folder, each no larger than it declares; missing
     /// parent folders are made there. An entry named with a control character, or one that is a

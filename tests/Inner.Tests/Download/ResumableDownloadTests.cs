@@ -35,6 +35,38 @@ public class ResumableDownloadTests
         Assert.Equal((ulong)file.Length, global::Download.Instance.GetAllDataDownloadLength());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_file_form_hands_over_the_open_cache_file_whole_with_its_name_and_record_gone(bool resumed)
+    {
+        using var h = new DownloadHarness();
+        var file = DownloadHarness.Bytes(400_000);
+        h.Server.Put(Path1, file);
+        if (resumed)
+        {
+            h.Interrupt(Path1, 150_000);
+        }
+
+        var handed = new List<FileStream>();
+        var failures = new List<string>();
+        global::Download.Instance.StartNewDownload(HotUpdateDownload_ForApp.HandingOverTheFile(h.Server.Url(Path1), h.CachePath(), handed.Add, failures.Add));
+        h.Host.StepUntil(() => handed.Count + failures.Count > 0);
+
+        Assert.Empty(failures);
+        using var stream = Assert.Single(handed);
+        Assert.False(File.Exists(h.CachePath()));
+        Assert.False(File.Exists(h.CachePath() + ".source"));
+        Assert.Equal(0, stream.Position);
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        Assert.Equal(file, copy.ToArray());
+        if (resumed)
+        {
+            Assert.Equal("bytes=150000-", h.Server.Requests[^1].Range);
+        }
+    }
+
     [Fact]
     public void A_focus_loss_halfway_keeps_the_bytes_and_the_return_resumes_with_a_range()
     {
