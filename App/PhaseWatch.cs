@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Logging;
+using Engine.Scenes;
 
 namespace Launcher.App;
 
@@ -32,7 +33,7 @@ public sealed class PhaseWatch
     {
         string phase = GameEntry.HasHandedOver ? "handover"
             : LoadingCanvas.Instance is { IsDestroyed: false } canvas ? "loading-" + canvas.MainInfoText
-            : "scene-" + (Engine.Scenes.Scenes.CurrentSceneName ?? "engine-splash");
+            : "scene-" + (LoadedScenes.CurrentSceneName ?? "engine-splash");
         if (phase == lastPhase)
         {
             return;

@@ -9,7 +9,7 @@ namespace Lindora.Game;
 
 /// <summary>
 /// The first of the game's three root objects: reads the player's progress from the preferences
-/// and starts the analytics. The other roots find it through <see cref="Scenes.FindFirst{T}"/>.
+/// and starts the analytics. The other roots find it through <see cref="LoadedScenes.FindFirst{T}"/>.
 /// </summary>
 public sealed class GameInit : SceneComponent
 {
@@ -21,7 +21,7 @@ public sealed class GameInit : SceneComponent
     public GameProgress Progress { get; private set; } = null!;
 
     /// <summary>The running game's setup, or null before the game's roots exist.</summary>
-    public static GameInit? Find() => Scenes.FindFirst<GameInit>();
+    public static GameInit? Find() => LoadedScenes.FindFirst<GameInit>();
 
     /// <summary>Sends "Pomela_LogIn" once per run: the player has entered the restaurant.</summary>
     public void ReportLogIn()

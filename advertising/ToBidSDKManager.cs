@@ -49,7 +49,7 @@ public sealed class ToBidSDKManager : SceneComponent
         {
             if (!_instance.IsAlive())
             {
-                ToBidSDKManager found = Scenes.FindFirst<ToBidSDKManager>()
+                ToBidSDKManager found = LoadedScenes.FindFirst<ToBidSDKManager>()
                     ?? throw new InvalidOperationException("ToBidSDK scene object not found! Create new one before use!");
                 found.SceneObject.KeepAlive = true;
                 _instance = found;

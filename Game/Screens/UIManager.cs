@@ -52,7 +52,7 @@ public sealed class UIManager : SceneComponent
     public Toast Toast { get; private set; } = null!;
 
     /// <summary>The running game's screens, or null before the game's roots exist.</summary>
-    public static UIManager? Find() => Scenes.FindFirst<UIManager>();
+    public static UIManager? Find() => LoadedScenes.FindFirst<UIManager>();
 
     /// <inheritdoc />
     protected override void OnStart()

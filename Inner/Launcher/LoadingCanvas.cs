@@ -98,7 +98,7 @@ public sealed class LoadingCanvas : SceneComponent
             return;
         }
 
-        var cameras = Scenes.FindAll<Camera>();
+        var cameras = LoadedScenes.FindAll<Camera>();
         if (cameras.Count > 0)
         {
             m_Canvas.WorldCamera = cameras[0];

@@ -60,6 +60,6 @@ public sealed class SplashScreen : SceneComponent
         yield return new WaitSeconds(Math.Max(0f, HoldSeconds - startUpSeconds));
         iconImg.FadeTo(0f, 0.5f);
         yield return new WaitSeconds(0.5f);
-        Scenes.Load("Load");
+        LoadedScenes.Load("Load");
     }
 }

@@ -78,7 +78,7 @@ public abstract class SingletonAdapter<T, K> : SceneComponent
     private static void CreateAdapterMonoInstance()
     {
         // Adapters placed in a scene by hand would compete with the one made here.
-        foreach (var stray in Scenes.FindAll<T>())
+        foreach (var stray in LoadedScenes.FindAll<T>())
         {
             DestroyNow(stray);
         }

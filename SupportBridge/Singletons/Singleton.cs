@@ -24,7 +24,7 @@ public class Singleton<T> : SceneComponent
                 return m_instance;
             }
 
-            var found = Scenes.FindAll<T>();
+            var found = LoadedScenes.FindAll<T>();
             m_instance = found.FirstOrDefault();
             if (found.Count > 1)
             {

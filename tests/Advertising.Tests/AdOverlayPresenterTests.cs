@@ -78,12 +78,12 @@ public sealed class AdOverlayPresenterTests : IDisposable
         Thread.Sleep(700);
         host.StepFrames(3);
         Assert.Equal(0, calls.Count);
-        Assert.DoesNotContain(Scenes.Roots, r => r.Name == AdOverlayPresenter.OverlayName);
+        Assert.DoesNotContain(LoadedScenes.Roots, r => r.Name == AdOverlayPresenter.OverlayName);
     }
 
     private SceneObject WaitForOverlay()
     {
-        host.StepUntil(() => Scenes.Roots.Any(r => r.Name == AdOverlayPresenter.OverlayName));
-        return Scenes.Roots.Single(r => r.Name == AdOverlayPresenter.OverlayName);
+        host.StepUntil(() => LoadedScenes.Roots.Any(r => r.Name == AdOverlayPresenter.OverlayName));
+        return LoadedScenes.Roots.Single(r => r.Name == AdOverlayPresenter.OverlayName);
     }
 }

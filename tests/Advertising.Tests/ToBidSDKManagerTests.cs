@@ -176,7 +176,7 @@ public sealed class ToBidSDKManagerTests : IDisposable
     [Fact]
     public void The_manager_is_found_in_the_scenes_and_then_kept_for_the_process()
     {
-        Scenes.FindFirst<ToBidSDKManager>()!.SceneObject.Destroy();
+        LoadedScenes.FindFirst<ToBidSDKManager>()!.SceneObject.Destroy();
         host.Step();
 
         var error = Assert.Throws<InvalidOperationException>(() => ToBidSDKManager.Instance);

@@ -43,7 +43,7 @@ public static class UIDrawList
     /// <summary>The background of the lowest-depth active camera, or black without one.</summary>
     public static Color ClearColor()
     {
-        var camera = Scenes.Scenes.FindAll<Camera>().OrderBy(c => c.Depth).FirstOrDefault();
+        var camera = LoadedScenes.FindAll<Camera>().OrderBy(c => c.Depth).FirstOrDefault();
         return camera?.BackgroundColor ?? Color.Black;
     }
 

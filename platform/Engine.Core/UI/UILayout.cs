@@ -16,7 +16,7 @@ public static class UILayout
     public static List<Canvas> CanvasesInDrawOrder()
     {
         var found = new List<Canvas>();
-        foreach (var root in Scenes.Scenes.Roots)
+        foreach (var root in LoadedScenes.Roots)
         {
             CollectRootCanvases(root, found);
         }

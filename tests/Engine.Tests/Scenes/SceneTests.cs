@@ -50,7 +50,7 @@ public sealed class SceneTests : IDisposable
         o.AddComponent<Probe>();
         host.Step();
         Assert.Empty(Probe.Calls);
-        Assert.Equal(0, Engine.Scenes.Scenes.Count<Probe>());
+        Assert.Equal(0, LoadedScenes.Count<Probe>());
         o.SetActive(true);
         Assert.Equal(["probe.create"], Probe.Calls);
         host.Step();
@@ -82,15 +82,15 @@ public sealed class SceneTests : IDisposable
         kept.KeepAlive = true;
         kept.AddComponent<Probe>().Tag = "kept";
         var child = host.CreateObject("Gone");
-        Engine.Scenes.Scenes.Load("Next");
+        LoadedScenes.Load("Next");
         Assert.False(child.IsDestroyed); // loads happen at the end of the frame
         host.Step();
         Assert.True(child.IsDestroyed);
         Assert.False(kept.IsDestroyed);
-        Assert.Equal(["Kept", "FromScene"], Engine.Scenes.Scenes.Roots.Select(r => r.Name));
+        Assert.Equal(["Kept", "FromScene"], LoadedScenes.Roots.Select(r => r.Name));
         host.Step();
         Assert.Contains("scene.start", Probe.Calls);
-        Assert.Equal(2, Engine.Scenes.Scenes.Count<Probe>());
+        Assert.Equal(2, LoadedScenes.Count<Probe>());
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public sealed class SceneTests : IDisposable
         host.Step();
         Assert.True(child.IsDestroyed);
         Assert.Equal("probe.destroy", Probe.Calls[^1]);
-        Assert.Null(Engine.Scenes.Scenes.FindFirst<Probe>());
+        Assert.Null(LoadedScenes.FindFirst<Probe>());
     }
 
     [Fact]

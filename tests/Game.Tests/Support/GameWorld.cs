@@ -96,9 +96,9 @@ internal sealed class GameWorld : IDisposable
             ObjectTemplate.Parse(name, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Bundle", name + ".json"))).Instantiate();
         }
 
-        Init = Scenes.FindFirst<GameInit>()!;
-        Debugger = Scenes.FindFirst<DebuggerManager>()!;
-        Ui = Scenes.FindFirst<UIManager>()!;
+        Init = LoadedScenes.FindFirst<GameInit>()!;
+        Debugger = LoadedScenes.FindFirst<DebuggerManager>()!;
+        Ui = LoadedScenes.FindFirst<UIManager>()!;
         configure?.Invoke(Ui);
         Host.Step();
         return this;

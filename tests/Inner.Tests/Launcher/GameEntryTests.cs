@@ -57,7 +57,7 @@ public sealed class GameEntryTests : IDisposable
         AddEntry("entry");
         host.Step(); // the entry starts: adapters, SDK check and the loading canvas, all in this frame
         Assert.Same(app, App.This);
-        Assert.Equal(1, Engine.Scenes.Scenes.Count<App>());
+        Assert.Equal(1, LoadedScenes.Count<App>());
         Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
         Assert.False(Screen.AutoRotateToLandscapeLeft);
         Assert.NotNull(LoadingCanvas.Instance);
@@ -138,7 +138,7 @@ public sealed class GameEntryTests : IDisposable
         ((SDK_Android)SDK.Current).InitSuccessCb!();
         host.StepFrames(2);
         Assert.Same(canvas, LoadingCanvas.Instance);
-        Assert.Equal(1, Engine.Scenes.Scenes.Count<LoadingCanvas>());
+        Assert.Equal(1, LoadedScenes.Count<LoadingCanvas>());
         Assert.Equal("检查游戏更新", LoadingCanvas.Instance.MainInfoText);
     }
 

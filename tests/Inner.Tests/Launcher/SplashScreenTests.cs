@@ -29,7 +29,7 @@ public sealed class SplashScreenTests : IDisposable
         File.WriteAllText(Path.Combine(resources, "Scenes", "Load.json"), """{ "objects": [ { "name": "LoadMarker" } ] }""");
     }
 
-    private Image Icon => Scenes.FindFirst<SplashScreen>()!.SceneObject.Find("Icon")!.GetComponent<Image>()!;
+    private Image Icon => LoadedScenes.FindFirst<SplashScreen>()!.SceneObject.Find("Icon")!.GetComponent<Image>()!;
 
     public void Dispose()
     {
@@ -42,7 +42,7 @@ public sealed class SplashScreenTests : IDisposable
     public void TheIconFadesAndGrowsInHoldsFadesOutAndLoadIsOpenedTwoAndAHalfSecondsLater()
     {
         Start(720, 1280);
-        Assert.Equal("Splash", Scenes.CurrentSceneName);
+        Assert.Equal("Splash", LoadedScenes.CurrentSceneName);
         Assert.Equal((0.5f, 0.5f), (Icon.Color.A, Icon.SceneObject.LocalScale));
         Assert.Equal(2, Tweens.RunningCount);
 
@@ -51,7 +51,7 @@ public sealed class SplashScreenTests : IDisposable
         while (loadedAt < 0 && host.Clock.Now < 5)
         {
             host.Step(Frame);
-            if (Scenes.CurrentSceneName == "Load")
+            if (LoadedScenes.CurrentSceneName == "Load")
             {
                 loadedAt = host.Clock.Now;
             }
@@ -67,8 +67,8 @@ public sealed class SplashScreenTests : IDisposable
         Assert.Equal((1f, 1f), at[1.0]);
         Assert.Equal((1f, 1f), at[2.0]);
         Assert.Equal(0.25f, at[2.25].Alpha, 4);
-        Assert.NotNull(Scenes.Roots.SingleOrDefault(o => o.Name == "LoadMarker"));
-        Assert.Null(Scenes.FindFirst<SplashScreen>());
+        Assert.NotNull(LoadedScenes.Roots.SingleOrDefault(o => o.Name == "LoadMarker"));
+        Assert.Null(LoadedScenes.FindFirst<SplashScreen>());
     }
 
     [Fact]
@@ -81,11 +81,11 @@ public sealed class SplashScreenTests : IDisposable
         Assert.True(SDK.IsSDKInitOver && SDK.IsSDKInitSuccess);
 
         host.StepSeconds(2.6, Frame);
-        Assert.Equal("Load", Scenes.CurrentSceneName);
+        Assert.Equal("Load", LoadedScenes.CurrentSceneName);
         App.Init();
         PrefsAdapter.Init();
         SDK.Init();
-        Assert.Equal(["App", "PrefsAdapter", "SDK"], Scenes.Roots.Where(o => o.Name is "App" or "PrefsAdapter" or "SDK").Select(o => o.Name).Order());
+        Assert.Equal(["App", "PrefsAdapter", "SDK"], LoadedScenes.Roots.Where(o => o.Name is "App" or "PrefsAdapter" or "SDK").Select(o => o.Name).Order());
     }
 
     [Theory]
@@ -96,7 +96,7 @@ public sealed class SplashScreenTests : IDisposable
         Start(width, height);
         Assert.True(SDK.IsEverCallInit);
         host.StepSeconds(3, Frame);
-        Assert.Equal(waits ? "Splash" : "Load", Scenes.CurrentSceneName);
+        Assert.Equal(waits ? "Splash" : "Load", LoadedScenes.CurrentSceneName);
         if (!waits)
         {
             return;
@@ -110,9 +110,9 @@ public sealed class SplashScreenTests : IDisposable
         double started = host.Clock.Now;
         Assert.Equal(0.5f, Icon.Color.A);
         host.StepSeconds(2.5 - Frame, Frame);
-        Assert.Equal("Splash", Scenes.CurrentSceneName);
+        Assert.Equal("Splash", LoadedScenes.CurrentSceneName);
         host.Step(Frame);
-        Assert.Equal("Load", Scenes.CurrentSceneName);
+        Assert.Equal("Load", LoadedScenes.CurrentSceneName);
         Assert.Equal(started + 2.5, host.Clock.Now, 9);
     }
 
@@ -122,7 +122,7 @@ public sealed class SplashScreenTests : IDisposable
         host = new TestHost(resourcesFolder: resources, builtinSplashSeconds: 30);
         BuildSettings.Use(new BuildSettings { SdkAdapter = nameof(SDK_Empty) });
         host.Host.Start("Splash");
-        host.StepUntil(() => Scenes.CurrentSceneName == "Splash", realSeconds: 10, frame: Frame);
+        host.StepUntil(() => LoadedScenes.CurrentSceneName == "Splash", realSeconds: 10, frame: Frame);
         Assert.False(host.Host.BuiltinSplashShowing);
         Assert.True(host.Clock.Now < 30);
     }

@@ -19,7 +19,7 @@ public sealed class SingletonAdapterTests : HostTest
         PrefsAdapter.Init();
 
         Assert.Same(first, PrefsAdapter.Current);
-        Assert.Single(Engine.Scenes.Scenes.Roots, r => r.Name == "PrefsAdapter");
+        Assert.Single(LoadedScenes.Roots, r => r.Name == "PrefsAdapter");
         Assert.False(Preferences.Store.HasKey(PrefsAdapter.CanSave)); // InitAdapter did not run again
     }
 
@@ -64,12 +64,12 @@ public sealed class SingletonAdapterTests : HostTest
         var sceneObject = Host.CreateObject("Splash");
         App.Init();
 
-        Engine.Scenes.Scenes.Load("Load");
+        LoadedScenes.Load("Load");
         Host.Step();
 
         Assert.True(sceneObject.IsDestroyed);
         Assert.True(App.This.IsAlive());
-        Assert.Equal(1, Engine.Scenes.Scenes.Count<App>());
+        Assert.Equal(1, LoadedScenes.Count<App>());
     }
 
     [Fact]

@@ -167,7 +167,7 @@ public sealed class MiniGameServTests : IAsyncLifetime
 
         MiniGameServ.ServLogin_Editor("a1", outcome.Success, outcome.Failure);
         env.Host.StepUntil(() => gateway.Received.Count == 1);
-        Scenes.Load("Next");
+        LoadedScenes.Load("Next");
         env.Host.Step();
         Assert.Equal(0, outcome.Count);
 

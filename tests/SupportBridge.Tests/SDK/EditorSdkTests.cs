@@ -78,7 +78,7 @@ public sealed class EditorSdkTests : IAsyncLifetime
 
         env.InstallAdapters();
         env.Host.StepUntil(() => gateway.Received.Count == 1);
-        Scenes.Load("Next");
+        LoadedScenes.Load("Next");
         env.Host.StepFrames(3);
 
         Assert.True(SDK.IsSDKInitOver);

@@ -96,7 +96,7 @@ public sealed class TaptapSdkTests : IDisposable
         env.InstallAdapters();
 
         env.WriteEmptyScene("Next");
-        Scenes.Load("Next");
+        LoadedScenes.Load("Next");
         env.Host.Step();
 
         Assert.True(manager.IsAlive());

@@ -1,7 +1,7 @@
 namespace Engine.Scenes;
 
 /// <summary>The loaded scenes of the running host, as game code reaches them.</summary>
-public static class Scenes
+public static class LoadedScenes
 {
     /// <summary>Name of the scene loaded last.</summary>
     public static string? CurrentSceneName => GameHost.Require().World.CurrentSceneName;
