@@ -1,6 +1,6 @@
 using Bridge.Settings;
-using DevCdn;
 using Engine.Logging;
+using Launcher.Tools.DevCdn;
 
 namespace Launcher.App.Demo;
 

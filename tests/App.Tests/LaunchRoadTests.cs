@@ -1,5 +1,5 @@
-using DevCdn;
-using PackTool;
+using Launcher.Tools.DevCdn;
+using Launcher.Tools.PackTool;
 
 namespace App.Tests;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using DevCdn;
-using PackTool;
+using Launcher.Tools.DevCdn;
+using Launcher.Tools.PackTool;
 
 namespace App.Tests;
 

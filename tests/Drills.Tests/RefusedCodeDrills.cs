@@ -1,5 +1,5 @@
 using Engine.CodeLoading;
-using PackTool;
+using Launcher.Tools.PackTool;
 using TestSupport;
 
 namespace Drills.Tests;

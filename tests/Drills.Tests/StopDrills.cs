@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Drills.Tests.Servers;
-using PackTool;
+using Launcher.Tools.PackTool;
 using TestSupport;
 
 namespace Drills.Tests;

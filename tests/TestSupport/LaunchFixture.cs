@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using Engine.CodeLoading;
 using Launcher.Tools.ContentBuild;
-using PackTool;
+using Launcher.Tools.PackTool;
 
 namespace TestSupport;
 

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace DevCdn;
+namespace Launcher.Tools.DevCdn;
 
 /// <summary>
 /// Takes the analytics SDK's batches, keeps every record in memory and appends each one as a JSON

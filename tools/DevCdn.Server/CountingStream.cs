@@ -1,4 +1,4 @@
-namespace DevCdn;
+namespace Launcher.Tools.DevCdn;
 
 /// <summary>A write-only pass-through that counts the bytes of a response body for the request log.</summary>
 internal sealed class CountingStream : Stream

@@ -1,4 +1,4 @@
-namespace DevCdn;
+namespace Launcher.Tools.DevCdn;
 
 /// <summary>How a <see cref="DevCdnServer"/> runs besides its root folder and port.</summary>
 public sealed class DevCdnOptions

@@ -9,7 +9,7 @@ using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 
-namespace DevCdn;
+namespace Launcher.Tools.DevCdn;
 
 /// <summary>
 /// The CDN of a dev setup, in-process: serves a release folder as a static file server would

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace DevCdn;
+namespace Launcher.Tools.DevCdn;
 
 /// <summary>
 /// The login gateway of a dev setup: it checks a login request's form and answers every well-formed

@@ -1,4 +1,4 @@
-namespace DevCdn;
+namespace Launcher.Tools.DevCdn;
 
 /// <summary>One login request that reached the gateway.</summary>
 /// <param name="Path">The gateway path it was posted to.</param>

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace DevCdn;
+namespace Launcher.Tools.DevCdn;
 
 /// <summary>
 /// The dev CDN answers logins and takes analytics without any authentication, so it must never be

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace DevCdn;
+namespace Launcher.Tools.DevCdn;
 
 /// <summary>One analytics record as the receiver got it: the project, the batch it came in, and the record itself.</summary>
 /// <param name="AppId">The project's app id, as the batch named it.</param>

@@ -3,7 +3,7 @@ using System.Globalization;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 
-namespace DevCdn;
+namespace Launcher.Tools.DevCdn;
 
 /// <summary>
 /// Writes one line per request once its answer is sent: method, path with query, the Range header

@@ -1,7 +1,7 @@
 using System.Net;
 using Engine.CommandLine;
 
-namespace DevCdn;
+namespace Launcher.Tools.DevCdn;
 
 /// <summary>The options of the dev CDN's command line.</summary>
 internal sealed class DevCdnCommandLine

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
-using DevCdn;
 using Engine.CommandLine;
+using Launcher.Tools.DevCdn;
 
 var line = new DevCdnCommandLine();
 return DevCdnCommandLine.Parser(line).Run(args, () => Serve(line).GetAwaiter().GetResult());

@@ -1,6 +1,6 @@
 using Engine.CodeLoading;
 
-namespace PackTool;
+namespace Launcher.Tools.PackTool;
 
 /// <summary>
 /// Whether the game code of a pack would run on a client: the launcher runs each hot-update

@@ -1,4 +1,4 @@
-namespace PackTool;
+namespace Launcher.Tools.PackTool;
 
 /// <summary>A content folder: one sub-folder per pack, named after the pack.</summary>
 public static class ContentFolder

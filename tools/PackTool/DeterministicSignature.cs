@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Security.Cryptography;
 
-namespace PackTool;
+namespace Launcher.Tools.PackTool;
 
 /// <summary>
 /// ECDSA P-256 signatures over SHA-256 whose nonce comes from the key and the message (RFC 6979)

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace PackTool;
+namespace Launcher.Tools.PackTool;
 
 /// <summary>A game version "A.B.C" and its version code A × 10000 + B × 100 + C, the second segment of the manifest path.</summary>
 public static partial class GameVersion

@@ -1,4 +1,4 @@
-namespace PackTool;
+namespace Launcher.Tools.PackTool;
 
 /// <summary>
 /// A scratch folder beside an output folder, on the same volume, in which a whole output is built

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using Framework.Inner;
 using ICSharpCode.SharpZipLib.Zip;
 
-namespace PackTool;
+namespace Launcher.Tools.PackTool;
 
 /// <summary>Writes a pack's archive with the launcher's own archiver and checks an archive against a digest list.</summary>
 public static class PackArchive

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace PackTool;
+namespace Launcher.Tools.PackTool;
 
 /// <summary>
 /// Builds what the launcher downloads and what it ships with, from a content folder holding one

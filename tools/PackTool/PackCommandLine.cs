@@ -5,7 +5,7 @@ using Bridge.Settings;
 using Engine.CommandLine;
 using Engine.Data;
 
-namespace PackTool;
+namespace Launcher.Tools.PackTool;
 
 /// <summary>The pack tool's command line: what to build, from where, to where.</summary>
 internal sealed class PackCommandLine

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace PackTool;
+namespace Launcher.Tools.PackTool;
 
 /// <summary>The digest list and the content label of a staged pack.</summary>
 public static class PackDigest

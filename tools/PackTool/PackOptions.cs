@@ -1,4 +1,4 @@
-namespace PackTool;
+namespace Launcher.Tools.PackTool;
 
 /// <summary>What a <see cref="PackBuilder"/> builds besides its content folder and output.</summary>
 public sealed class PackOptions

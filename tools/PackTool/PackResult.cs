@@ -1,4 +1,4 @@
-namespace PackTool;
+namespace Launcher.Tools.PackTool;
 
 /// <summary>What one build wrote.</summary>
 /// <param name="Config">The manifest as written.</param>

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Engine.Bundles;
 using Engine.Data;
 
-namespace PackTool;
+namespace Launcher.Tools.PackTool;
 
 /// <summary>
 /// Lays a pack's content folder out as the client will have it. Files are copied as they are, with

@@ -1,4 +1,4 @@
-namespace PackTool;
+namespace Launcher.Tools.PackTool;
 
 /// <summary>
 /// Bad input to the pack tool (a missing or malformed content folder, a bad version or name, an

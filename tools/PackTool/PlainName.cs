@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace PackTool;
+namespace Launcher.Tools.PackTool;
 
 /// <summary>
 /// Pack and platform names: each becomes a folder under the client's data folder and a segment of

@@ -1,6 +1,6 @@
 using Bridge.Settings;
 using Engine.CommandLine;
-using PackTool;
+using Launcher.Tools.PackTool;
 
 var line = new PackCommandLine();
 var (parser, rest) = PackCommandLine.ParserFor(args, line);

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace PackTool;
+namespace Launcher.Tools.PackTool;
 
 /// <summary>
 /// Turns a running count into a few progress lines on long work: about every tenth of a known total,

@@ -1,4 +1,4 @@
-namespace PackTool;
+namespace Launcher.Tools.PackTool;
 
 /// <summary>
 /// Where things lie in a release tree, relative to its root (the root of the CDN):

@@ -1,4 +1,4 @@
-namespace PackTool;
+namespace Launcher.Tools.PackTool;
 
 /// <summary>
 /// The release sequence every manifest of a release tree carries in <c>HotUpdateVersion</c>: it only

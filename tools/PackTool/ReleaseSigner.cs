@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Engine.CodeLoading;
 
-namespace PackTool;
+namespace Launcher.Tools.PackTool;
 
 /// <summary>
 /// The release key a manifest is signed with (the private half, as the content build keeps it) and

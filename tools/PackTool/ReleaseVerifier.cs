@@ -6,7 +6,7 @@ using Engine.CodeLoading;
 using Framework.Inner;
 using ICSharpCode.SharpZipLib.Zip;
 
-namespace PackTool;
+namespace Launcher.Tools.PackTool;
 
 /// <summary>
 /// Checks a live release as the launcher will meet it: the manifest fetched from the CDN address

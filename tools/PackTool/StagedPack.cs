@@ -1,4 +1,4 @@
-namespace PackTool;
+namespace Launcher.Tools.PackTool;
 
 /// <summary>
 /// A pack laid out as the client will have it after unpacking: bundles built, editor side files

@@ -1,6 +1,6 @@
-using static PictureMaker.Shapes;
+using static Launcher.Tools.PictureMaker.Shapes;
 
-namespace PictureMaker;
+namespace Launcher.Tools.PictureMaker;
 
 /// <summary>The launcher's pictures: the game icon, the loading background, the bar, the panel and the buttons.</summary>
 public static class Gallery

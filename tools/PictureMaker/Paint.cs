@@ -1,4 +1,4 @@
-namespace PictureMaker;
+namespace Launcher.Tools.PictureMaker;
 
 /// <summary>A colour with straight alpha, channels from 0 to 1.</summary>
 public readonly record struct Paint(float R, float G, float B, float A = 1f)

@@ -1,4 +1,4 @@
-namespace PictureMaker;
+namespace Launcher.Tools.PictureMaker;
 
 /// <summary>
 /// A picture painted with shapes given as signed distance functions (negative inside, in pixels);

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace PictureMaker;
+namespace Launcher.Tools.PictureMaker;
 
 /// <summary>Writes 8-bit RGBA pictures as PNG files.</summary>
 public static class PngWriter

@@ -1,4 +1,4 @@
-namespace PictureMaker;
+namespace Launcher.Tools.PictureMaker;
 
 /// <summary>Signed distances of simple shapes, in pixels (negative inside).</summary>
 public static class Shapes

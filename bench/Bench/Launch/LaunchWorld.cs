@@ -3,7 +3,7 @@ using Bench.Data;
 using Bench.Infrastructure;
 using Engine.CodeLoading;
 using Launcher.Tools.ContentBuild;
-using PackTool;
+using Launcher.Tools.PackTool;
 
 namespace Bench.Launch;
 

@@ -1,4 +1,4 @@
-using DevCdn;
+using Launcher.Tools.DevCdn;
 
 namespace Tools.Tests.Cdn;
 

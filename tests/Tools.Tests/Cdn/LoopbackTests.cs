@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
-using DevCdn;
+using Launcher.Tools.DevCdn;
 
 namespace Tools.Tests.Cdn;
 

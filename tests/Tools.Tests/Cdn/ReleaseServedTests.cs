@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net.Http.Headers;
-using DevCdn;
-using PackTool;
+using Launcher.Tools.DevCdn;
+using Launcher.Tools.PackTool;
 using Tools.Tests.Pack;
 
 namespace Tools.Tests.Cdn;

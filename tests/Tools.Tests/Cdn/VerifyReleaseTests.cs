@@ -1,6 +1,6 @@
-using DevCdn;
 using Engine.CodeLoading;
-using PackTool;
+using Launcher.Tools.DevCdn;
+using Launcher.Tools.PackTool;
 using Tools.Tests.Pack;
 
 namespace Tools.Tests.Cdn;

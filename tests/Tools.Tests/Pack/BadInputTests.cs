@@ -1,4 +1,4 @@
-using PackTool;
+using Launcher.Tools.PackTool;
 
 namespace Tools.Tests.Pack;
 

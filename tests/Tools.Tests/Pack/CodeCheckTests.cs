@@ -1,5 +1,5 @@
 using Engine.CodeLoading;
-using PackTool;
+using Launcher.Tools.PackTool;
 
 namespace Tools.Tests.Pack;
 

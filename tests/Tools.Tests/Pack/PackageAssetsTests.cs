@@ -1,5 +1,5 @@
 using Engine.Bundles;
-using PackTool;
+using Launcher.Tools.PackTool;
 
 namespace Tools.Tests.Pack;
 

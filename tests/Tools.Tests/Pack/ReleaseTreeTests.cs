@@ -5,7 +5,7 @@ using System.Text;
 using Engine.Bundles;
 using Framework.Inner;
 using ICSharpCode.SharpZipLib.Zip;
-using PackTool;
+using Launcher.Tools.PackTool;
 
 namespace Tools.Tests.Pack;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using ICSharpCode.SharpZipLib.Zip;
-using PackTool;
+using Launcher.Tools.PackTool;
 
 namespace Tools.Tests.Pack;
 

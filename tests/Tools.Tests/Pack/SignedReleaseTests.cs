@@ -1,6 +1,6 @@
 using Bridge.HotUpdate;
 using Engine.CodeLoading;
-using PackTool;
+using Launcher.Tools.PackTool;
 
 namespace Tools.Tests.Pack;
 
