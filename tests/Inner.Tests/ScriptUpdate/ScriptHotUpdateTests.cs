@@ -1,11 +1,12 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
-using Engine.Data;
 using Engine.CodeLoading;
+using Engine.Data;
 using Engine.Scenes;
 using Engine.Testing;
+using Inner.Tests.Launcher;
 
-namespace Inner.Tests.Launcher;
+namespace Inner.Tests.ScriptUpdate;
 
 public sealed class ScriptHotUpdateTests : IDisposable
 {
