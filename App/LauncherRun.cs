@@ -100,6 +100,7 @@ public sealed class LauncherRun
             phases.Check();
         };
         host.Start(FirstScene);
+        StartupWarmup.BeginBindings(host.Resources);
 
         double startedAt = host.ClockNow;
         double? handedOverAt = null;

@@ -1,4 +1,5 @@
 using Engine.CodeLoading;
+using Engine.Data;
 using Engine.Web;
 
 namespace Launcher.App;
@@ -34,4 +35,11 @@ public static class StartupWarmup
             }
         });
     }
+
+    /// <summary>
+    /// Starts learning how the scene and template files' values are read into the components and
+    /// data assets of the loaded assemblies (their converters and enum names), once the start-up
+    /// hooks have run; the first scene and the loading screen then build without paying for it.
+    /// </summary>
+    public static void BeginBindings(BuiltinResources resources) => _ = Task.Run(() => FieldBinder.PrepareEngineTypes(resources));
 }

@@ -339,7 +339,7 @@ public sealed class GameHost : IDisposable
     /// The assemblies built on this engine, loaded now: assemblies load lazily, and a start-up hook
     /// must run before anything has touched its assembly.
     /// </summary>
-    private static List<Assembly> EngineAssemblies()
+    internal static List<Assembly> EngineAssemblies()
     {
         string engineName = typeof(GameHost).Assembly.GetName().Name!;
         var seen = new HashSet<string>(StringComparer.Ordinal);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
@@ -12,6 +13,11 @@ namespace Engine.Data;
 /// </summary>
 public static class FieldBinder
 {
+    // One set of options per resources: the serializer keeps what it learnt of a type (its
+    // converter, its members) with the options, so new options for every object would learn it again.
+    private static readonly ConditionalWeakTable<BuiltinResources, JsonSerializerOptions> OptionsByResources = new();
+    private static readonly Lazy<JsonSerializerOptions> OptionsWithoutResources = new(() => CreateOptions(null));
+
     /// <summary>Applies every key of <paramref name="values"/> except "type" to <paramref name="target"/>.</summary>
     public static void Apply(object target, JsonObject values, BuiltinResources? resources, string where)
     {
@@ -56,8 +62,63 @@ public static class FieldBinder
         }
     }
 
-    /// <summary>Serializer options that read this engine's value types.</summary>
-    public static JsonSerializerOptions OptionsFor(BuiltinResources? resources)
+    /// <summary>Serializer options that read this engine's value types; the same read-only instance for the same resources.</summary>
+    public static JsonSerializerOptions OptionsFor(BuiltinResources? resources) =>
+        resources == null ? OptionsWithoutResources.Value : OptionsByResources.GetValue(resources, CreateOptions);
+
+    /// <summary>
+    /// Learns, ahead of the first object that needs them, how to read the members of these types
+    /// (the public fields and properties <see cref="Apply"/> may set); safe on any thread. Nothing
+    /// is loaded or set: a value type's default is written and read back, other types are only
+    /// looked up.
+    /// </summary>
+    public static void Prepare(IEnumerable<Type> targetTypes, BuiltinResources? resources)
+    {
+        var options = OptionsFor(resources);
+        var seen = new HashSet<Type>();
+        foreach (var type in targetTypes)
+        {
+            var members = type.GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => f.FieldType)
+                .Concat(type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite).Select(p => p.PropertyType));
+            foreach (var memberType in members)
+            {
+                if (seen.Add(memberType))
+                {
+                    PrepareMember(memberType, options);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Prepare"/> for every component and data asset type of the assemblies built on this
+    /// engine that are loaded now: for a worker to run while nothing is built yet.
+    /// </summary>
+    public static void PrepareEngineTypes(BuiltinResources? resources) =>
+        Prepare(
+            GameHost.EngineAssemblies().SelectMany(TypeResolver.SafeTypes)
+                .Where(t => !t.IsAbstract && !t.ContainsGenericParameters && (typeof(Scenes.SceneComponent).IsAssignableFrom(t) || typeof(DataAsset).IsAssignableFrom(t))),
+            resources);
+
+    private static void PrepareMember(Type memberType, JsonSerializerOptions options)
+    {
+        try
+        {
+            options.GetTypeInfo(memberType);
+            if (memberType.IsValueType && !memberType.ContainsGenericParameters && !memberType.IsByRefLike)
+            {
+                string json = JsonSerializer.Serialize(Activator.CreateInstance(memberType), memberType, options);
+                JsonSerializer.Deserialize(json, memberType, options);
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or ArgumentException or MemberAccessException or TargetInvocationException)
+        {
+            // A member the binder cannot read fails where it is read, with its name; here it is skipped.
+            _ = e;
+        }
+    }
+
+    private static JsonSerializerOptions CreateOptions(BuiltinResources? resources)
     {
         var options = new JsonSerializerOptions
         {
@@ -70,6 +131,7 @@ public static class FieldBinder
         options.Converters.Add(new Vector3Converter());
         options.Converters.Add(new TemplateConverter(resources));
         options.Converters.Add(new DataAssetConverterFactory(resources));
+        options.MakeReadOnly(populateMissingResolver: true);
         return options;
     }
 

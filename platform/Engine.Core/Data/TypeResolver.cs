@@ -53,7 +53,7 @@ public static class TypeResolver
         return match;
     }
 
-    private static IEnumerable<Type> SafeTypes(Assembly asm)
+    internal static IEnumerable<Type> SafeTypes(Assembly asm)
     {
         try
         {
