@@ -3,6 +3,7 @@ using Bridge.Adapter.SDK;
 using Bridge.Logger;
 using Bridge.Settings;
 using Engine.CodeLoading;
+using Engine.Tasks;
 using Engine.Web;
 
 namespace Bridge.HotUpdate;
@@ -73,7 +74,15 @@ public class DefaultGetter : Getter
             yield break;
         }
 
-        string? problem = SignedManifest.FindProblem(keys, manifest, signature, ReadCached(), out string? signer, out int sequence);
+        // The check hashes and parses the whole manifest, so it runs beside the frames, not in one.
+        string cachedPath = Path.Combine(FileSystem.FileSystem.Current.PersistantPath(), SignedManifest.CachedFileName);
+        var checking = Task.Run(() =>
+        {
+            string? found = SignedManifest.FindProblem(keys, manifest, signature, ReadCached(cachedPath), out string? by, out int at);
+            return (Problem: found, Signer: by, Sequence: at);
+        });
+        yield return new WaitUntil(() => checking.IsCompleted);
+        var (problem, signer, sequence) = checking.GetAwaiter().GetResult();
         if (problem != null)
         {
             if (signature == null)
@@ -92,9 +101,8 @@ public class DefaultGetter : Getter
     /// <summary>Forgets that the missing key was told, so that a test sees it again.</summary>
     internal static void ResetForTests() => toldUnchecked = false;
 
-    private static string? ReadCached()
+    private static string? ReadCached(string path)
     {
-        string path = Path.Combine(FileSystem.FileSystem.Current.PersistantPath(), SignedManifest.CachedFileName);
         try
         {
             return File.Exists(path) ? File.ReadAllText(path) : null;
