@@ -43,7 +43,7 @@ public static class FrameStatistics
     private static volatile string lastMainLine = string.Empty;
 
     [StartupHook]
-    private static void Install()
+    internal static void Install()
     {
         if (Environment.GetEnvironmentVariable(EnvironmentVariable) != "1" || GameHost.Current is not { } host)
         {

@@ -93,7 +93,7 @@ public sealed class LauncherRun
 
         using var window = options.Headless ? null : WindowSetup.Open(host, options);
         var answerer = options.Answer is DialogAnswer a ? new DialogAnswerer(a) : null;
-        var phases = new PhaseWatch(host, window, options.ScreenshotDir);
+        var phases = new PhaseWatch(window, options.ScreenshotDir);
         host.FrameEnded += () =>
         {
             answerer?.Check(host);

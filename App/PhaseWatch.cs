@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Logging;
 using Engine.Scenes;
 
@@ -10,16 +9,14 @@ namespace Launcher.App;
 /// </summary>
 public sealed class PhaseWatch
 {
-    private readonly GameHost host;
     private readonly WindowSetup? window;
     private readonly string? screenshotDir;
     private string? lastPhase;
     private int shots;
 
-    /// <summary>Watches a host; screenshots need a window and a folder.</summary>
-    public PhaseWatch(GameHost host, WindowSetup? window, string? screenshotDir)
+    /// <summary>Watches the running host; screenshots need a window and a folder.</summary>
+    public PhaseWatch(WindowSetup? window, string? screenshotDir)
     {
-        this.host = host;
         this.window = window;
         this.screenshotDir = screenshotDir;
         if (screenshotDir != null)
@@ -52,5 +49,5 @@ public sealed class PhaseWatch
     }
 
     private static string Sanitize(string phase) =>
-        new string(phase.Select(c => char.IsLetterOrDigit(c) || c == '-' ? c : '_').ToArray());
+        new(phase.Select(c => char.IsLetterOrDigit(c) || c == '-' ? c : '_').ToArray());
 }

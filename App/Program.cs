@@ -1,4 +1,3 @@
-using Engine.CommandLine;
 using Engine.Logging;
 
 namespace Launcher.App;

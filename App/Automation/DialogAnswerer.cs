@@ -45,7 +45,7 @@ public sealed class DialogAnswerer
 
         var cancel = panel.Find("BtnRoot/CancelBtn");
         bool useCancel = answer == DialogAnswer.Cancel && cancel is { ActiveInHierarchy: true };
-        var target = useCancel ? cancel! : panel.Find("BtnRoot/ConfirmBtn");
+        var target = useCancel ? cancel : panel.Find("BtnRoot/ConfirmBtn");
         var button = target?.GetComponent<Button>();
         if (button == null)
         {

@@ -181,7 +181,7 @@ public static partial class AppResHotUpdate
 
     /// <summary>The bar's fill: what is on hand over the total, at most full; 0 while there is no total to measure against.</summary>
     internal static float Progress(long onHand, long totalDownloadSize) =>
-        totalDownloadSize > 0 ? Math.Clamp((float)onHand / (float)totalDownloadSize, 0f, 1f) : 0f;
+        totalDownloadSize > 0 ? Math.Clamp(onHand / (float)totalDownloadSize, 0f, 1f) : 0f;
 
     /// <summary>Bytes as megabytes in single precision, divided by 1024 twice.</summary>
     internal static float ToMB(float bytes) => bytes * BytesToMB * BytesToMB;

@@ -42,7 +42,7 @@ public static class ExtensionForMD5
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         foreach (string file in files)
         {
-            string relativePath = file.Substring(prefixLength).ToLower(CultureInfo.CurrentCulture);
+            string relativePath = file[prefixLength..].ToLower(CultureInfo.CurrentCulture);
             hash.AppendData(Encoding.UTF8.GetBytes(relativePath));
             AppendFile(hash, file);
         }

@@ -76,8 +76,10 @@ public static class MiniGameServ
         var login = new LoginParams { platform = platform, loginAccount = account, appId = appId, code = code, netType = 3 };
         byte[] body = Encoding.UTF8.GetBytes(RequestBody(login));
         // The upload's content type is the request's "Content-Type" header.
-        var request = new WebRequest(url, "POST", new DownloadHandler(), new UploadHandler(body, "application/json"));
-        request.Timeout = TimeoutSeconds;
+        var request = new WebRequest(url, "POST", new DownloadHandler(), new UploadHandler(body, "application/json"))
+        {
+            Timeout = TimeoutSeconds
+        };
         bool ended = false;
         try
         {

@@ -14,7 +14,7 @@ public class SDK_Android : SDKBase
 
     // Filled by the native side's login, which this build does not have.
 #pragma warning disable CS0649
-    private string? sessionToken;
+    private readonly string? sessionToken;
 #pragma warning restore CS0649
 
     private Action? initSuccessCb;

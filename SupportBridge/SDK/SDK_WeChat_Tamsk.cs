@@ -122,9 +122,11 @@ public sealed class SDK_WeChat_Tamsk : SDK_WeChat_Base
     }
 
     /// <summary>Loads the player's account information from the WeChat side; absent from this build.</summary>
+#pragma warning disable IDE0051 // A named step of the mini-game edition that nothing calls yet.
     private void LoadAccountInfo()
     {
     }
+#pragma warning restore IDE0051
 
     private static string ImageUrl(string imageKey) => "https://mmgame.example.com/wechatgame/" + imageKey + "/0";
 }

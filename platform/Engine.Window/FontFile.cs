@@ -59,20 +59,20 @@ public sealed class FontFile
             data = ExtractFirstFont(data);
         }
 
-        const int font = 0;
+        const int FontStart = 0;
 
-        uint version = U32(data, font);
-        if (version != 0x00010000 && Tag(data, font) != "OTTO" && Tag(data, font) != "true")
+        uint version = U32(data, FontStart);
+        if (version != 0x00010000 && Tag(data, FontStart) != "OTTO" && Tag(data, FontStart) != "true")
         {
             throw new FormatException("not a TrueType or OpenType font");
         }
 
-        int tables = U16(data, font + 4);
+        int tables = U16(data, FontStart + 4);
         int cmap = -1;
         int hhea = -1;
         for (int i = 0; i < tables; i++)
         {
-            int record = font + 12 + (i * 16);
+            int record = FontStart + 12 + (i * 16);
             string tag = Tag(data, record);
             int offset = (int)U32(data, record + 8);
             if (tag == "cmap")

@@ -1,6 +1,4 @@
 using System.Reflection;
-using Drills.Tests.Servers;
-using TestSupport;
 
 namespace Drills.Tests;
 

@@ -1,4 +1,3 @@
-using Drills.Tests.Servers;
 using Engine.Platform;
 
 namespace Drills.Tests;

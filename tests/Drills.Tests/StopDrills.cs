@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using Drills.Tests.Servers;
 using Launcher.Tools.PackTool;
-using TestSupport;
 
 namespace Drills.Tests;
 

@@ -1,4 +1,3 @@
-using Drills.Tests.Servers;
 using TestSupport;
 
 namespace Drills.Tests;

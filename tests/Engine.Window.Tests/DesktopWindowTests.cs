@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using Engine.Platform;
 using Engine.UI;
-using Engine.Window;
 using Raylib_cs;
 
 namespace Engine.Window.Tests;

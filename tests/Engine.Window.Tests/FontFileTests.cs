@@ -1,5 +1,3 @@
-using Engine.Window;
-
 namespace Engine.Window.Tests;
 
 public sealed class FontFileTests

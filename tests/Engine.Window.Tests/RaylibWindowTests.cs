@@ -1,6 +1,5 @@
 using Engine.Platform;
 using Engine.UI;
-using Engine.Window;
 using Raylib_cs;
 
 namespace Engine.Window.Tests;

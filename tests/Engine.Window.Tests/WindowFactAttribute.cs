@@ -1,5 +1,3 @@
-using Engine.Window;
-
 namespace Engine.Window.Tests;
 
 /// <summary>A test that needs a display; skipped, with the reason, where none can be had.</summary>

@@ -1,7 +1,6 @@
 using Engine.Data;
 using Engine.Scenes;
 using Engine.Testing;
-using Engine.Window;
 
 namespace Engine.Window.Tests;
 

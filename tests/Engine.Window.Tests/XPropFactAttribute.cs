@@ -1,5 +1,3 @@
-using Engine.Window;
-
 namespace Engine.Window.Tests;
 
 /// <summary>A window test that reads the window's X properties with xprop; skipped, with the reason, where it cannot run.</summary>

@@ -76,19 +76,14 @@ public sealed class LoginGateway
             return Refusal(1, $"netType {netType} is not supported");
         }
 
-        switch (platform)
+        return platform switch
         {
-            case "editor" when string.IsNullOrEmpty(account):
-                return Refusal(2, "loginAccount is empty");
-            case "editor":
-                return Success(gameServerUrl, openId: null);
-            case "wechat" when string.IsNullOrEmpty(code):
-                return Refusal(3, "code is empty");
-            case "wechat":
-                return Success(gameServerUrl, OpenIdOf(appId, code!));
-            default:
-                return Refusal(4, $"platform '{platform}' is not supported");
-        }
+            "editor" when string.IsNullOrEmpty(account) => Refusal(2, "loginAccount is empty"),
+            "editor" => Success(gameServerUrl, openId: null),
+            "wechat" when string.IsNullOrEmpty(code) => Refusal(3, "code is empty"),
+            "wechat" => Success(gameServerUrl, OpenIdOf(appId, code)),
+            _ => Refusal(4, $"platform '{platform}' is not supported"),
+        };
     }
 
     // A stable stand-in for the id that the mini-game platform would give the player.

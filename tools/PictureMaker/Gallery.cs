@@ -68,19 +68,19 @@ public static class Gallery
         p.Fill(RoundRect(-10, 746, W + 10, 834, 0), (_, y) => Paint.Mix(Paint.Hex("#a65a2b"), Paint.Hex("#7d401d"), (y - 746) / 88f));
         p.Fill(RoundRect(-10, 724, W + 10, 730, 0), Paint.Hex("#e9a468"));
 
-        // Striped awning with a scalloped edge.
+        // Striped Awning with a scalloped edge.
         const float Stripe = 60f;
         const float Drop = 150f;
-        Func<float, float, float> awning = (x, y) =>
+        static float Awning(float x, float y)
         {
             float slot = MathF.Floor(x / Stripe);
             float cx = (slot * Stripe) + (Stripe / 2f);
             float body = y - Drop;
             float scallop = MathF.Sqrt(((x - cx) * (x - cx)) + ((y - Drop) * (y - Drop))) - (Stripe / 2f);
             return MathF.Min(body, scallop);
-        };
-        p.Fill((x, y) => awning(x, y - 8), Paint.Hex("#7a2e0e", 0.25f));
-        p.Fill(awning, (x, _) => ((int)MathF.Floor(x / Stripe) % 2 == 0) ? Paint.Hex("#e8483b") : Paint.Hex("#fff5e6"));
+        }
+        p.Fill((x, y) => Awning(x, y - 8), Paint.Hex("#7a2e0e", 0.25f));
+        p.Fill(Awning, (x, _) => ((int)MathF.Floor(x / Stripe) % 2 == 0) ? Paint.Hex("#e8483b") : Paint.Hex("#fff5e6"));
         p.Fill(RoundRect(-10, -10, W + 10, 24, 0), Paint.Hex("#b8332a"));
 
         // The foot darkens so white text reads well over it.

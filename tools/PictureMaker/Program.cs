@@ -1,5 +1,4 @@
 using Launcher.Tools.PictureMaker;
-using static Launcher.Tools.PictureMaker.Shapes;
 
 // Paints the launcher's pictures and writes them as PNG files into the folder given (by default
 // App/BuiltinResources/Pictures under the repository). The output is the same on every run.

@@ -88,7 +88,7 @@ public sealed class StartBenchmark : IBenchCommand
                 summary.Explain(why);
             }
 
-            reports.Append(Report(series, runs, withWarmStart: i == 0)).AppendLine();
+            reports.Append(Report(series, withWarmStart: i == 0)).AppendLine();
         }
 
         string report = Header(command, runs, makers, window) + Table(headlines) + Environment.NewLine + reports;
@@ -157,7 +157,7 @@ public sealed class StartBenchmark : IBenchCommand
         return text.ToString();
     }
 
-    private static string Report(StartSeries s, int runs, bool withWarmStart)
+    private static string Report(StartSeries s, bool withWarmStart)
     {
         var w = s.World;
         var text = new StringBuilder();

@@ -43,7 +43,7 @@ public sealed class UnzipBenchmark : IBenchCommand
         double incompressible = options.Number("incompressible", 0.25);
         int runs = (int)options.Number("runs", 3);
         string work = options.Text("work-dir", RepositoryPaths.WorkFolder("unzip"));
-        const string password = "bench-pack-password";
+        const string Password = "bench-pack-password";
 
         string? unzipTool = ExternalTool.Find("unzip");
         string? md5Tool = ExternalTool.Find("md5sum");
@@ -62,7 +62,7 @@ public sealed class UnzipBenchmark : IBenchCommand
         Console.WriteLine($"generating {packCount} packs of {packMb} MB, {files} files in all, in {work}");
         var generator = new PackDataGenerator(packCount, (long)(packMb * MB), files, incompressible);
         IReadOnlyList<PackData> packs = generator.Write(work);
-        Parallel.ForEach(packs, pack => Zip.Compress(new[] { pack.Folder }, pack.Archive, new QuietZipCallback(), password));
+        Parallel.ForEach(packs, pack => Zip.Compress(new[] { pack.Folder }, pack.Archive, new QuietZipCallback(), Password));
         long unpackedBytes = packs.Sum(p => p.Bytes);
         long archiveBytes = packs.Sum(p => new FileInfo(p.Archive).Length);
         int fileCount = packs.Sum(p => p.FileCount);
@@ -74,10 +74,10 @@ public sealed class UnzipBenchmark : IBenchCommand
 
         var unpackers = new Unpacker[]
         {
-            new("ours", i => UnpackOurs(archives[i], Output("ours", i), password, ZipDecryption.Fast)),
-            new("ours, library decryption", i => UnpackOurs(archives[i], Output("ours-libdec", i), password, ZipDecryption.Library)),
-            new("library reader", i => UnpackWithLibraryReader(archives[i], Output("library", i), password)),
-            new("unzip -P", i => ExternalTool.Start(unzipTool, new[] { "-q", "-o", "-P", password, packs[i].Archive, "-d", Output("unzip", i) })),
+            new("ours", i => UnpackOurs(archives[i], Output("ours", i), Password, ZipDecryption.Fast)),
+            new("ours, library decryption", i => UnpackOurs(archives[i], Output("ours-libdec", i), Password, ZipDecryption.Library)),
+            new("library reader", i => UnpackWithLibraryReader(archives[i], Output("library", i), Password)),
+            new("unzip -P", i => ExternalTool.Start(unzipTool, new[] { "-q", "-o", "-P", Password, packs[i].Archive, "-d", Output("unzip", i) })),
         };
 
         // Warm-up: code compiled, archives and tools in the page cache.
@@ -276,7 +276,7 @@ public sealed class UnzipBenchmark : IBenchCommand
 
         foreach (string who in Ours)
         {
-            double ours = single[who].Select(Measure.Median).Sum();
+            double ours = single[who].Sum(Measure.Median);
             string label = Label(who);
             summary.Add("unzip, one pack at a time (sum)", label, S(ours), Rate(ours), "`unzip -P`", S(unzipSingle.Sum()), Rate(unzipSingle.Sum()), R(ours / unzipSingle.Sum()));
         }

@@ -1,5 +1,3 @@
-using Bench.Infrastructure;
-
 namespace Bench.Launch;
 
 /// <summary>The median phases of a series' first starts, grouped.</summary>

@@ -31,11 +31,8 @@ public static class FieldBinder
             }
 
             var member = (MemberInfo?)type.GetField(key, BindingFlags.Public | BindingFlags.Instance)
-                ?? type.GetProperty(key, BindingFlags.Public | BindingFlags.Instance);
-            if (member == null)
-            {
-                throw new FormatException($"{where}: {type.Name} has no public member '{key}'.");
-            }
+                ?? type.GetProperty(key, BindingFlags.Public | BindingFlags.Instance)
+                ?? throw new FormatException($"{where}: {type.Name} has no public member '{key}'.");
 
             Type memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
             object? converted;

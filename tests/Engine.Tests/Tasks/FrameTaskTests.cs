@@ -106,7 +106,7 @@ public sealed class FrameTaskTests : IDisposable
         var owner = host.CreateObject("owner").AddComponent<Probe>();
         host.Step();
         var bad = owner.StartTask(Failing());
-        var good = owner.StartTask(Frames(2, "good"));
+        owner.StartTask(Frames(2, "good"));
         host.StepFrames(3);
         Assert.False(bad.IsRunning);
         Assert.Contains("good-done@3", trace);

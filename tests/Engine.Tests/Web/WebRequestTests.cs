@@ -1,11 +1,11 @@
 using System.IO.Compression;
-using System.Text;
-using IPAddress = System.Net.IPAddress;
-using IPEndPoint = System.Net.IPEndPoint;
 using System.Net.Sockets;
+using System.Text;
 using Engine.Testing;
 using Engine.Web;
 using Microsoft.AspNetCore.Http;
+using IPAddress = System.Net.IPAddress;
+using IPEndPoint = System.Net.IPEndPoint;
 
 namespace Engine.Tests.Web;
 

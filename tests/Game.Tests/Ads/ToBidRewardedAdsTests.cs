@@ -1,4 +1,3 @@
-using Engine.Scenes;
 using Game.Tests.Support;
 using Lindora.Game.Ads;
 using Sdk.Ads;

@@ -1,4 +1,3 @@
-using Engine.Data;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.UI;
@@ -116,7 +115,7 @@ public sealed class GameWindowTests : IDisposable
 
     private static void AssertNear(Engine.Data.Color expected, Raylib_cs.Color actual)
     {
-        int Diff(float e, byte a) => Math.Abs((int)MathF.Round(e * 255) - a);
+        static int Diff(float e, byte a) => Math.Abs((int)MathF.Round(e * 255) - a);
         Assert.True(
             Diff(expected.R, actual.R) < 12 && Diff(expected.G, actual.G) < 12 && Diff(expected.B, actual.B) < 12,
             $"expected {expected.ToHex()}, drawn ({actual.R}, {actual.G}, {actual.B})");

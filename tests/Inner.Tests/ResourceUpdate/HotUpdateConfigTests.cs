@@ -15,7 +15,7 @@ public class HotUpdateConfigTests
 
         Assert.Equal(2, config.AllNormalAssets.Count);
         Assert.Same(first, config.GetAssetHotUpdateData("art"));
-        Assert.Equal(("art_v2", (string?)null), (first.FolderName, second.FolderName));
+        Assert.Equal(("art_v2", null), (first.FolderName, second.FolderName));
         Assert.Same(codes, first.MD5Codes);
         Assert.NotSame(codes, second.MD5Codes);
 

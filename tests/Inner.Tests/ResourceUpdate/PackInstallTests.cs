@@ -1,4 +1,3 @@
-using System.Text;
 using Inner.Tests.ZipArchives;
 
 namespace Inner.Tests.ResourceUpdate;

@@ -1,5 +1,5 @@
-using Engine.Logging;
 using System.Diagnostics;
+using Engine.Logging;
 using Framework.Inner;
 
 namespace Inner.Tests.ZipArchives;

@@ -54,7 +54,7 @@ internal sealed class TestReceiver : IAsyncDisposable
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
         WebApplication app = builder.Build();
         TestReceiver? receiver = null;
-        app.MapPost(AnalyticsSdk.BatchPath, (RequestDelegate)(context => receiver!.AnswerAsync(context)));
+        app.MapPost(AnalyticsSdk.BatchPath, context => receiver!.AnswerAsync(context));
         await app.StartAsync();
         int bound = new Uri(app.Urls.First()).Port;
         receiver = new TestReceiver(app, bound);

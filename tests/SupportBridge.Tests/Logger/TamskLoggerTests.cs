@@ -10,7 +10,7 @@ public sealed class TamskLoggerTests : HostTest
     {
         { () => Log("GameEntry", "game start!"), LogLevel.Info, "<b>[GameEntry]</b> : game start!" },
         { () => Log("ff0000ff", "H", "t"), LogLevel.Info, "<b><color=#ff0000ff>[H]</color></b> : t" },
-        { () => Log((string?)null, "H", "t"), LogLevel.Info, "<b><color=#2ee3ecff>[H]</color></b> : t" },
+        { () => Log(null, "H", "t"), LogLevel.Info, "<b><color=#2ee3ecff>[H]</color></b> : t" },
         { () => Warning("H", "w"), LogLevel.Warning, "<b>[H]</b> : w" },
         { () => Warning("", "H", "w"), LogLevel.Warning, "<b><color=#2ee3ecff>[H]</color></b> : w" },
         { () => Error("H", "e"), LogLevel.Error, "<b>[H]</b> : e" },

@@ -35,10 +35,10 @@ public sealed class EditorSdkTests : IAsyncLifetime
         Assert.Equal("editor", SDK.OperateSystem);
         Assert.Equal("a1", SDK.Uid);
 
-        const string line = "<b>[SDK_Editor]</b> : serv login success - ws://game.test:9000";
+        const string Line = "<b>[SDK_Editor]</b> : serv login success - ws://game.test:9000";
         env.Host.StepUntil(() =>
         {
-            bool ended = env.Host.LogTexts.Contains(line);
+            bool ended = env.Host.LogTexts.Contains(Line);
             Assert.Equal(ended, SDK.IsSDKInitOver);
             Assert.Equal(ended, SDK.IsSDKInitSuccess);
             return ended;

@@ -134,9 +134,9 @@ public sealed class SdkFacadeTests
         sdk.CallEvent_Logout();
 
         int calls = 0;
-        Action counted = () => Interlocked.Increment(ref calls);
-        Parallel.For(0, 64, _ => sdk.Event_Logout += counted);
-        Parallel.For(0, 16, _ => sdk.Event_Logout -= counted);
+        void Counted() => Interlocked.Increment(ref calls);
+        Parallel.For(0, 64, _ => sdk.Event_Logout += Counted);
+        Parallel.For(0, 16, _ => sdk.Event_Logout -= Counted);
         sdk.CallEvent_Logout();
 
         Assert.Equal(48, calls);

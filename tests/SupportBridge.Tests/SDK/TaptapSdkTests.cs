@@ -1,5 +1,4 @@
 using Bridge.Adapter.SDK;
-using Engine.Logging;
 using Engine.Scenes;
 using Sdk.Ads;
 using Sdk.Store;

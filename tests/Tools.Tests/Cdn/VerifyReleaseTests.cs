@@ -24,8 +24,11 @@ public sealed class VerifyReleaseTests : IAsyncLifetime
         keyFile = PackContent.SignCode(temp, content, key);
         var options = new PackOptions
         {
-            Version = "1.2.3", CdnBaseUrl = url, ZipPassword = PackContent.Password,
-            TrustedCodeKeys = CodeSignatureCheck.ReadKeys(keyFile), Signer = ReleaseSigner.FromPrivateKey(key.PrivateKey),
+            Version = "1.2.3",
+            CdnBaseUrl = url,
+            ZipPassword = PackContent.Password,
+            TrustedCodeKeys = CodeSignatureCheck.ReadKeys(keyFile),
+            Signer = ReleaseSigner.FromPrivateKey(key.PrivateKey),
         };
         release = new PackBuilder(options).BuildRelease(content, root);
     }

@@ -16,7 +16,9 @@ public sealed class CodeCheckTests : IDisposable
         string key = PackContent.SignCode(temp, content);
         var options = new PackOptions
         {
-            Version = "1.2.3", CdnBaseUrl = PackContent.Cdn, ZipPassword = PackContent.Password,
+            Version = "1.2.3",
+            CdnBaseUrl = PackContent.Cdn,
+            ZipPassword = PackContent.Password,
             TrustedCodeKeys = CodeSignatureCheck.ReadKeys(key),
         };
 
@@ -53,7 +55,9 @@ public sealed class CodeCheckTests : IDisposable
 
         var options = new PackOptions
         {
-            Version = "1.2.3", CdnBaseUrl = PackContent.Cdn, ZipPassword = PackContent.Password,
+            Version = "1.2.3",
+            CdnBaseUrl = PackContent.Cdn,
+            ZipPassword = PackContent.Password,
             TrustedCodeKeys = fault == "no key given" ? [] : CodeSignatureCheck.ReadKeys(key),
         };
         var release = Assert.Throws<PackToolException>(() => new PackBuilder(options).BuildRelease(content, temp.Combine("release")));
