@@ -28,6 +28,7 @@ public sealed class WindowSetup : IDisposable
                 SafeArea = options.NoNotch ? null : SafeAreaInsets.PhoneNotch,
                 ScreenshotFolder = options.ScreenshotDir,
                 IconFile = Path.Combine(host.Resources.Root, "Pictures", "Icon.png"),
+                PreparedPictures = LauncherPictures(host),
                 StartSize = options.WindowSize,
             });
             return new WindowSetup(window);
@@ -47,4 +48,11 @@ public sealed class WindowSetup : IDisposable
 
     /// <inheritdoc />
     public void Dispose() => window.Dispose();
+
+    // The splash, the loading screen and its dialogs draw these; the game brings its own.
+    private static string[] LauncherPictures(GameHost host)
+    {
+        string folder = Path.Combine(host.Resources.Root, "Pictures");
+        return Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png") : [];
+    }
 }

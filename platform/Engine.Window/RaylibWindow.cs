@@ -21,7 +21,7 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     private readonly WindowOptions options;
     private readonly FontChain fonts;
     private readonly TextRenderer text;
-    private readonly PictureCache pictures = new();
+    private readonly PictureCache pictures;
     private readonly HashSet<KeyboardKey> held = new();
     private readonly List<string> screenshotRequests = new();
     private PortraitViewport viewport;
@@ -33,10 +33,11 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     private bool closeReported;
     private bool disposed;
 
-    private RaylibWindow(GameHost host, WindowOptions options, FontChain fonts)
+    private RaylibWindow(GameHost host, WindowOptions options, FontChain fonts, PictureCache pictures)
     {
         this.options = options;
         this.fonts = fonts;
+        this.pictures = pictures;
         text = new TextRenderer(fonts);
         Host = host;
     }
@@ -106,46 +107,58 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
             throw new WindowUnavailableException("The window cannot open: " + reason + ".");
         }
 
-        var chain = FontChain.Load(FontLocator.Candidates(options.FontFiles, host.Resources.Root));
-        foreach (var problem in chain.Problems)
+        // Decoded while the fonts load and the window opens.
+        var pictures = new PictureCache();
+        pictures.Prepare(options.PreparedPictures);
+        FontChain chain;
+        try
         {
-            LogConsole.Warning("A font file cannot be used: " + problem);
+            chain = FontChain.Load(FontLocator.Candidates(options.FontFiles, host.Resources.Root));
+            foreach (var problem in chain.Problems)
+            {
+                LogConsole.Warning("A font file cannot be used: " + problem);
+            }
+
+            if (!chain.CoversChinese)
+            {
+                LogConsole.Warning(FontLocator.NoChineseFontMessage);
+            }
+
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
+            if (options.HighDpi)
+            {
+                flags |= ConfigFlags.HighDpiWindow;
+            }
+
+            Raylib.SetConfigFlags(flags);
+            var (startWidth, startHeight) = options.StartSize ?? (options.Width, options.Height);
+            Raylib.InitWindow(startWidth, startHeight, options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                throw new WindowUnavailableException("The window cannot open: the graphics device did not start (see the messages above).");
+            }
+
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(0);
+            Raylib.SetWindowMinSize(options.MinimumWidth, options.MinimumHeight);
+            if (options.IconFile != null)
+            {
+                SetIcon(options.IconFile);
+            }
+
+            if (options.FitToMonitor && options.StartSize == null)
+            {
+                FitToMonitor(options);
+            }
+        }
+        catch
+        {
+            pictures.Dispose();
+            throw;
         }
 
-        if (!chain.CoversChinese)
-        {
-            LogConsole.Warning(FontLocator.NoChineseFontMessage);
-        }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
-        if (options.HighDpi)
-        {
-            flags |= ConfigFlags.HighDpiWindow;
-        }
-
-        Raylib.SetConfigFlags(flags);
-        var (startWidth, startHeight) = options.StartSize ?? (options.Width, options.Height);
-        Raylib.InitWindow(startWidth, startHeight, options.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            throw new WindowUnavailableException("The window cannot open: the graphics device did not start (see the messages above).");
-        }
-
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(0);
-        Raylib.SetWindowMinSize(options.MinimumWidth, options.MinimumHeight);
-        if (options.IconFile != null)
-        {
-            SetIcon(options.IconFile);
-        }
-
-        if (options.FitToMonitor && options.StartSize == null)
-        {
-            FitToMonitor(options);
-        }
-
-        var window = new RaylibWindow(host, options, chain);
+        var window = new RaylibWindow(host, options, chain, pictures);
         window.FollowSize();
         host.Window = window;
         LogConsole.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (desktop scale {Raylib.GetWindowScaleDPI().X:0.##}); fonts: {string.Join(", ", window.FontFiles.DefaultIfEmpty("the built-in Latin font"))}.");

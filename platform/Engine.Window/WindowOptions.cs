@@ -53,6 +53,9 @@ public sealed class WindowOptions
     /// <summary>Font files tried first for text, in order; the system's fonts follow.</summary>
     public IReadOnlyList<string> FontFiles { get; init; } = [];
 
+    /// <summary>Picture files to decode on workers from the moment the window opens, ahead of the frames that first draw them.</summary>
+    public IReadOnlyList<string> PreparedPictures { get; init; } = [];
+
     /// <summary>The key that saves a screenshot, or <see cref="Key.None"/> for none.</summary>
     public Key ScreenshotKey { get; init; } = Key.F12;
 

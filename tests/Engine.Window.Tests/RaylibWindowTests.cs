@@ -84,6 +84,46 @@ public sealed class RaylibWindowTests
     }
 
     [WindowFact]
+    public void PicturesDecodedAheadAreDrawnAsThoseLoadedInTheirFrame()
+    {
+        // The template names its component by name: its assembly must be loaded.
+        Assert.NotNull(typeof(LoadingCanvas).Assembly.GetName());
+        string[] pictures = Directory.GetFiles(Path.Combine(WindowRun.ResourcesFolder, "Pictures"), "*.png");
+        var probes = new List<Color>();
+        using (var run = new WindowRun())
+        {
+            run.ShowLoadingCanvas();
+            using var shot = run.Shot();
+            for (int y = 8; y < shot.Height; y += 16)
+            {
+                for (int x = 8; x < shot.Width; x += 16)
+                {
+                    probes.Add(shot.At(x, y));
+                }
+            }
+        }
+
+        // A file that is not there is left to the frame that asks for it, as before.
+        using var ahead = new WindowRun(preparedPictures: [.. pictures, Path.Combine(WindowRun.ResourcesFolder, "Pictures", "Missing.png")]);
+        ahead.ShowLoadingCanvas();
+        using var prepared = ahead.Shot();
+        int i = 0;
+        double difference = 0;
+        for (int y = 8; y < prepared.Height; y += 16)
+        {
+            for (int x = 8; x < prepared.Width; x += 16)
+            {
+                var c = prepared.At(x, y);
+                var before = probes[i++];
+                difference += Math.Abs(c.R - before.R) + Math.Abs(c.G - before.G) + Math.Abs(c.B - before.B);
+            }
+        }
+
+        // The mipmaps are made by another filter, so single pixels may differ by a shade.
+        Assert.True(difference / (3.0 * probes.Count) < 1.5, $"the prepared pictures differ by {difference / (3.0 * probes.Count):0.0} per channel on average");
+    }
+
+    [WindowFact]
     public void TextThatChangesEveryFrameBuildsNoGlyphAtlasOnceItsCharactersAreKnown()
     {
         using var run = new WindowRun();

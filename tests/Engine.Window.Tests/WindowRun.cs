@@ -10,7 +10,7 @@ internal sealed class WindowRun : IDisposable
     private readonly string shots = Path.Combine(Path.GetTempPath(), "window-test-" + Guid.NewGuid().ToString("N"));
     private int shotCount;
 
-    public WindowRun(int width = 360, int height = 640, SafeAreaInsets? safeArea = null, string? iconFile = null)
+    public WindowRun(int width = 360, int height = 640, SafeAreaInsets? safeArea = null, string? iconFile = null, IReadOnlyList<string>? preparedPictures = null)
     {
         Host = new TestHost(resourcesFolder: ResourcesFolder);
         Window = RaylibWindow.Open(Host.Host, new WindowOptions
@@ -21,6 +21,7 @@ internal sealed class WindowRun : IDisposable
             SafeArea = safeArea,
             Title = Title,
             IconFile = iconFile,
+            PreparedPictures = preparedPictures ?? [],
         });
     }
 
