@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using Engine.Logging;
 using Engine.Platform;
+using Engine.Time;
 
 namespace Launcher.App;
 
@@ -36,7 +36,7 @@ public static class FrameStatistics
     private static volatile bool workSeen;
 
     private static readonly List<LongFrame> Longest = new();
-    private static readonly Stopwatch Watch = new();
+    private static readonly RealTimer Watch = new();
     private static long count;
     private static double previousEndMs;
     private static int mainThread;
@@ -63,7 +63,7 @@ public static class FrameStatistics
         };
         host.FrameEnded += () => FrameEnded(host.ClockNow);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Report();
-        Watch.Start();
+        Watch.Restart();
     }
 
     private static void FrameEnded(double clockNow)

@@ -155,7 +155,9 @@ public sealed class LauncherRun
         try
         {
             using var self = System.Diagnostics.Process.GetCurrentProcess();
+#pragma warning disable RS0030 // The process's start time is on the wall clock.
             double seconds = (DateTime.Now - self.StartTime).TotalSeconds;
+#pragma warning restore RS0030
             return seconds is >= 0 and < 60 ? seconds : null;
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)

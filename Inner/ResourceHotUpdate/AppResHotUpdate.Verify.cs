@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Globalization;
 using Bridge.FileSystem;
 using Bridge.Logger;
 using Engine.Tasks;
+using Engine.Time;
 
 /// <summary>The verification step: every listed file of every pack against its MD5 code, then the new cached configuration.</summary>
 public static partial class AppResHotUpdate
@@ -105,7 +105,7 @@ public static partial class AppResHotUpdate
         }
 
         var codes = updateData.MD5Codes;
-        long frameStarted = Stopwatch.GetTimestamp();
+        var frame = RealTimer.StartNew();
         var ahead = new Dictionary<int, Task<string?>>();
         int scheduled = 0;
         for (int i = 0; i < codes.Count; i++)
@@ -132,7 +132,7 @@ public static partial class AppResHotUpdate
             if (!digest.IsCompleted)
             {
                 yield return new WaitUntil(() => digest.IsCompleted);
-                frameStarted = Stopwatch.GetTimestamp();
+                frame.Restart();
             }
 
             if (!digest.IsCompletedSuccessfully)
@@ -158,10 +158,10 @@ public static partial class AppResHotUpdate
             }
 
             TamskLogger.Log(LogHeader, "file (" + entry.fileName + ") md5 code check pass!");
-            if (Stopwatch.GetElapsedTime(frameStarted) >= VerifyFrameBudget)
+            if (frame.Elapsed >= VerifyFrameBudget)
             {
                 yield return null;
-                frameStarted = Stopwatch.GetTimestamp();
+                frame.Restart();
             }
         }
     }

@@ -293,7 +293,9 @@ public static class Zip
         {
             string fileName = Path.GetFileName(_filePathName);
             string entryName = string.IsNullOrEmpty(_parentRelPath) ? fileName : _parentRelPath + "/" + fileName;
+#pragma warning disable RS0030 // An archive entry is stamped with the local time it was written.
             entry = new ZipEntry(entryName) { DateTime = DateTime.Now };
+#pragma warning restore RS0030
             if (!_zipCallback.PreZip(entry))
             {
                 return true;
@@ -328,7 +330,9 @@ public static class Zip
         ZipEntry entry;
         try
         {
+#pragma warning disable RS0030 // An archive entry is stamped with the local time it was written.
             entry = new ZipEntry(relPath + "/") { DateTime = DateTime.Now, Size = 0 };
+#pragma warning restore RS0030
             if (!_zipCallback.PreZip(entry))
             {
                 return true;

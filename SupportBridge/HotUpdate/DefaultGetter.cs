@@ -29,7 +29,9 @@ public class DefaultGetter : Getter
     public override FrameTask GetHotPatchJson(int gameVersionCode, Action<string>? successAct, Action<int, string>? failAct)
     {
         // The time stamp only makes every address unique, past any cache on the way.
+#pragma warning disable RS0030 // The address's time stamp is the local time of the request.
         string url = string.Format(CultureInfo.InvariantCulture, ServHotUpdateConfigUrlFormat, SDK.OperateSystem, gameVersionCode, DateTime.Now.Ticks);
+#pragma warning restore RS0030
         TamskLogger.Log(LogHeader, "url : " + url);
         var request = WebRequest.Get(url);
         request.Timeout = TimeoutSeconds;

@@ -217,7 +217,9 @@ public sealed class GameHost : IDisposable
             }
             else if (rest > 0)
             {
+#pragma warning disable RS0030 // The real frame loop rests until its next update is due.
                 Thread.Sleep(Math.Max(1, (int)Math.Round(rest * 1000)));
+#pragma warning restore RS0030
             }
         }
     }

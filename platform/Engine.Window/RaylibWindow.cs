@@ -417,7 +417,9 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
             input.PressKey(key);
             if (key == options.ScreenshotKey)
             {
+#pragma warning disable RS0030 // A screenshot is named after the local time it was taken.
                 RequestScreenshot(Path.Combine(options.ScreenshotFolder ?? Path.Combine(Host.Options.DataFolder, "Screenshots"), $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+#pragma warning restore RS0030
             }
         }
 

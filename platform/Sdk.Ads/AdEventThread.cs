@@ -13,7 +13,9 @@ internal sealed class AdEventThread
     private readonly AutoResetEvent signal = new(false);
     private readonly Thread thread;
     private readonly Action<string> reportFault;
+#pragma warning disable RS0030 // The system's time until a test gives another.
     private TimeProvider time = TimeProvider.System;
+#pragma warning restore RS0030
     private long origin;
     private TimeSpan offset;
     private ITimer wake;

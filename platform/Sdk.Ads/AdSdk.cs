@@ -94,7 +94,9 @@ public static class AdSdk
     public static void Reset()
     {
         Events.CancelAll();
+#pragma warning disable RS0030 // Back to the system's time, as at the start.
         Events.Time = TimeProvider.System;
+#pragma warning restore RS0030
         lock (Gate)
         {
             CallRecord.Clear();

@@ -163,7 +163,9 @@ public sealed class AnalyticsSdk : IDisposable
                 record["name"] = eventName;
             }
 
+#pragma warning disable RS0030 // An event carries the wall-clock time it happened.
             record["time"] = DateTimeOffset.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
             record["distinctId"] = project.DistinctId;
             record["accountId"] = project.AccountId;
             record["properties"] = values;

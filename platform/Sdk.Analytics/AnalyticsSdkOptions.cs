@@ -29,7 +29,9 @@ public sealed record AnalyticsSdkOptions
     /// manual one). How long <see cref="AnalyticsSdk.Flush"/> and <see cref="AnalyticsSdk.Shutdown"/>
     /// block their caller is real time whatever this is.
     /// </summary>
+#pragma warning disable RS0030 // The system's time unless a test sets another.
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+#pragma warning restore RS0030
 
     /// <summary>
     /// Where the SDK writes its own problems (a failed delivery, a batch that cannot be stored);

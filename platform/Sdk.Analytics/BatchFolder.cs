@@ -45,7 +45,9 @@ internal sealed class BatchFolder
         Directory.CreateDirectory(Path);
         while (true)
         {
+#pragma warning disable RS0030 // Batch names sort by the wall-clock time they were written, across runs.
             string name = $"{DateTime.UtcNow.Ticks:D19}-{Interlocked.Increment(ref sequence):D10}";
+#pragma warning restore RS0030
             if (AtomicFile.TryCreate(FileOf(name), content, PartialExtension))
             {
                 return name;

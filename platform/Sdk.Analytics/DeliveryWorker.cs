@@ -1,3 +1,5 @@
+using Engine.Time;
+
 namespace Sdk.Analytics;
 
 /// <summary>
@@ -87,7 +89,7 @@ internal sealed class DeliveryWorker
     public bool DeliverAll(TimeSpan timeout)
     {
         // The caller's own patience: real time, whichever clock the deliveries run on.
-        long asked = TimeProvider.System.GetTimestamp();
+        var asked = RealTimer.StartNew();
         TimeSpan patience = timeout < TimeSpan.Zero ? TimeSpan.Zero : timeout;
         lock (gate)
         {
@@ -101,7 +103,7 @@ internal sealed class DeliveryWorker
                     return outstanding == 0 && queue.Count == 0;
                 }
 
-                TimeSpan left = patience - TimeProvider.System.GetElapsedTime(asked);
+                TimeSpan left = patience - asked.Elapsed;
                 if (left <= TimeSpan.Zero)
                 {
                     return false;

@@ -48,7 +48,9 @@ public static class StoreSdk
         lock (Gate)
         {
             current = taken;
+#pragma warning disable RS0030 // The record says when the call came, in wall-clock time.
             CallRecord.Add(new StoreInitCall(taken.Copy(), DateTimeOffset.UtcNow));
+#pragma warning restore RS0030
         }
 
         if (taken.EnableLog)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Time;
 
 namespace Engine.Platform;
 
@@ -101,7 +102,7 @@ public sealed class DataFolderLock : IDisposable
     private static int? ReadHolder(FileStream stream)
     {
         // The holder writes its id right after it takes the lock: give it a moment to get there.
-        var deadline = DateTime.UtcNow.AddSeconds(1);
+        var waited = RealTimer.StartNew();
         while (true)
         {
             stream.Position = 0;
@@ -113,12 +114,14 @@ public sealed class DataFolderLock : IDisposable
                 return id;
             }
 
-            if (DateTime.UtcNow > deadline)
+            if (waited.Elapsed > TimeSpan.FromSeconds(1))
             {
                 return null;
             }
 
+#pragma warning disable RS0030 // Another process is on the other side: no frame to yield to.
             Thread.Sleep(20);
+#pragma warning restore RS0030
         }
     }
 }

@@ -104,7 +104,9 @@ public sealed class PreferencesStore
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
             entries.Clear();
+#pragma warning disable RS0030 // The kept copy is named after the local time it was set aside.
             string kept = FilePath + ".corrupt-" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
             try
             {
                 File.Move(FilePath, kept, overwrite: true);

@@ -1,6 +1,9 @@
 namespace Engine.Time;
 
-/// <summary>The one source of time of the engine; nothing else reads the wall clock.</summary>
+/// <summary>
+/// The one source of the engine's time: what steps with the frames reads it, and tests replace it.
+/// Only budgets of real work (<see cref="RealTimer"/>) read the machine's timer beside it.
+/// </summary>
 public interface IClock
 {
     /// <summary>Seconds since the clock started.</summary>

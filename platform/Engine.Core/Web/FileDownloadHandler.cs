@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Engine.Time;
 
 namespace Engine.Web;
 
@@ -18,7 +18,7 @@ public sealed class FileDownloadHandler : DownloadHandler
     private readonly FileStream file;
     private readonly Microsoft.Win32.SafeHandles.SafeFileHandle handle;
     private readonly long resumeAt;
-    private readonly Stopwatch sinceSync = Stopwatch.StartNew();
+    private readonly RealTimer sinceSync = RealTimer.StartNew();
     private long written;
     private bool startedOver;
     private bool discard;
