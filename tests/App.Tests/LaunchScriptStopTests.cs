@@ -19,7 +19,7 @@ public sealed class LaunchScriptStopTests
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
-                ArgumentList = { "env", "--default-signal=INT,TERM", "-u", "DISPLAY", "bash", Path.Combine(LaunchFixture.Metadata("RepoRoot"), "launch.sh"), "--data-dir", data },
+                ArgumentList = { "env", "--default-signal=INT,TERM", "-u", "DISPLAY", "bash", RepositoryRoot.Combine("launch.sh"), "--data-dir", data },
             };
             using var app = new AppProcess(Process.Start(start)!);
             int group = app.Id;
@@ -59,7 +59,7 @@ public sealed class LaunchScriptStopTests
     // developer's, another checkout's) holds it for a while.
     private static void WaitForTheDemoPort()
     {
-        string settings = File.ReadAllText(Path.Combine(LaunchFixture.Metadata("RepoRoot"), "App", "BuiltinResources", "Configs", "BuildSettings.json"));
+        string settings = File.ReadAllText(RepositoryRoot.Combine("App", "BuiltinResources", "Configs", "BuildSettings.json"));
         int port = new Uri(System.Text.Json.JsonDocument.Parse(settings).RootElement.GetProperty("CdnHost").GetString()!).Port;
         var deadline = DateTime.UtcNow.AddMinutes(3);
         while (true)

@@ -11,7 +11,7 @@ public sealed class LaunchScriptTests
     public async Task Help_lists_every_app_option_without_building_anything()
     {
         var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(LaunchFixture.Metadata("RepoRoot"), "launch.sh"));
+        start.ArgumentList.Add(RepositoryRoot.Combine("launch.sh"));
         start.ArgumentList.Add("--help");
         using Process process = Process.Start(start)!;
         Task<string> error = process.StandardError.ReadToEndAsync();
@@ -48,7 +48,7 @@ public sealed class LaunchScriptTests
         try
         {
             var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
-            start.ArgumentList.Add(Path.Combine(LaunchFixture.Metadata("RepoRoot"), "launch.sh"));
+            start.ArgumentList.Add(RepositoryRoot.Combine("launch.sh"));
             start.ArgumentList.Add("--headless");
             start.Environment["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH");
             start.Environment["LAUNCHER_DEMO_OUT"] = Path.Combine(root, "demo");

@@ -22,7 +22,7 @@ public sealed class PlayerBuildTests : IClassFixture<LaunchFixture>, IDisposable
     public async Task A_moved_player_build_hands_over_in_a_clean_environment_without_aspnetcore()
     {
         string built = Path.Combine(root, "built");
-        var publish = Run("bash", [Path.Combine(LaunchFixture.Metadata("RepoRoot"), "publish.sh"), built, "--package", world.Package]);
+        var publish = Run("bash", [RepositoryRoot.Combine("publish.sh"), built, "--package", world.Package]);
         Assert.True(publish.Code == 0, publish.Output);
 
         string moved = Path.Combine(root, "elsewhere", "TamskLindora");
@@ -55,12 +55,12 @@ public sealed class PlayerBuildTests : IClassFixture<LaunchFixture>, IDisposable
     {
         string foreign = Directory.CreateDirectory(Path.Combine(root, "foreign")).FullName;
         File.WriteAllText(Path.Combine(foreign, "notes.txt"), "keep me");
-        var refused = Run("bash", [Path.Combine(LaunchFixture.Metadata("RepoRoot"), "publish.sh"), foreign, "--package", world.Package]);
+        var refused = Run("bash", [RepositoryRoot.Combine("publish.sh"), foreign, "--package", world.Package]);
         Assert.Equal(2, refused.Code);
         Assert.Contains("is not empty and is not a player build", refused.Output, StringComparison.Ordinal);
         Assert.Equal(["notes.txt"], Directory.GetFileSystemEntries(foreign).Select(Path.GetFileName));
 
-        var bad = Run("bash", [Path.Combine(LaunchFixture.Metadata("RepoRoot"), "publish.sh"), "--pakage", foreign]);
+        var bad = Run("bash", [RepositoryRoot.Combine("publish.sh"), "--pakage", foreign]);
         Assert.Equal(2, bad.Code);
         Assert.Contains("Usage: ./publish.sh DIR", bad.Output, StringComparison.Ordinal);
     }

@@ -54,7 +54,7 @@ public sealed class ToolConventionTests
     public void Bad_values_exit_2_with_a_message_and_no_stack_trace(string tool, string[] args, string message)
     {
         string path = tool == "App" ? LaunchFixture.Metadata("AppPath") : Path.Combine(AppContext.BaseDirectory, tool);
-        string settings = Path.Combine(LaunchFixture.Metadata("RepoRoot"), "App/BuiltinResources/Configs/BuildSettings.json");
+        string settings = RepositoryRoot.Combine("App/BuiltinResources/Configs/BuildSettings.json");
         var result = Run(path, [.. args.Select(a => a.Replace("{settings}", settings, StringComparison.Ordinal))]);
         Assert.Equal(2, result.Code);
         Assert.Contains(message, result.Error, StringComparison.Ordinal);

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
-using Drills.Tests.Servers;
+using LaunchSupport;
 using TestSupport;
 
 namespace Drills.Tests;
@@ -164,13 +164,13 @@ public sealed class ContentDrills : IClassFixture<DrillWorld>
         Assert.Equal([data, package], Directory.GetFileSystemEntries(root).Order(StringComparer.Ordinal));
     }
 
-    private int ArchiveRequests(DrillServer server) => server.Requests.Count(r => world.ArchivePaths.ContainsValue(r.Path));
+    private int ArchiveRequests(LoopbackServer server) => server.Requests.Count(r => world.ArchivePaths.ContainsValue(r.Path));
 
     /// <summary>
     /// Publishes the extra pack zipped by Info-ZIP under a new label, its files renamed by
     /// <paramref name="rename"/> (file index, file name); returns the manifest.
     /// </summary>
-    private HotUpdateConfig PublishZippedExtra(DrillServer server, DrillCase drill, string label, bool folderEntries, Func<int, string, string> rename)
+    private HotUpdateConfig PublishZippedExtra(LoopbackServer server, DrillCase drill, string label, bool folderEntries, Func<int, string, string> rename)
     {
         string source = Path.Combine(drill.Root, "..", "zip-" + Guid.NewGuid().ToString("N"));
         var manifest = world.Manifest(server);

@@ -1,4 +1,5 @@
-using Drills.Tests.Servers;
+using TestSupport;
+
 
 namespace Drills.Tests;
 
@@ -39,7 +40,7 @@ public sealed class DiskDrills : IClassFixture<DrillWorld>
         var drill = world.NewCase();
         string extra = world.ArchivePaths[DrillWorld.ExtraPack];
         using var disk = SmallDisk.Mount(drill.Data, 48);
-        server.AddFault(extra, DrillFault.StallAfter(256 * 1024));
+        server.AddFault(extra, ServerFault.StallAfter(256 * 1024));
         using var app = drill.Start(server);
         Eventually.Until(() => server.StallsBegun(extra) > 0 && app.Saw("unzip " + DrillWorld.CodePack + " finished."), () => "the download never started:\n" + app.Output);
 

@@ -1,10 +1,10 @@
 using System.Diagnostics;
-using Drills.Tests.Servers;
 using Xunit.Abstractions;
+using TestSupport;
 
 namespace Drills.Tests;
 
-/// <summary>Downloads that survive stalls, trickles, changed archives and kills, against the drill server.</summary>
+/// <summary>Downloads that survive stalls, trickles, changed archives and kills, against the loopback server.</summary>
 public sealed class DownloadSurvivalDrills : IClassFixture<DrillWorld>
 {
     private const string DownloadFailed = "App: answering the question \"文件下载失败！";
@@ -27,7 +27,7 @@ public sealed class DownloadSurvivalDrills : IClassFixture<DrillWorld>
     {
         await using var server = await world.StartServerAsync();
         var drill = world.NewCase();
-        server.AddFault(Extra, fault == "stall" ? DrillFault.StallAfter(256 * 1024) : DrillFault.Trickle(300));
+        server.AddFault(Extra, fault == "stall" ? ServerFault.StallAfter(256 * 1024) : ServerFault.Throttle(300));
         using var app = drill.Start(server, "--set", $"DownloadStallSeconds={Watchdog}");
         Eventually.Until(() => server.RequestsFor(Extra, "GET").Count > 0, () => "the download never started:\n" + app.Output);
         var sinceGet = Stopwatch.StartNew();
@@ -52,7 +52,7 @@ public sealed class DownloadSurvivalDrills : IClassFixture<DrillWorld>
     {
         await using var server = await world.StartServerAsync();
         var drill = world.NewCase();
-        server.AddFault(Extra, DrillFault.StallAfter(256 * 1024));
+        server.AddFault(Extra, ServerFault.StallAfter(256 * 1024));
         using (var app = drill.Start(server))
         {
             Eventually.Until(() => CacheLength(drill) == 256 * 1024, () => "the download never kept its bytes:\n" + app.Output);
@@ -79,7 +79,7 @@ public sealed class DownloadSurvivalDrills : IClassFixture<DrillWorld>
     {
         await using var server = await world.StartServerAsync();
         var drill = world.NewCase();
-        server.AddFault(Extra, DrillFault.Throttle(200 * 1024), times: 0);
+        server.AddFault(Extra, ServerFault.Throttle(200 * 1024), times: 0);
         int seed = Environment.TickCount;
         output.WriteLine("seed " + seed);
         var random = new Random(seed);

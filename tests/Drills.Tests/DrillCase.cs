@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Drills.Tests.Servers;
+using LaunchSupport;
 using TestSupport;
 
 namespace Drills.Tests;
@@ -37,14 +37,14 @@ public sealed class DrillCase
     /// Starts the App against <paramref name="server"/>, confirming every question, quitting half a
     /// second after the hand-over and giving up after a minute whatever happens.
     /// </summary>
-    public AppProcess Start(DrillServer server, params string[] args) => Start(server.BaseUrl, args);
+    public AppProcess Start(LoopbackServer server, params string[] args) => Start(server.BaseUrl, args);
 
-    /// <summary>Starts the App against the CDN at <paramref name="cdn"/>, as <see cref="Start(DrillServer, string[])"/> does.</summary>
+    /// <summary>Starts the App against the CDN at <paramref name="cdn"/>, as <see cref="Start(LoopbackServer, string[])"/> does.</summary>
     public AppProcess Start(string cdn, params string[] args) =>
         world.Launch.StartApp(Data, ["--cdn", cdn, "--answer", "confirm", "--exit-after-handover", "0.5", "--timeout", "60", .. args]);
 
     /// <summary>Runs the App to its end and checks that it handed over.</summary>
-    public AppProcess RunToHandover(DrillServer server, params string[] args) => RunToHandover(server.BaseUrl, args);
+    public AppProcess RunToHandover(LoopbackServer server, params string[] args) => RunToHandover(server.BaseUrl, args);
 
     /// <summary>Runs the App against the CDN at <paramref name="cdn"/> to its end and checks that it handed over.</summary>
     public AppProcess RunToHandover(string cdn, params string[] args)

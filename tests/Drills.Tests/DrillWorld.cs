@@ -1,5 +1,5 @@
-using Drills.Tests.Servers;
 using Launcher.Tools.PackTool;
+using LaunchSupport;
 using TestSupport;
 
 namespace Drills.Tests;
@@ -8,7 +8,7 @@ namespace Drills.Tests;
 /// The release world of one drill class: the sample game's content with an extra pack of a few MB
 /// of generated files (so that downloading, unpacking and verifying each take long enough to be
 /// caught in the act), the package without the game's code or the extra pack, and a release of it
-/// all, built once and published on any drill server with that server's address.
+/// all, built once and published on any loopback server with that server's address.
 /// </summary>
 public sealed class DrillWorld : IDisposable
 {
@@ -58,13 +58,13 @@ public sealed class DrillWorld : IDisposable
     public byte[] Archive(string pack) => archives[pack];
 
     /// <summary>A fresh copy of the release's manifest, its download addresses pointing at <paramref name="server"/>.</summary>
-    public HotUpdateConfig Manifest(DrillServer server) => PointedAt(manifest, server);
+    public HotUpdateConfig Manifest(LoopbackServer server) => PointedAt(manifest, server);
 
     /// <summary>
     /// Publishes the next release on <paramref name="server"/>: the extra pack with other content
     /// (a new label, a new archive), everything else as before. Returns the new manifest.
     /// </summary>
-    public HotUpdateConfig PublishExtraUpdate(DrillServer server)
+    public HotUpdateConfig PublishExtraUpdate(LoopbackServer server)
     {
         var (packOnly, path, archive) = extraUpdate.Value;
         server.Put(path, archive);
@@ -93,9 +93,9 @@ public sealed class DrillWorld : IDisposable
     }
 
     /// <summary>A server serving the whole release.</summary>
-    public async Task<DrillServer> StartServerAsync()
+    public async Task<LoopbackServer> StartServerAsync()
     {
-        var server = await DrillServer.StartAsync();
+        var server = await LoopbackServer.StartAsync();
         foreach (var (pack, path) in ArchivePaths)
         {
             server.Put(path, archives[pack]);
@@ -106,7 +106,7 @@ public sealed class DrillWorld : IDisposable
     }
 
     /// <summary>Serves <paramref name="config"/> as the release's manifest, signed with the release key.</summary>
-    public void PublishManifest(DrillServer server, HotUpdateConfig config)
+    public void PublishManifest(LoopbackServer server, HotUpdateConfig config)
     {
         byte[] bytes = System.Text.Encoding.UTF8.GetBytes(HotUpdateConfigJson.Write(config));
         server.Put(ManifestPath, bytes);
@@ -127,7 +127,7 @@ public sealed class DrillWorld : IDisposable
 
     private static string UrlPath(string tree, string file) => "/" + Path.GetRelativePath(tree, file).Replace(Path.DirectorySeparatorChar, '/');
 
-    private static HotUpdateConfig PointedAt(HotUpdateConfig source, DrillServer server)
+    private static HotUpdateConfig PointedAt(HotUpdateConfig source, LoopbackServer server)
     {
         var copy = HotUpdateConfigJson.Read(HotUpdateConfigJson.Write(source));
         foreach (var pack in copy.AllNormalAssets)

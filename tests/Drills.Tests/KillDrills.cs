@@ -1,5 +1,5 @@
-using Drills.Tests.Servers;
 using Xunit.Abstractions;
+using TestSupport;
 
 namespace Drills.Tests;
 
@@ -27,7 +27,7 @@ public sealed class KillDrills : IClassFixture<DrillWorld>
         if (phase == "download")
         {
             // Held in the download until the kill.
-            server.AddFault(extra, DrillFault.StallAfter(256 * 1024));
+            server.AddFault(extra, ServerFault.StallAfter(256 * 1024));
         }
 
         var drill = phase == "verification" ? KillInTheVerification(server, tenth) : world.NewCase();
@@ -74,7 +74,7 @@ public sealed class KillDrills : IClassFixture<DrillWorld>
 
     // Nothing holds the verification: it checks hundreds of files a frame, so on a busy machine it can
     // end before the kill lands. Such a run proves nothing about this phase, so it starts over.
-    private DrillCase KillInTheVerification(DrillServer server, string file)
+    private DrillCase KillInTheVerification(LoopbackServer server, string file)
     {
         for (int attempt = 1; ; attempt++)
         {

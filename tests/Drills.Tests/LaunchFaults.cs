@@ -1,4 +1,5 @@
 using System.Reflection;
+using TestSupport;
 
 namespace Drills.Tests;
 

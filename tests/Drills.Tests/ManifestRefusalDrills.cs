@@ -1,5 +1,5 @@
 using System.Text;
-using Drills.Tests.Servers;
+using TestSupport;
 
 namespace Drills.Tests;
 
@@ -51,7 +51,7 @@ public sealed class ManifestRefusalDrills : IClassFixture<DrillWorld>
         drill.AssertInstalled(world.Manifest(server));
     }
 
-    private string BadManifest(string fault, DrillServer server)
+    private string BadManifest(string fault, LoopbackServer server)
     {
         string good = HotUpdateConfigJson.Write(world.Manifest(server));
         var config = world.Manifest(server);

@@ -1,4 +1,5 @@
-using Drills.Tests.Servers;
+using TestSupport;
+
 
 namespace Drills.Tests;
 
@@ -22,16 +23,16 @@ public sealed class NetworkFaultDrills : IClassFixture<DrillWorld>
         switch (fault)
         {
             case "manifest redirected to a local file":
-                server.AddFault(world.ManifestPath, DrillFault.RedirectTo("file:///etc/passwd"));
+                server.AddFault(world.ManifestPath, ServerFault.RedirectTo("file:///etc/passwd"));
                 break;
             case "archive redirected to a local file":
-                server.AddFault(extra, DrillFault.RedirectTo("file:///etc/passwd"));
+                server.AddFault(extra, ServerFault.RedirectTo("file:///etc/passwd"));
                 break;
             case "archive larger than memory":
-                server.AddFault(extra, DrillFault.AnnounceLength(3L * 1024 * 1024 * 1024));
+                server.AddFault(extra, ServerFault.AnnounceLength(3L * 1024 * 1024 * 1024));
                 break;
             default:
-                server.AddFault(extra, DrillFault.AnnounceLength(world.Archive(DrillWorld.ExtraPack).Length + 10));
+                server.AddFault(extra, ServerFault.AnnounceLength(world.Archive(DrillWorld.ExtraPack).Length + 10));
                 break;
         }
 

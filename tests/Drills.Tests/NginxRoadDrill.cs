@@ -1,5 +1,5 @@
-using Drills.Tests.Servers;
 using Launcher.Tools.PackTool;
+using TestSupport;
 
 namespace Drills.Tests;
 

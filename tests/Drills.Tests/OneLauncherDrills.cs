@@ -1,4 +1,5 @@
 using Engine.Platform;
+using TestSupport;
 
 namespace Drills.Tests;
 

@@ -1,5 +1,5 @@
-using Drills.Tests.Servers;
 using Launcher.Tools.PackTool;
+using TestSupport;
 
 namespace Drills.Tests;
 
@@ -13,7 +13,7 @@ public sealed class RebuildDrill : IClassFixture<DrillWorld>
     [Fact]
     public async Task A_rebuild_of_unchanged_content_gives_the_same_release_and_the_next_start_downloads_nothing()
     {
-        await using var server = await DrillServer.StartAsync();
+        await using var server = await LoopbackServer.StartAsync();
         string first = Path.Combine(world.Launch.Root, "rebuild-1");
         new PackBuilder(world.Launch.Options(server.BaseUrl)).BuildRelease(world.Launch.Content, first);
         Serve(server, first);
@@ -33,7 +33,7 @@ public sealed class RebuildDrill : IClassFixture<DrillWorld>
         drill.AssertInstalled(release.Config);
     }
 
-    private static void Serve(DrillServer server, string tree)
+    private static void Serve(LoopbackServer server, string tree)
     {
         foreach (string file in Directory.GetFiles(tree, "*", SearchOption.AllDirectories))
         {

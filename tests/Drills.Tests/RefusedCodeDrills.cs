@@ -1,6 +1,6 @@
 using Engine.CodeLoading;
 using Launcher.Tools.PackTool;
-using TestSupport;
+using LaunchSupport;
 
 namespace Drills.Tests;
 

@@ -1,4 +1,5 @@
-using Drills.Tests.Servers;
+using TestSupport;
+
 
 namespace Drills.Tests;
 
@@ -17,7 +18,7 @@ public sealed class ServerFaultDrills : IClassFixture<DrillWorld>
     {
         await using var server = await world.StartServerAsync();
         var drill = world.NewCase();
-        server.AddFault(Extra, DrillFault.StallAfter(256 * 1024));
+        server.AddFault(Extra, ServerFault.StallAfter(256 * 1024));
         using var app = drill.Start(server);
         Eventually.Until(() => server.StallsBegun(Extra) > 0, () => "the download never started:\n" + app.Output);
         await server.StopAsync();
@@ -38,7 +39,7 @@ public sealed class ServerFaultDrills : IClassFixture<DrillWorld>
     {
         await using var server = await world.StartServerAsync();
         var drill = world.NewCase();
-        server.AddFault(Extra, DrillFault.DropHalfway());
+        server.AddFault(Extra, ServerFault.DropHalfway());
 
         var app = drill.RunToHandover(server);
         Assert.Equal(1, app.Count(DownloadFailed));
@@ -57,7 +58,7 @@ public sealed class ServerFaultDrills : IClassFixture<DrillWorld>
     {
         await using var server = await world.StartServerAsync();
         var drill = world.NewCase();
-        server.AddFault(Extra, DrillFault.Trickle(32 * 1024));
+        server.AddFault(Extra, ServerFault.Throttle(32 * 1024));
         using (var slow = drill.Start(server, "--timeout", "8"))
         {
             Assert.Equal(20, slow.WaitForExit(60));
@@ -71,7 +72,7 @@ public sealed class ServerFaultDrills : IClassFixture<DrillWorld>
         server.ClearFaults();
         if (resumeIgnoresRange)
         {
-            server.AddFault(Extra, DrillFault.IgnoreRange());
+            server.AddFault(Extra, ServerFault.IgnoreRange());
         }
 
         var app = drill.RunToHandover(server);

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
-using Drills.Tests.Servers;
 using Launcher.Tools.PackTool;
+using TestSupport;
 
 namespace Drills.Tests;
 

@@ -1,7 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
-using Drills.Tests.Servers;
 using Launcher.Tools.PackTool;
+using LaunchSupport;
+using TestSupport;
 
 namespace Drills.Tests;
 
@@ -24,11 +25,11 @@ public sealed class StopDrills : IClassFixture<DrillWorld>
     public Task Closing_the_window_in_the_middle_of_a_download_quits_keeping_the_bytes_that_arrived_and_the_next_start_resumes() =>
         StopMidDownloadAsync(window: true, app => Assert.Equal(1, WindowCloser.Close(app.Id)), 10, null);
 
-    private async Task StopMidDownloadAsync(bool window, Action<TestSupport.AppProcess> stop, int code, string? logged)
+    private async Task StopMidDownloadAsync(bool window, Action<AppProcess> stop, int code, string? logged)
     {
         await using var server = await world.StartServerAsync();
         string extra = world.ArchivePaths[DrillWorld.ExtraPack];
-        server.AddFault(extra, DrillFault.StallAfter(256 * 1024));
+        server.AddFault(extra, ServerFault.StallAfter(256 * 1024));
         var drill = world.NewCase();
         using (var app = world.Launch.StartAppInTerminal(drill.Data, window, "--cdn", server.BaseUrl, "--answer", "confirm", "--timeout", "60"))
         {
@@ -59,7 +60,7 @@ public sealed class StopDrills : IClassFixture<DrillWorld>
     private void QuitsWithTheDemoCdn(bool window, string signal, int code)
     {
         var drill = world.NewCase();
-        int port = FreeLoopbackPort();
+        int port = FreePort.Next();
         string cdn = $"http://127.0.0.1:{port}";
         string release = Path.Combine(world.Launch.Root, "demo-release-" + Guid.NewGuid().ToString("N"));
         new PackBuilder(world.Launch.Options(cdn)).BuildRelease(world.Launch.Content, release);
@@ -76,12 +77,5 @@ public sealed class StopDrills : IClassFixture<DrillWorld>
         probe.Start();
         Assert.True(File.Exists(drill.CachedConfig), "the update's configuration is gone");
         drill.AssertNothingOutside();
-    }
-
-    private static int FreeLoopbackPort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }

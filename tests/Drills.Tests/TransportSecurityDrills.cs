@@ -1,4 +1,4 @@
-using Drills.Tests.Servers;
+using LaunchSupport;
 using TestSupport;
 
 namespace Drills.Tests;
@@ -16,7 +16,7 @@ public sealed class TransportSecurityDrills : IClassFixture<LaunchFixture>
     [InlineData("CdnHost", "http://cdn.example.com")]
     public async Task An_http_address_of_a_real_host_stops_the_app_with_exit_code_2_naming_the_setting(string setting, string address)
     {
-        await using var server = await DrillServer.StartAsync();
+        await using var server = await LoopbackServer.StartAsync();
         string data = Path.Combine(launch.Root, "tls-" + Guid.NewGuid().ToString("N")[..8]);
         string[] args = setting == "CdnHost"
             ? ["--cdn", address]

@@ -1,4 +1,4 @@
-using TestSupport;
+using LaunchSupport;
 
 namespace Drills.Tests;
 

@@ -1,6 +1,7 @@
 using Engine.Platform;
 using Engine.UI;
 using Raylib_cs;
+using TestSupport;
 
 namespace Engine.Window.Tests;
 

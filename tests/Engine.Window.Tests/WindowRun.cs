@@ -1,6 +1,7 @@
 using Engine.Data;
 using Engine.Scenes;
 using Engine.Testing;
+using TestSupport;
 
 namespace Engine.Window.Tests;
 
@@ -32,19 +33,7 @@ internal sealed class WindowRun : IDisposable
 
     public RaylibWindow Window { get; }
 
-    public static string ResourcesFolder
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
-            {
-                dir = dir.Parent;
-            }
-
-            return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("no Launcher.slnx above the test's folder"), "App", "BuiltinResources");
-        }
-    }
+    public static string ResourcesFolder => RepositoryRoot.Combine("App", "BuiltinResources");
 
     public SceneObject ShowLoadingCanvas()
     {

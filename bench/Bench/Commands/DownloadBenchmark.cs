@@ -5,6 +5,7 @@ using System.Text;
 using Bench.Infrastructure;
 using Engine;
 using Engine.Logging;
+using TestSupport;
 
 namespace Bench.Commands;
 
@@ -65,12 +66,13 @@ public sealed class DownloadBenchmark : IBenchCommand
         }
 
         long totalBytes = (long)(packMb * MB) * packCount;
-        using var nginx = NginxServer.Start(www, work, workers: Math.Min(8, Environment.ProcessorCount));
-        if (nginx == null)
+        if (NginxServer.Tool == null)
         {
             Console.Error.WriteLine("nginx is needed (Debian: apt-get install nginx-light)");
             return 1;
         }
+
+        using var nginx = NginxServer.Start(www, work, workers: Math.Min(8, Environment.ProcessorCount), accessLog: false);
 
         string[] urls = Enumerable.Range(0, packCount).Select(i => $"{nginx.BaseUrl}/pack{i}.zip").ToArray();
         var curlArgs = new List<string> { "-s", "--no-progress-meter", "-f", "--parallel", "--parallel-immediate", "--parallel-max", packCount.ToString(CultureInfo.InvariantCulture) };

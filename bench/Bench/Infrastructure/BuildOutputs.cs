@@ -11,9 +11,6 @@ public static class BuildOutputs
     /// <summary>The folder of the game's build (HotUpdate.dll and what it references).</summary>
     public static string GameFolder => Path.GetDirectoryName(Metadata("GamePath"))!;
 
-    /// <summary>The repository's root folder.</summary>
-    public static string RepoRoot => Metadata("RepoRoot");
-
     private static string Metadata(string key) =>
         typeof(BuildOutputs).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
 }

@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace Bench.Infrastructure;
 
 /// <summary>Where the benchmark results and the work folders go.</summary>
@@ -6,18 +8,8 @@ public static class RepositoryPaths
     /// <summary>The folder bench/results of the repository that holds this run's working folder or binary.</summary>
     public static string ResultsFolder()
     {
-        foreach (string start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
-        {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
-                {
-                    return Path.Combine(dir.FullName, "bench", "results");
-                }
-            }
-        }
-
-        return Path.Combine(Environment.CurrentDirectory, "bench-results");
+        string? root = RepositoryRoot.Above(Environment.CurrentDirectory) ?? RepositoryRoot.Above(AppContext.BaseDirectory);
+        return root == null ? Path.Combine(Environment.CurrentDirectory, "bench-results") : Path.Combine(root, "bench", "results");
     }
 
     /// <summary>

@@ -4,6 +4,7 @@ using Bench.Infrastructure;
 using Engine.CodeLoading;
 using Launcher.Tools.ContentBuild;
 using Launcher.Tools.PackTool;
+using TestSupport;
 
 namespace Bench.Launch;
 
@@ -74,7 +75,7 @@ public sealed class LaunchWorld : IDisposable
         var (publicKey, privateKey) = CodeSignature.CreateKeyPair();
 
         // The content build takes only a folder of its own: the game first, the generated packs beside it.
-        GameContent.Assemble(BuildOutputs.GameFolder, Path.Combine(BuildOutputs.RepoRoot, "Game", "Bundle"), privateKey, content);
+        GameContent.Assemble(BuildOutputs.GameFolder, RepositoryRoot.Combine("Game", "Bundle"), privateKey, content);
         new PackDataGenerator(shape.Packs, shape.TotalBytes / shape.Packs, shape.Files, shape.Incompressible).Write(root);
 
         // The installed package holds the start bundle but not the game's code, as in the demo.
@@ -85,8 +86,7 @@ public sealed class LaunchWorld : IDisposable
 
         string www = Path.Combine(root, "www");
         Directory.CreateDirectory(www);
-        var nginx = NginxServer.Start(www, root, workers: Math.Min(8, Environment.ProcessorCount))
-            ?? throw new InvalidOperationException("nginx is needed (Debian: apt-get install nginx-light)");
+        var nginx = NginxServer.Start(www, root, workers: Math.Min(8, Environment.ProcessorCount), accessLog: false);
         var signer = ReleaseSigner.FromPrivateKey(privateKey);
         PackResult release = new PackBuilder(Options(nginx.BaseUrl, signer)).BuildRelease(content, www);
         if (shape.Archives != ArchiveMaker.PackTool)

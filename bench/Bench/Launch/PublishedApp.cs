@@ -2,6 +2,8 @@ using System.Reflection.PortableExecutable;
 using System.Runtime.InteropServices;
 using Bench.Infrastructure;
 
+using TestSupport;
+
 namespace Bench.Launch;
 
 /// <summary>
@@ -27,7 +29,7 @@ public static class PublishedApp
         string dotnet = ExternalTool.Find("dotnet") ?? throw new InvalidOperationException("dotnet is not on the PATH");
         ExternalTool.Capture(dotnet, new[]
         {
-            "publish", Path.Combine(BuildOutputs.RepoRoot, "App", "App.csproj"), "-c", "Release",
+            "publish", RepositoryRoot.Combine("App", "App.csproj"), "-c", "Release",
             "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "false", "-o", folder, "-nologo", "-v", "quiet",
         });
         var missing = Checked.Where(a => !IsReadyToRun(Path.Combine(folder, a))).ToList();

@@ -4,6 +4,7 @@ using System.Text;
 using Engine.Testing;
 using Engine.Web;
 using Microsoft.AspNetCore.Http;
+using TestSupport;
 using IPAddress = System.Net.IPAddress;
 using IPEndPoint = System.Net.IPEndPoint;
 
@@ -21,7 +22,6 @@ public sealed class WebRequestTests : IDisposable
         "/file" => ctx.Response.Body.WriteAsync(Payload).AsTask(),
         "/echo" => ctx.Response.WriteAsync("got:" + ctx.Request.Headers["X-Test"] + ":" + ctx.Request.ContentType),
         "/slow" => Task.Delay(TimeSpan.FromSeconds(30), ctx.RequestAborted),
-        "/drop" => LoopbackServer.DropHalfway(ctx, Payload),
         "/agent" => ctx.Response.WriteAsync(ctx.Request.Headers.UserAgent.ToString()),
         "/to-file" => Redirect(ctx, "file:///etc/hostname"),
         "/to-file-bare" => Redirect(ctx, "file://"),
@@ -51,6 +51,15 @@ public sealed class WebRequestTests : IDisposable
         return ctx.Response.WriteAsync("no such file");
     }
 
+    /// <summary>A server answering every path of <see cref="Answer"/>, and "/drop" with half the payload before the connection drops.</summary>
+    private static async Task<LoopbackServer> StartAsync()
+    {
+        var server = await LoopbackServer.StartAsync(Answer);
+        server.Put("/drop", Payload);
+        server.AddFault("/drop", ServerFault.DropHalfway(), times: 0);
+        return server;
+    }
+
     private WebRequest Run(WebRequest request)
     {
         request.Send();
@@ -61,23 +70,23 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public async Task Get_head_and_post_against_a_real_server()
     {
-        await using var server = await LoopbackServer.StartAsync(Answer);
+        await using var server = await StartAsync();
 
-        var get = Run(WebRequest.Get(server.Url + "/file"));
+        var get = Run(WebRequest.Get(server.BaseUrl + "/file"));
         Assert.Equal(WebRequestResult.Success, get.Result);
         Assert.Equal(Payload, get.Download.Data);
         Assert.Equal((ulong)Payload.Length, get.DownloadedBytes);
 
-        var head = Run(WebRequest.Head(server.Url + "/file"));
+        var head = Run(WebRequest.Head(server.BaseUrl + "/file"));
         Assert.Equal(WebRequestResult.Success, head.Result);
         Assert.Empty(head.Download.Data);
 
-        var post = WebRequest.Post(server.Url + "/echo", Encoding.UTF8.GetBytes("{}"), "text/plain");
+        var post = WebRequest.Post(server.BaseUrl + "/echo", Encoding.UTF8.GetBytes("{}"), "text/plain");
         post.SetRequestHeader("X-Test", "yes");
         post.SetRequestHeader("Content-Type", "application/json"); // replaces the handler's, never sent twice
         Run(post);
         Assert.Equal("got:yes:application/json", post.Download.Text);
-        Assert.Equal("{}", server.Requests.Last().Body);
+        Assert.Equal("{}", server.Requests.Last().BodyText);
     }
 
     [Theory]
@@ -85,8 +94,8 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("/drop", WebRequestResult.ConnectionError)]
     public async Task Failures_map_to_their_kinds(string path, WebRequestResult expected)
     {
-        await using var server = await LoopbackServer.StartAsync(Answer);
-        var request = Run(WebRequest.Get(server.Url + path));
+        await using var server = await StartAsync();
+        var request = Run(WebRequest.Get(server.BaseUrl + path));
         Assert.Equal(expected, request.Result);
         Assert.False(string.IsNullOrEmpty(request.Error));
         if (expected == WebRequestResult.ProtocolError)
@@ -103,8 +112,8 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("/loop", "/loop")]
     public async Task A_redirect_that_is_not_followed_ends_the_request_as_a_failure(string path, string named)
     {
-        await using var server = await LoopbackServer.StartAsync(Answer);
-        var request = WebRequest.Get(server.Url + path);
+        await using var server = await StartAsync();
+        var request = WebRequest.Get(server.BaseUrl + path);
         request.Timeout = 30;
         Run(request);
 
@@ -120,8 +129,8 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public async Task A_body_announced_larger_than_memory_can_hold_fails_at_once_as_a_processing_error()
     {
-        await using var server = await LoopbackServer.StartAsync(Answer);
-        var request = Run(WebRequest.Get(server.Url + "/huge"));
+        await using var server = await StartAsync();
+        var request = Run(WebRequest.Get(server.BaseUrl + "/huge"));
         Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
         Assert.Contains("larger than one request can hold in memory", request.Error, StringComparison.Ordinal);
     }
@@ -129,8 +138,8 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public async Task A_redirect_within_the_web_is_followed()
     {
-        await using var server = await LoopbackServer.StartAsync(Answer);
-        var request = Run(WebRequest.Get(server.Url + "/moved"));
+        await using var server = await StartAsync();
+        var request = Run(WebRequest.Get(server.BaseUrl + "/moved"));
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal(Payload, request.Download.Data);
     }
@@ -138,14 +147,14 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public async Task Requests_name_the_application_unless_they_set_their_own_agent()
     {
-        await using var server = await LoopbackServer.StartAsync(Answer);
+        await using var server = await StartAsync();
         string before = WebRequest.UserAgent;
         try
         {
             WebRequest.UserAgent = "Launcher-Test/1.2.3";
-            Assert.Equal("Launcher-Test/1.2.3", Run(WebRequest.Get(server.Url + "/agent")).Download.Text);
+            Assert.Equal("Launcher-Test/1.2.3", Run(WebRequest.Get(server.BaseUrl + "/agent")).Download.Text);
 
-            var own = WebRequest.Get(server.Url + "/agent");
+            var own = WebRequest.Get(server.BaseUrl + "/agent");
             own.SetRequestHeader("User-Agent", "Other/9");
             Assert.Equal("Other/9", Run(own).Download.Text);
         }
@@ -159,16 +168,16 @@ public sealed class WebRequestTests : IDisposable
     public async Task The_system_proxy_carries_requests_to_other_hosts_and_loopback_goes_direct()
     {
         await using var proxy = await LoopbackServer.StartAsync(ctx => ctx.Response.WriteAsync("via proxy for " + ctx.Request.Host));
-        await using var server = await LoopbackServer.StartAsync(Answer);
+        await using var server = await StartAsync();
         var before = HttpClient.DefaultProxy;
         try
         {
-            HttpClient.DefaultProxy = new System.Net.WebProxy(proxy.Url);
+            HttpClient.DefaultProxy = new System.Net.WebProxy(proxy.BaseUrl);
             var far = Run(WebRequest.Get("http://cdn.example.invalid/Tamsk_Lindora/x.json"));
             Assert.Equal(WebRequestResult.Success, far.Result);
             Assert.Equal("via proxy for cdn.example.invalid", far.Download.Text);
 
-            var near = Run(WebRequest.Get(server.Url + "/file"));
+            var near = Run(WebRequest.Get(server.BaseUrl + "/file"));
             Assert.Equal(Payload, near.Download.Data);
             Assert.Single(proxy.Requests);
         }
@@ -208,8 +217,8 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public async Task The_timeout_runs_on_the_engine_clock()
     {
-        await using var server = await LoopbackServer.StartAsync(Answer);
-        var request = WebRequest.Get(server.Url + "/slow");
+        await using var server = await StartAsync();
+        var request = WebRequest.Get(server.BaseUrl + "/slow");
         request.Timeout = 30;
         request.Send();
         host.Step();

@@ -1,6 +1,6 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+using TestSupport;
 
 namespace Game.Tests.Support;
 
@@ -11,21 +11,17 @@ namespace Game.Tests.Support;
 internal sealed class AnalyticsReceiver
 {
     private static readonly Lazy<AnalyticsReceiver> Shared = new(() => new AnalyticsReceiver());
-    private readonly HttpListener listener = new();
+    private readonly LoopbackServer server = LoopbackServer.Start();
     private readonly List<JsonObject> events = new();
 
     private AnalyticsReceiver()
     {
-        int port = FreePort();
-        Url = $"http://127.0.0.1:{port}";
-        listener.Prefixes.Add(Url + "/");
-        listener.Start();
-        _ = Task.Run(Serve);
+        server.HandleAll(Acknowledge);
     }
 
     public static AnalyticsReceiver Instance => Shared.Value;
 
-    public string Url { get; }
+    public string Url => server.BaseUrl;
 
     /// <summary>The event ids received so far of an event name (a repeated delivery counts once).</summary>
     public IReadOnlyList<JsonObject> Events(string name)
@@ -39,48 +35,24 @@ internal sealed class AnalyticsReceiver
         }
     }
 
-    private static int FreePort()
+    private Task Acknowledge(HttpContext context)
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
-    private async Task Serve()
-    {
-        while (listener.IsListening)
+        try
         {
-            HttpListenerContext context;
-            try
+            if (JsonNode.Parse(context.Request.Body)?["events"] is JsonArray batch)
             {
-                context = await listener.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
-            {
-                return;
-            }
-
-            using (var reader = new StreamReader(context.Request.InputStream))
-            {
-                string body = await reader.ReadToEndAsync();
-                try
+                lock (events)
                 {
-                    if (JsonNode.Parse(body)?["events"] is JsonArray batch)
-                    {
-                        lock (events)
-                        {
-                            events.AddRange(batch.OfType<JsonObject>().Select(e => (JsonObject)e.DeepClone()));
-                        }
-                    }
-                }
-                catch (System.Text.Json.JsonException)
-                {
-                    // Not a batch: acknowledged all the same, nothing kept.
+                    events.AddRange(batch.OfType<JsonObject>().Select(e => (JsonObject)e.DeepClone()));
                 }
             }
-
-            context.Response.StatusCode = 200;
-            context.Response.Close();
         }
+        catch (System.Text.Json.JsonException)
+        {
+            // Not a batch: acknowledged all the same, nothing kept.
+        }
+
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        return Task.CompletedTask;
     }
 }

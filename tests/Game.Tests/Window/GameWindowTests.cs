@@ -6,6 +6,7 @@ using Game.Tests.Support;
 using Lindora.Game.Rules;
 using Lindora.Game.Screens;
 using Raylib_cs;
+using TestSupport;
 
 namespace Game.Tests.Window;
 

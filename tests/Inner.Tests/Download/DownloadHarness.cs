@@ -1,7 +1,7 @@
 using Bridge.FileSystem;
 using Bridge.Settings;
 using Engine.Testing;
-using TestServers;
+using TestSupport;
 
 namespace Inner.Tests.Download;
 
@@ -17,14 +17,14 @@ internal sealed class DownloadHarness : IDisposable
         // The manual clock runs ahead of real I/O while a test waits for it: no watchdog unless a test sets one.
         UseStallSeconds(3600);
         Host = new TestHost();
-        Server = ScriptedFileServer.Start();
+        Server = LoopbackServer.Start();
         CacheFolder = Path.Combine(Host.DataFolder, "Temp");
         Directory.CreateDirectory(CacheFolder);
     }
 
     public TestHost Host { get; }
 
-    public ScriptedFileServer Server { get; }
+    public LoopbackServer Server { get; }
 
     public string CacheFolder { get; }
 

@@ -5,6 +5,7 @@ using Bridge.FileSystem;
 using Bridge.Settings;
 using BridgeScripts.Adapter;
 using BridgeScripts.Adapter.App;
+using TestSupport;
 
 namespace Inner.Tests.Launcher;
 
@@ -12,19 +13,7 @@ namespace Inner.Tests.Launcher;
 internal static class LauncherStatics
 {
     /// <summary>The application's built-in resources in the repository.</summary>
-    public static string ResourcesFolder
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
-            {
-                dir = dir.Parent;
-            }
-
-            return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("no Launcher.slnx above the test's folder"), "App", "BuiltinResources");
-        }
-    }
+    public static string ResourcesFolder => RepositoryRoot.Combine("App", "BuiltinResources");
 
     /// <summary>Puts every static holder the splash and the loading canvas touch back to a fresh process.</summary>
     public static void Reset()

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Inner.Tests.ZipArchives;
+using TestSupport;
 
 namespace Inner.Tests.ResourceUpdate;
 

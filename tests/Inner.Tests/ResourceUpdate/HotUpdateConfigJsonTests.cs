@@ -1,4 +1,5 @@
 using System.Text;
+using TestSupport;
 
 namespace Inner.Tests.ResourceUpdate;
 
@@ -118,7 +119,7 @@ public class HotUpdateConfigJsonTests
     [Fact]
     public void The_text_is_utf8_without_a_byte_order_mark_once_written_to_a_file()
     {
-        using var folder = new ZipArchives.TempFolder();
+        using var folder = new TempFolder();
         var fs = new Bridge.FileSystem.WinFileSystem();
         fs.WriteAllText(folder["cfg.json"], HotUpdateConfigJson.Write(new HotUpdateConfig { WxTextureCDN = "资源" }));
 

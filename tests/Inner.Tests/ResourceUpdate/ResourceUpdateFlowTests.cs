@@ -1,4 +1,5 @@
-using TestServers;
+using TestSupport;
+
 
 namespace Inner.Tests.ResourceUpdate;
 

@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace Inner.Tests.ResourceUpdate;
 
 public class UntrustedPathTests
@@ -21,7 +23,7 @@ public class UntrustedPathTests
     public void A_pack_name_must_be_one_plain_folder_name(string? name, bool safe)
     {
         Assert.Equal(safe, UntrustedPath.IsFolderName(name));
-        using var root = new ZipArchives.TempFolder();
+        using var root = new TempFolder();
         string? folder = UntrustedPath.PackFolder(root.Path, name);
         Assert.Equal(safe, folder != null);
         if (folder != null)
@@ -45,7 +47,7 @@ public class UntrustedPathTests
     public void A_listed_file_name_must_stay_inside_its_pack_folder(string? name, bool safe)
     {
         Assert.Equal(safe, UntrustedPath.IsRelativeFileName(name));
-        using var root = new ZipArchives.TempFolder();
+        using var root = new TempFolder();
         string? file = UntrustedPath.PackFile(root.Path, "art", name);
         Assert.Equal(safe, file != null);
         if (file != null)
@@ -57,7 +59,7 @@ public class UntrustedPathTests
     [Fact]
     public void The_joined_path_must_lie_strictly_inside_the_root()
     {
-        using var root = new ZipArchives.TempFolder();
+        using var root = new TempFolder();
         Assert.Null(UntrustedPath.JoinInside(root.Path, "."));
         Assert.Null(UntrustedPath.JoinInside(root.Path, "a/../.."));
         Assert.NotNull(UntrustedPath.JoinInside(root.Path, "a/b"));

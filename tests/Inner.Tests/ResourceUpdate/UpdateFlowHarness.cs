@@ -12,7 +12,7 @@ using Engine.Tasks;
 using Engine.Testing;
 using Engine.UI;
 using Framework.Inner;
-using TestServers;
+using TestSupport;
 
 namespace Inner.Tests.ResourceUpdate;
 
@@ -37,11 +37,11 @@ internal sealed class UpdateFlowHarness : IDisposable
         DataFolder = Path.Combine(root, "data");
         PackageFolder = Path.Combine(root, "package");
         Directory.CreateDirectory(PackageFolder);
-        Server = ScriptedFileServer.Start();
+        Server = LoopbackServer.Start();
         StartHost(freeDiskMegabytes);
     }
 
-    public ScriptedFileServer Server { get; }
+    public LoopbackServer Server { get; }
 
     public TestHost Host { get; private set; } = null!;
 
@@ -66,19 +66,7 @@ internal sealed class UpdateFlowHarness : IDisposable
 
     public bool CancelShown => canvas.Find("Bg/Root/QuestionPanel/BtnRoot/CancelBtn")!.ActiveSelf;
 
-    public static string ResourcesFolder
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
-            {
-                dir = dir.Parent;
-            }
-
-            return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("no Launcher.slnx above the test's folder"), "App", "BuiltinResources");
-        }
-    }
+    public static string ResourcesFolder => RepositoryRoot.Combine("App", "BuiltinResources");
 
     /// <summary>The requests for pack archives, as "METHOD /path".</summary>
     public List<string> PackRequests => Server.Requests.Where(r => r.Path.StartsWith("/packs/", StringComparison.Ordinal)).Select(r => r.Method + " " + r.Path).ToList();

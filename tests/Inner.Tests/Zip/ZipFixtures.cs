@@ -1,4 +1,5 @@
 using ICSharpCode.SharpZipLib.Zip;
+using TestSupport;
 
 namespace Inner.Tests.ZipArchives;
 

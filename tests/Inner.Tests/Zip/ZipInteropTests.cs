@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine.Logging;
 using Framework.Inner;
+using TestSupport;
 
 namespace Inner.Tests.ZipArchives;
 

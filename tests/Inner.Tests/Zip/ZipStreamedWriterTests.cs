@@ -1,5 +1,6 @@
 using Framework.Inner;
 using ICSharpCode.SharpZipLib.Zip;
+using TestSupport;
 
 namespace Inner.Tests.ZipArchives;
 

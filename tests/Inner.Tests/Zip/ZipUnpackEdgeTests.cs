@@ -1,5 +1,6 @@
 using Engine.Logging;
 using Framework.Inner;
+using TestSupport;
 
 namespace Inner.Tests.ZipArchives;
 

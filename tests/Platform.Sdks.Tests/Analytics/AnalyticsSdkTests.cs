@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Time.Testing;
 using Sdk.Analytics;
+using TestSupport;
 
 namespace Platform.Sdks.Tests.Analytics;
 
@@ -109,7 +110,7 @@ public sealed class AnalyticsSdkTests : IDisposable
     [Fact]
     public async Task A_receiver_that_is_down_and_then_back_gets_every_event_once_without_being_asked_again()
     {
-        int port = TestReceiver.FreePort();
+        int port = FreePort.Next();
         using AnalyticsSdk sdk = NewSdk();
         sdk.Init(AppId, $"http://127.0.0.1:{port}");
         for (int n = 0; n < 3; n++)
@@ -179,7 +180,7 @@ public sealed class AnalyticsSdkTests : IDisposable
     [Fact]
     public async Task Events_left_by_a_stopped_sdk_are_sent_by_the_next_one_on_the_same_folder()
     {
-        int downPort = TestReceiver.FreePort();
+        int downPort = FreePort.Next();
         AnalyticsSdk first = NewSdk();
         first.Init(AppId, $"http://127.0.0.1:{downPort}");
         first.SetDistinctId("device-1", AppId);

@@ -1,35 +1,32 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
+using System.Globalization;
 using System.Text.Json.Nodes;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using Sdk.Analytics;
+using TestSupport;
 
 namespace Platform.Sdks.Tests.Analytics;
 
 /// <summary>
-/// An analytics receiver on 127.0.0.1 that keeps every request it gets and answers with the
+/// An analytics receiver on 127.0.0.1 that keeps every batch it gets and answers with the
 /// status that <see cref="StatusFor"/> chooses; <see cref="Hold"/> keeps a request waiting.
 /// </summary>
 internal sealed class TestReceiver : IAsyncDisposable
 {
-    private readonly WebApplication app;
+    private readonly LoopbackServer server;
     private int requestCount;
 
-    private TestReceiver(WebApplication app, int port)
+    private TestReceiver(LoopbackServer server)
     {
-        this.app = app;
-        Port = port;
+        this.server = server;
+        server.Handle(AnalyticsSdk.BatchPath, AnswerAsync);
     }
 
-    public int Port { get; }
+    public int Port => server.Port;
 
-    public string Address => $"http://127.0.0.1:{Port}";
+    public string Address => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Every request in the order it came, with the status it was answered with.</summary>
+    /// <summary>Every batch in the order it came, with the status it was answered with.</summary>
     public ConcurrentQueue<(int Status, JsonObject Body)> Requests { get; } = new();
 
     /// <summary>The status for the request of this index (from 0).</summary>
@@ -47,29 +44,7 @@ internal sealed class TestReceiver : IAsyncDisposable
             .SelectMany(r => r.Body["events"]!.AsArray().Select(e => e!.AsObject()))
             .ToList();
 
-    public static async Task<TestReceiver> StartAsync(int port = 0)
-    {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
-        WebApplication app = builder.Build();
-        TestReceiver? receiver = null;
-        app.MapPost(AnalyticsSdk.BatchPath, context => receiver!.AnswerAsync(context));
-        await app.StartAsync();
-        int bound = new Uri(app.Urls.First()).Port;
-        receiver = new TestReceiver(app, bound);
-        return receiver;
-    }
-
-    /// <summary>A loopback port on which nothing listens at the moment.</summary>
-    public static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
+    public static async Task<TestReceiver> StartAsync(int port = 0) => new(await LoopbackServer.StartAsync(port));
 
     /// <summary>Waits until at least <paramref name="count"/> events have been accepted.</summary>
     public async Task<bool> WaitForEventsAsync(int count, TimeSpan timeout)
@@ -91,12 +66,17 @@ internal sealed class TestReceiver : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Hold?.Release(1000);
-        await app.StopAsync();
-        await app.DisposeAsync();
+        await server.DisposeAsync();
     }
 
     private async Task AnswerAsync(HttpContext context)
     {
+        if (!HttpMethods.IsPost(context.Request.Method))
+        {
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return;
+        }
+
         int index = Interlocked.Increment(ref requestCount) - 1;
         Assert.StartsWith("application/json", context.Request.ContentType);
         var body = (JsonObject)(await JsonNode.ParseAsync(context.Request.Body))!;

@@ -1,26 +1,11 @@
 using Bridge;
 using Engine.Logging;
+using TestSupport;
 
 namespace SupportBridge.Tests.Config;
 
 public sealed class ProjectConfigTests : HostTest
 {
-    private static string RepositoryRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
-                {
-                    return dir.FullName;
-                }
-            }
-
-            throw new DirectoryNotFoundException("The repository root was not found above " + AppContext.BaseDirectory);
-        }
-    }
-
     private string ConfigFile => Path.Combine(Host.Host.Resources.Root, "Configs", "ProjectConfig.json");
 
     private void WriteConfig(string json)
@@ -67,7 +52,7 @@ public sealed class ProjectConfigTests : HostTest
     [Fact]
     public void TheBuildsConfigurationLoadsWithItsValues()
     {
-        RestartHost(resourcesFolder: Path.Combine(RepositoryRoot, "App", "BuiltinResources"));
+        RestartHost(resourcesFolder: RepositoryRoot.Combine("App", "BuiltinResources"));
 
         var config = ProjectSettings.Config;
 

@@ -1,6 +1,6 @@
 using Bridge.HotUpdate;
 using SupportBridge.Tests.SdkAdapters;
-using TestServers;
+using TestSupport;
 
 namespace SupportBridge.Tests.HotUpdate;
 
@@ -8,7 +8,7 @@ public sealed class HotPatchGetterTests : IDisposable
 {
     private const string ConfigPath = "/Tamsk_Lindora/TaptapAndroid/10203/HotUpdateConfig.json";
 
-    private readonly ScriptedFileServer server = ScriptedFileServer.Start();
+    private readonly LoopbackServer server = LoopbackServer.Start();
     private readonly SdkTestEnvironment env;
 
     public HotPatchGetterTests()

@@ -2,7 +2,7 @@ using System.Text;
 using Engine.Logging;
 using Engine.Scenes;
 using SupportBridge.Tests.SdkAdapters;
-using static SupportBridge.Tests.Login.LoopbackServer;
+using TestSupport;
 
 namespace SupportBridge.Tests.Login;
 
@@ -11,7 +11,7 @@ public sealed class MiniGameServTests : IAsyncLifetime
     private LoopbackServer gateway = null!;
     private SdkTestEnvironment? env;
 
-    public async Task InitializeAsync() => gateway = await StartAsync();
+    public async Task InitializeAsync() => gateway = await LoopbackServer.StartAsync(Answers.Json("{}"));
 
     public async Task DisposeAsync()
     {
@@ -23,15 +23,15 @@ public sealed class MiniGameServTests : IAsyncLifetime
     public void An_editor_login_posts_its_request_as_compact_json_and_hands_over_the_result()
     {
         Start();
-        gateway.Respond = _ => Answer.Json("""{"code":0,"loginUrl":"ws://game.test:9000"}""");
+        gateway.HandleAll(Answers.Json("""{"code":0,"loginUrl":"ws://game.test:9000"}"""));
         var outcome = new LoginOutcome();
 
         MiniGameServ.ServLogin_Editor("a1", outcome.Success, outcome.Failure);
         WaitFor(outcome);
 
-        ReceivedRequest request = Assert.Single(gateway.Received);
+        RecordedRequest request = Assert.Single(gateway.Requests);
         Assert.Equal("POST", request.Method);
-        Assert.Equal("/intranet/GetGateUrl", request.Path);
+        Assert.Equal("/intranet/GetGateUrl", request.PathAndQuery);
         Assert.Equal("application/json", request.ContentType);
         Assert.Equal(Encoding.UTF8.GetBytes("""{"platform":"editor","loginAccount":"a1","appId":"","code":"","netType":3}"""), request.Body);
 
@@ -57,21 +57,21 @@ public sealed class MiniGameServTests : IAsyncLifetime
         MiniGameServ.ServLogin_Editor("a1", outcome.Success, outcome.Failure);
         WaitFor(outcome);
 
-        Assert.Equal(path, Assert.Single(gateway.Received).Path);
+        Assert.Equal(path, Assert.Single(gateway.Requests).PathAndQuery);
     }
 
     [Fact]
     public void A_wechat_login_always_goes_to_the_first_production_gateway()
     {
         Start(server: 2);
-        gateway.Respond = _ => Answer.Json("""{"code":0,"loginUrl":"u","openid":"o-1","extra":[1]}""");
+        gateway.HandleAll(Answers.Json("""{"code":0,"loginUrl":"u","openid":"o-1","extra":[1]}"""));
         var outcome = new LoginOutcome();
 
         MiniGameServ.ServLogin_Wx("wx0123456789abcdef", "c0de", string.Empty, "wechat", outcome.Success, outcome.Failure);
         WaitFor(outcome);
 
-        ReceivedRequest request = Assert.Single(gateway.Received);
-        Assert.Equal("/quenby/Server1/Route33010/GetGateUrl", request.Path);
+        RecordedRequest request = Assert.Single(gateway.Requests);
+        Assert.Equal("/quenby/Server1/Route33010/GetGateUrl", request.PathAndQuery);
         Assert.Equal("""{"platform":"wechat","loginAccount":"","appId":"wx0123456789abcdef","code":"c0de","netType":3}""", Encoding.UTF8.GetString(request.Body));
         Assert.Equal("o-1", Assert.Single(outcome.Successes).openid);
     }
@@ -82,7 +82,7 @@ public sealed class MiniGameServTests : IAsyncLifetime
     public void A_refusal_hands_the_gateway_message_to_the_failure_action_only(string answer, string? message)
     {
         Start();
-        gateway.Respond = _ => Answer.Json(answer);
+        gateway.HandleAll(Answers.Json(answer));
         var outcome = new LoginOutcome();
 
         MiniGameServ.ServLogin_Editor("a1", outcome.Success, outcome.Failure);
@@ -102,7 +102,7 @@ public sealed class MiniGameServTests : IAsyncLifetime
     public void An_answer_that_is_not_a_login_result_object_ends_in_the_failure_action(string answer)
     {
         Start();
-        gateway.Respond = _ => Answer.Json(answer);
+        gateway.HandleAll(Answers.Json(answer));
         var outcome = new LoginOutcome();
 
         MiniGameServ.ServLogin_Editor("a1", outcome.Success, outcome.Failure);
@@ -116,7 +116,7 @@ public sealed class MiniGameServTests : IAsyncLifetime
     public void An_http_error_status_ends_in_the_failure_action_with_the_request_error()
     {
         Start();
-        gateway.Respond = _ => Answer.Json("""{"code":0,"loginUrl":"u"}""", status: 502);
+        gateway.HandleAll(Answers.Json("""{"code":0,"loginUrl":"u"}""", status: 502));
         var outcome = new LoginOutcome();
 
         MiniGameServ.ServLogin_Editor("a1", outcome.Success, outcome.Failure);
@@ -129,7 +129,7 @@ public sealed class MiniGameServTests : IAsyncLifetime
     [Fact]
     public void A_gateway_that_is_down_ends_in_the_failure_action()
     {
-        Start(gatewayBase: UnusedAddress(out _));
+        Start(gatewayBase: FreePort.UnusedAddress(out _));
         var outcome = new LoginOutcome();
 
         MiniGameServ.ServLogin_Editor("a1", outcome.Success, outcome.Failure);
@@ -142,11 +142,11 @@ public sealed class MiniGameServTests : IAsyncLifetime
     public void A_gateway_that_never_answers_fails_after_fifteen_seconds_of_engine_time()
     {
         Start();
-        gateway.Respond = _ => Answer.NoAnswer;
+        gateway.HandleAll(Answers.Never);
         var outcome = new LoginOutcome();
 
         MiniGameServ.ServLogin_Editor("a1", outcome.Success, outcome.Failure);
-        env!.Host.StepUntil(() => gateway.Received.Count == 1);
+        env!.Host.StepUntil(() => gateway.Requests.Count == 1);
         env.Host.Step(14.5);
         Thread.Sleep(100);
         env.Host.StepFrames(3);
@@ -162,11 +162,11 @@ public sealed class MiniGameServTests : IAsyncLifetime
     {
         Start();
         env!.WriteEmptyScene("Next");
-        gateway.Respond = _ => Answer.NoAnswer;
+        gateway.HandleAll(Answers.Never);
         var outcome = new LoginOutcome();
 
         MiniGameServ.ServLogin_Editor("a1", outcome.Success, outcome.Failure);
-        env.Host.StepUntil(() => gateway.Received.Count == 1);
+        env.Host.StepUntil(() => gateway.Requests.Count == 1);
         LoadedScenes.Load("Next");
         env.Host.Step();
         Assert.Equal(0, outcome.Count);
@@ -183,10 +183,10 @@ public sealed class MiniGameServTests : IAsyncLifetime
     public void Missing_actions_are_skipped_silently(string answer)
     {
         Start();
-        gateway.Respond = _ => Answer.Json(answer);
+        gateway.HandleAll(Answers.Json(answer));
 
         MiniGameServ.ServLogin_Editor("a1", null, null);
-        env!.Host.StepUntil(() => gateway.Received.Count == 1);
+        env!.Host.StepUntil(() => gateway.Requests.Count == 1);
         env.Host.StepFrames(5);
         Thread.Sleep(100);
         env.Host.StepFrames(5);

@@ -1,6 +1,7 @@
 using Bridge.Settings;
 using Engine.Logging;
 using Engine.Testing;
+using TestSupport;
 
 namespace SupportBridge.Tests.SdkAdapters;
 
@@ -13,7 +14,7 @@ public sealed class BuildSettingsTests : IDisposable
     [Fact]
     public void The_packaged_settings_hold_every_value_in_its_form()
     {
-        using var host = new TestHost(resourcesFolder: Path.Combine(RepositoryRoot(), "App", "BuiltinResources"));
+        using var host = new TestHost(resourcesFolder: RepositoryRoot.Combine("App", "BuiltinResources"));
 
         BuildSettings settings = BuildSettings.Current;
 
@@ -79,18 +80,5 @@ public sealed class BuildSettingsTests : IDisposable
         Assert.Equal(string.Empty, settings.TapTapClientToken);
         Assert.Same(settings, BuildSettings.Current);
         Assert.Single(host.Logs, l => l.Level == LogLevel.Error && l.Text.Contains("Configs/BuildSettings", StringComparison.Ordinal));
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("The repository root (Launcher.slnx) is not above " + AppContext.BaseDirectory);
     }
 }

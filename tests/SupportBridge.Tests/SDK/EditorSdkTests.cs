@@ -3,8 +3,7 @@ using Bridge.Adapter.SDK;
 using BridgeScripts.Adapter;
 using Engine.Logging;
 using Engine.Scenes;
-using SupportBridge.Tests.Login;
-using static SupportBridge.Tests.Login.LoopbackServer;
+using TestSupport;
 
 namespace SupportBridge.Tests.SdkAdapters;
 
@@ -15,7 +14,7 @@ public sealed class EditorSdkTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        gateway = await StartAsync();
+        gateway = await LoopbackServer.StartAsync(Answers.Json("{}"));
         Start(gateway.BaseUrl);
     }
 
@@ -28,7 +27,7 @@ public sealed class EditorSdkTests : IAsyncLifetime
     [Fact]
     public void Success_is_reported_in_the_frame_in_which_the_gateway_login_ends()
     {
-        gateway.Respond = _ => Answer.Json("""{"code":0,"loginUrl":"ws://game.test:9000"}""");
+        gateway.HandleAll(Answers.Json("""{"code":0,"loginUrl":"ws://game.test:9000"}"""));
 
         env.InstallAdapters();
         Assert.False(SDK.IsSDKInitOver);
@@ -45,7 +44,7 @@ public sealed class EditorSdkTests : IAsyncLifetime
         });
 
         Assert.Equal("ws://game.test:9000", SingletonAdapter<SDK, SDKBase>.Current.MiniGameServUrl);
-        Assert.Equal("""{"platform":"editor","loginAccount":"a1","appId":"","code":"","netType":3}""", System.Text.Encoding.UTF8.GetString(Assert.Single(gateway.Received).Body));
+        Assert.Equal("""{"platform":"editor","loginAccount":"a1","appId":"","code":"","netType":3}""", System.Text.Encoding.UTF8.GetString(Assert.Single(gateway.Requests).Body));
         Assert.Equal(SDK.DeviceId, PrefsAdapter.Current.GetString("LoginDeviceGUID", string.Empty));
     }
 
@@ -57,10 +56,10 @@ public sealed class EditorSdkTests : IAsyncLifetime
         if (gatewayDown)
         {
             env.Dispose();
-            Start(UnusedAddress(out _));
+            Start(FreePort.UnusedAddress(out _));
         }
 
-        gateway.Respond = _ => Answer.Json(answer);
+        gateway.HandleAll(Answers.Json(answer));
 
         env.InstallAdapters();
         env.Host.StepUntil(() => SDK.IsSDKInitOver);
@@ -74,10 +73,10 @@ public sealed class EditorSdkTests : IAsyncLifetime
     public void A_login_cut_off_by_a_scene_load_still_ends_the_initialisation()
     {
         env.WriteEmptyScene("Next");
-        gateway.Respond = _ => Answer.NoAnswer;
+        gateway.HandleAll(Answers.Never);
 
         env.InstallAdapters();
-        env.Host.StepUntil(() => gateway.Received.Count == 1);
+        env.Host.StepUntil(() => gateway.Requests.Count == 1);
         LoadedScenes.Load("Next");
         env.Host.StepFrames(3);
 
@@ -90,7 +89,7 @@ public sealed class EditorSdkTests : IAsyncLifetime
     [Fact]
     public void A_reinitialisation_logs_in_again_with_the_same_device_id()
     {
-        gateway.Respond = _ => Answer.Json("""{"code":0,"loginUrl":"u"}""");
+        gateway.HandleAll(Answers.Json("""{"code":0,"loginUrl":"u"}"""));
         env.InstallAdapters();
         env.Host.StepUntil(() => SDK.IsSDKInitOver);
         string? deviceId = SDK.DeviceId;
@@ -99,7 +98,7 @@ public sealed class EditorSdkTests : IAsyncLifetime
         Assert.False(SDK.IsSDKInitOver);
         env.Host.StepUntil(() => SDK.IsSDKInitOver);
 
-        Assert.Equal(2, gateway.Received.Count);
+        Assert.Equal(2, gateway.Requests.Count);
         Assert.Equal(deviceId, SDK.DeviceId);
     }
 

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Bridge.Adapter.Prefs;
 using Bridge.Adapter.SDK;
 using Engine.Logging;
-using SupportBridge.Tests.Login;
+using TestSupport;
 
 namespace SupportBridge.Tests.SdkAdapters;
 
@@ -42,8 +42,8 @@ public sealed class ShuShuSdkTests : IAsyncLifetime
 
         List<JsonObject> events = await EventsAsync(receiver, count: 2);
         Assert.True(analytics.ISEverCallInit);
-        Assert.All(receiver.Received, r => Assert.Equal("/analytics/batch", r.Path));
-        Assert.All(receiver.Received, r => Assert.Equal(AppId, (string?)JsonNode.Parse(r.Body)!["appId"]));
+        Assert.All(receiver.Requests, r => Assert.Equal("/analytics/batch", r.PathAndQuery));
+        Assert.All(receiver.Requests, r => Assert.Equal(AppId, (string?)JsonNode.Parse(r.Body)!["appId"]));
         string deviceId = PrefsAdapter.Current.GetString("LoginDeviceGUID", string.Empty);
         Assert.All(events, e =>
         {
@@ -62,7 +62,7 @@ public sealed class ShuShuSdkTests : IAsyncLifetime
     [Fact]
     public async Task Events_sent_while_the_receiver_is_down_arrive_once_it_is_back()
     {
-        string address = LoopbackServer.UnusedAddress(out int port);
+        string address = FreePort.UnusedAddress(out int port);
         Start("SDK_Empty", address);
         ShuShuSDK.Instance.Init();
 
@@ -121,7 +121,7 @@ public sealed class ShuShuSdkTests : IAsyncLifetime
     /// <summary>Every event of every batch, once at least <paramref name="count"/> have arrived and no more follow.</summary>
     private static async Task<List<JsonObject>> EventsAsync(LoopbackServer receiver, int count)
     {
-        List<JsonObject> All() => receiver.Received
+        List<JsonObject> All() => receiver.Requests
             .SelectMany(r => JsonNode.Parse(r.Body)!["events"]!.AsArray())
             .Select(e => e!.AsObject())
             .ToList();
@@ -140,6 +140,7 @@ public sealed class ShuShuSdkTests : IAsyncLifetime
     private async Task<LoopbackServer> StartReceiverAsync(int port = 0)
     {
         LoopbackServer receiver = await LoopbackServer.StartAsync(port);
+        receiver.HandleAll(Answers.Json("{}"));
         receivers.Add(receiver);
         return receiver;
     }

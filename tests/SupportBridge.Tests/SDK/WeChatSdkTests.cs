@@ -1,8 +1,7 @@
 using Bridge.Adapter.SDK;
 using BridgeScripts.Adapter;
 using Engine.Logging;
-using SupportBridge.Tests.Login;
-using static SupportBridge.Tests.Login.LoopbackServer;
+using TestSupport;
 
 namespace SupportBridge.Tests.SdkAdapters;
 
@@ -14,7 +13,7 @@ public sealed class WeChatSdkTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        gateway = await StartAsync();
+        gateway = await LoopbackServer.StartAsync(Answers.Json("{}"));
         env = new SdkTestEnvironment(SdkTestEnvironment.SettingsWith([("SdkAdapter", "SDK_WeChat_Tamsk"), .. SdkTestEnvironment.GatewaysAt(gateway.BaseUrl)]));
         env.InstallAdapters();
         wechat = Assert.IsType<SDK_WeChat_Tamsk>(SingletonAdapter<SDK, SDKBase>.Current);
@@ -45,7 +44,7 @@ public sealed class WeChatSdkTests : IAsyncLifetime
     [Fact]
     public void A_gateway_login_makes_the_open_id_the_user_id()
     {
-        gateway.Respond = _ => Answer.Json("""{"code":0,"loginUrl":"ws://game.test","openid":"o-42"}""");
+        gateway.HandleAll(Answers.Json("""{"code":0,"loginUrl":"ws://game.test","openid":"o-42"}"""));
 
         wechat.WxLoginSuccess("js-code");
         env.Host.StepUntil(() => wechat.MiniGameServUrl != null);
@@ -53,8 +52,8 @@ public sealed class WeChatSdkTests : IAsyncLifetime
         Assert.Equal("o-42", SDK.Uid);
         Assert.Equal("ws://game.test", wechat.MiniGameServUrl);
         Assert.Contains("<b>[SDK_WeChat_Tamsk]</b> : login success, uid = o-42, loginUrl = ws://game.test", env.Host.LogTexts);
-        ReceivedRequest request = Assert.Single(gateway.Received);
-        Assert.Equal("/quenby/Server1/Route33010/GetGateUrl", request.Path);
+        RecordedRequest request = Assert.Single(gateway.Requests);
+        Assert.Equal("/quenby/Server1/Route33010/GetGateUrl", request.PathAndQuery);
         Assert.Contains("\"appId\":\"" + SDK_WeChat_Tamsk.AppId + "\",\"code\":\"js-code\"", System.Text.Encoding.UTF8.GetString(request.Body), StringComparison.Ordinal);
         Assert.False(SDK.IsSDKInitOver);
     }
@@ -62,7 +61,7 @@ public sealed class WeChatSdkTests : IAsyncLifetime
     [Fact]
     public void A_failed_gateway_login_keeps_the_user_id_and_empties_the_server_address()
     {
-        gateway.Respond = _ => Answer.Json("""{"code":5,"msg":"bad code"}""");
+        gateway.HandleAll(Answers.Json("""{"code":5,"msg":"bad code"}"""));
         string? before = SDK.Uid;
 
         wechat.WxLoginSuccess("js-code");

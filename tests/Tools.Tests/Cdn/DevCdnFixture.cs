@@ -1,4 +1,5 @@
 using Launcher.Tools.DevCdn;
+using TestSupport;
 
 namespace Tools.Tests.Cdn;
 

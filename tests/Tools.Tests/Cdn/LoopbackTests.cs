@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Launcher.Tools.DevCdn;
+using TestSupport;
 
 namespace Tools.Tests.Cdn;
 

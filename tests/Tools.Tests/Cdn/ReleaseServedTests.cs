@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using Launcher.Tools.DevCdn;
 using Launcher.Tools.PackTool;
 using Tools.Tests.Pack;
+using TestSupport;
 
 namespace Tools.Tests.Cdn;
 

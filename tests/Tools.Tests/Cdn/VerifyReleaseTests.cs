@@ -2,6 +2,7 @@ using Engine.CodeLoading;
 using Launcher.Tools.DevCdn;
 using Launcher.Tools.PackTool;
 using Tools.Tests.Pack;
+using TestSupport;
 
 namespace Tools.Tests.Cdn;
 

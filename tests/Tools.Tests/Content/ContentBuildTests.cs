@@ -1,5 +1,6 @@
 using Engine.CodeLoading;
 using Launcher.Tools.ContentBuild;
+using TestSupport;
 
 namespace Tools.Tests.Content;
 

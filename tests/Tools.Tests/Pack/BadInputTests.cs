@@ -1,4 +1,5 @@
 using Launcher.Tools.PackTool;
+using TestSupport;
 
 namespace Tools.Tests.Pack;
 

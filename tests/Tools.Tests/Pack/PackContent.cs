@@ -1,5 +1,6 @@
 using Engine.CodeLoading;
 using Launcher.Tools.PackTool;
+using TestSupport;
 
 namespace Tools.Tests.Pack;
 

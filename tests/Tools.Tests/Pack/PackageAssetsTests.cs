@@ -1,5 +1,6 @@
 using Engine.Bundles;
 using Launcher.Tools.PackTool;
+using TestSupport;
 
 namespace Tools.Tests.Pack;
 

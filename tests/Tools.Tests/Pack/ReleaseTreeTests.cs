@@ -6,6 +6,7 @@ using Engine.Bundles;
 using Framework.Inner;
 using ICSharpCode.SharpZipLib.Zip;
 using Launcher.Tools.PackTool;
+using TestSupport;
 
 namespace Tools.Tests.Pack;
 

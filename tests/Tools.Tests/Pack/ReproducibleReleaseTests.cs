@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using ICSharpCode.SharpZipLib.Zip;
 using Launcher.Tools.PackTool;
+using TestSupport;
 
 namespace Tools.Tests.Pack;
 

@@ -1,6 +1,7 @@
 using Bridge.HotUpdate;
 using Engine.CodeLoading;
 using Launcher.Tools.PackTool;
+using TestSupport;
 
 namespace Tools.Tests.Pack;
 

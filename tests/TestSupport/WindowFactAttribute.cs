@@ -1,15 +1,13 @@
 using Engine.Window;
+using Xunit;
 
-namespace Game.Tests.Window;
+namespace TestSupport;
 
 /// <summary>A test that needs a display; skipped, with the reason, where none can be had.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (RaylibWindow.WhyNoDisplay() is { } reason)
-        {
-            Skip = reason;
-        }
+        Skip = RaylibWindow.WhyNoDisplay();
     }
 }

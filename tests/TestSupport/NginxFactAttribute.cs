@@ -1,6 +1,6 @@
-using Drills.Tests.Servers;
+using Xunit;
 
-namespace Drills.Tests;
+namespace TestSupport;
 
 /// <summary>A fact that needs Debian's nginx; skipped, with the way to get it, where it is not installed.</summary>
 public sealed class NginxFactAttribute : FactAttribute

@@ -3,8 +3,9 @@ using System.Reflection;
 using Engine.CodeLoading;
 using Launcher.Tools.ContentBuild;
 using Launcher.Tools.PackTool;
+using TestSupport;
 
-namespace TestSupport;
+namespace LaunchSupport;
 
 /// <summary>
 /// A release world for whole-App runs: the sample game as signed content, a package that lacks
@@ -42,7 +43,7 @@ public sealed class LaunchFixture : IDisposable
 
     /// <summary>Builds the game's content into <see cref="Content"/> as the content build does, again when called again.</summary>
     public void BuildContent() =>
-        GameContent.Assemble(Path.GetDirectoryName(Metadata("GamePath"))!, Path.Combine(Metadata("RepoRoot"), "Game", "Bundle"), PrivateKey, Content);
+        GameContent.Assemble(Path.GetDirectoryName(Metadata("GamePath"))!, RepositoryRoot.Combine("Game", "Bundle"), PrivateKey, Content);
 
     /// <summary>The release key's private half, which signs the code and the manifests.</summary>
     public string PrivateKey { get; }

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 
-namespace TestSupport;
+namespace LaunchSupport;
 
 /// <summary>A running App with its output collected line by line.</summary>
 public sealed class AppProcess : IDisposable

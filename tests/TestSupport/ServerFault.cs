@@ -1,0 +1,47 @@
+namespace TestSupport;
+
+/// <summary>
+/// One scripted misbehaviour of the loopback server, for requests of one method (any when null).
+/// Status, delay and redirect play before any answer; the others shape a served file's answer.
+/// </summary>
+public sealed record ServerFault(ServerFaultKind Kind, string? Method = null, int StatusCode = 500, long Bytes = 0, TimeSpan Delay = default, string? Location = null)
+{
+    /// <summary>An error status.</summary>
+    public static ServerFault Status(int code, string? method = null) => new(ServerFaultKind.Status, method, StatusCode: code);
+
+    /// <summary>A request answered only after a delay (<see cref="Timeout.InfiniteTimeSpan"/>: never, until the client gives up).</summary>
+    public static ServerFault Slow(TimeSpan delay, string? method = null) => new(ServerFaultKind.Slow, method, Delay: delay);
+
+    /// <summary>A redirect to <paramref name="location"/>, for HEAD and GET alike.</summary>
+    public static ServerFault RedirectTo(string location) => new(ServerFaultKind.RedirectTo, Location: location);
+
+    /// <summary>A GET that ignores the range header.</summary>
+    public static ServerFault IgnoreRange() => new(ServerFaultKind.IgnoreRange, "GET");
+
+    /// <summary>A range GET whose "Content-Range" names a start <paramref name="shift"/> bytes off the one asked for.</summary>
+    public static ServerFault WrongContentRange(long shift) => new(ServerFaultKind.WrongContentRange, "GET", Bytes: shift);
+
+    /// <summary>A GET whose connection drops halfway.</summary>
+    public static ServerFault DropHalfway() => new(ServerFaultKind.DropHalfway, "GET");
+
+    /// <summary>A GET whose connection drops after <paramref name="bytes"/> bytes of the body.</summary>
+    public static ServerFault DropAfter(long bytes) => new(ServerFaultKind.DropAfter, "GET", Bytes: bytes);
+
+    /// <summary>A GET that stops sending after some bytes and holds the connection.</summary>
+    public static ServerFault StallAfter(long bytes) => new(ServerFaultKind.StallAfter, "GET", Bytes: bytes);
+
+    /// <summary>A GET whose body is shorter than the file by some bytes.</summary>
+    public static ServerFault Short(long missingBytes) => new(ServerFaultKind.Short, "GET", Bytes: missingBytes);
+
+    /// <summary>A GET whose body has the byte at <paramref name="offset"/> of the file flipped.</summary>
+    public static ServerFault Corrupt(long offset) => new(ServerFaultKind.Corrupt, "GET", Bytes: offset);
+
+    /// <summary>A GET whose body comes at a steady <paramref name="bytesPerSecond"/>.</summary>
+    public static ServerFault Throttle(long bytesPerSecond) => new(ServerFaultKind.Throttle, "GET", Bytes: bytesPerSecond);
+
+    /// <summary>A HEAD announcing another length.</summary>
+    public static ServerFault AnnounceLength(long bytes) => new(ServerFaultKind.AnnounceLength, "HEAD", Bytes: bytes);
+
+    /// <summary>A HEAD without Content-Length.</summary>
+    public static ServerFault NoContentLength() => new(ServerFaultKind.NoContentLength, "HEAD");
+}
