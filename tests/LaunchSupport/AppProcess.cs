@@ -119,6 +119,9 @@ public sealed class AppProcess : IDisposable
         if (!process.HasExited)
         {
             process.Kill(entireProcessTree: true);
+
+            // Until it is gone it holds the data folder's lock: the next start there would be refused.
+            process.WaitForExit(10_000);
         }
 
         process.Dispose();
