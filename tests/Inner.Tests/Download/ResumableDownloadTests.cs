@@ -246,7 +246,7 @@ public class ResumableDownloadTests
     {
         { "size answer never comes", ServerFault.Slow(TimeSpan.FromMinutes(5), "HEAD"), "Request timeout" },
         { "data answer's headers never come", ServerFault.Slow(TimeSpan.FromMinutes(5), "GET"), "the download stalled" },
-        { "body trickles a byte at a time", ServerFault.Throttle(50), "the download stalled" },
+        { "body trickles at 50 bytes a second", ServerFault.Throttle(50), "the download stalled" },
     };
 
     [Theory]
