@@ -13,8 +13,6 @@ public static partial class AppResHotUpdate
     // The disk check asks for more than this many MB free, whatever the download's size.
     private const int DiskMarginMB = 10;
 
-    private const int ArchiveReadBufferSize = 64 * 1024;
-
     /// <summary>Chooses the packs to download and to delete, checks the disk, and downloads; with nothing to download it verifies at once.</summary>
     internal static FrameTask CheckAndTryDownloadAssets_IE()
     {
@@ -268,28 +266,30 @@ public static partial class AppResHotUpdate
             return;
         }
 
+        // The pack's entries are unpacked in runs on several workers: the last pack to arrive does
+        // not wait on one worker alone while the others have nothing left.
         UnpackWorkers.Queue(
             () =>
             {
-                bool unpacked = false;
-                try
-                {
-                    // Read in large blocks: the cache file was opened unbuffered for the download's writes.
-                    using var input = new BufferedStream(archive, ArchiveReadBufferSize);
-                    var callback = new PackUnzipCallback(pack);
-                    Zip.DecompressFile(input, staging, callback, password, budget);
-                    unpacked = callback.Succeeded;
-                }
-                catch (Exception e)
-                {
-                    TamskLogger.Error(LogHeader, "unzip " + assetName + " failed: " + e.Message);
-                }
-                finally
-                {
-                    archive.Dispose();
-                    TamskLogger.Log(LogHeader, "unzip " + assetName + " finished.");
-                    run.UnzipReturned(pack, unpacked);
-                }
+                var callback = new PackUnzipCallback(pack);
+                Zip.DecompressFileInParts(
+                    archive,
+                    staging,
+                    callback,
+                    password,
+                    budget,
+                    UnpackWorkers.Count,
+                    UnpackWorkers.Queue,
+                    error =>
+                    {
+                        if (error != null)
+                        {
+                            TamskLogger.Error(LogHeader, "unzip " + assetName + " failed: " + error.Message);
+                        }
+
+                        TamskLogger.Log(LogHeader, "unzip " + assetName + " finished.");
+                        run.UnzipReturned(pack, error == null && callback.Succeeded);
+                    });
             });
     }
 

@@ -17,6 +17,12 @@ public static class Zip
     // Larger than the archive format needs: fewer calls into the inflater and the file system.
     private const int CopyBufferSize = 128 * 1024;
 
+    // The archive file is read in blocks of this size (its stream may be unbuffered).
+    internal const int ArchiveReadBufferSize = 64 * 1024;
+
+    // A run of entries smaller than this is not worth a worker of its own.
+    private const long MinPartBytes = 1024 * 1024;
+
     /// <summary>Unpacks an archive held in memory into <paramref name="_outputPath"/>.</summary>
     /// <param name="_fileBytes">The whole archive.</param>
     /// <param name="_outputPath">The folder to unpack into; created when missing.</param>
@@ -98,14 +104,6 @@ public static class Zip
     }
 
     /// <summary>
-    /// Unpacks an archive read from <paramref name="_inputStream"/> into <paramref name="_outputPath"/>,
-    /// writing no more than <paramref name="budget"/> allows in all; closes the stream.
-    /// </summary>
-    /// <exception cref="ZipException">The archive is damaged or is no zip archive.</exception>
-    public static void DecompressFile(Stream? _inputStream, string? _outputPath, IUnzipCallback? _unzipCallback, string? _password, UnpackBudget budget) =>
-        DecompressFile(_inputStream, _outputPath, _unzipCallback, _password, ZipDecryption.Fast, budget);
-
-    /// <summary>
     /// The stream form with a choice of decryptor (for the benchmark) and a bound on the bytes written.
     /// Entries are written only inside the output folder, each no larger than it declares; missing
     /// parent folders are made there. An entry named with a control character, or one that is a
@@ -132,44 +130,140 @@ public static class Zip
 
         budget ??= UnpackBudget.Unlimited;
         var links = ZipEntryPath.LinkEntries(_inputStream);
-        var buffer = new byte[CopyBufferSize];
         using (var reader = new ZipEntryReader(_inputStream, _password, decryption))
         {
-            while (reader.NextEntry() is { } entry)
+            if (!UnzipEntries(reader, _outputPath, _unzipCallback, links, budget, null, null))
             {
-                if (string.IsNullOrEmpty(entry.Name))
-                {
-                    continue;
-                }
-
-                if (ZipEntryPath.Refusal(entry, links) is { } refusal)
-                {
-                    LogConsole.Error("[ZipUtility.UnzipFile]: " + refusal);
-                    _unzipCallback.FinishAllUnzip(false);
-                    return;
-                }
-
-                if (!_unzipCallback.PreUnzip(entry))
-                {
-                    continue;
-                }
-
-                string? target = ZipEntryPath.Resolve(_outputPath, entry.Name);
-                if (target == null)
-                {
-                    LogConsole.Warning("[Zip]: entry outside the output folder not unzipped: " + entry.Name);
-                    continue;
-                }
-
-                if (entry.IsDirectory ? !UnzipDirectory(target) : !UnzipFile(reader, entry, target, buffer, _unzipCallback, budget))
-                {
-                    _unzipCallback.FinishAllUnzip(false);
-                    return;
-                }
+                _unzipCallback.FinishAllUnzip(false);
+                return;
             }
         }
 
         _unzipCallback.FinishAllUnzip(true);
+    }
+
+    /// <summary>
+    /// Unpacks the archive file <paramref name="archive"/> (read from its start) into
+    /// <paramref name="outputPath"/> in runs of entries that run side by side: the first on the
+    /// calling thread, the others through <paramref name="queue"/>. Each entry is reported and
+    /// written as in the stream form, and <see cref="IUnzipCallback.FinishAllUnzip"/> follows the
+    /// last entry of every run; an entry that fails stops every run at its next entry. The run that
+    /// ends last closes the archive and calls <paramref name="finished"/> exactly once: with null
+    /// once <c>FinishAllUnzip</c> has been reported, or with the error that the stream form would
+    /// have let through (a damaged archive), in which case <c>FinishAllUnzip</c> is not called.
+    /// An archive that cannot be split is unpacked whole, in order, on the calling thread.
+    /// </summary>
+    /// <param name="archive">The archive; owned from now on and closed at the end.</param>
+    /// <param name="outputPath">The folder to unpack into; created when missing.</param>
+    /// <param name="callback">Hears about every entry, from several threads at once, and the outcome.</param>
+    /// <param name="password">The archive password; null or empty for none.</param>
+    /// <param name="budget">What may be written in all.</param>
+    /// <param name="maxParts">How many runs at most, such as the number of workers.</param>
+    /// <param name="queue">Runs a work item on another worker; the work item catches its own errors.</param>
+    /// <param name="finished">Hears how the unpacking ended, on the thread of the run that ended last.</param>
+    internal static void DecompressFileInParts(FileStream archive, string outputPath, IUnzipCallback callback, string? password, UnpackBudget budget, int maxParts, Action<Action> queue, Action<Exception?> finished)
+    {
+        ZipArchiveLayout layout;
+        try
+        {
+            Directory.CreateDirectory(outputPath);
+            layout = ZipArchiveLayout.Read(archive, maxParts, MinPartBytes);
+        }
+        catch (Exception e)
+        {
+            archive.Dispose();
+            finished(e);
+            return;
+        }
+
+        if (layout.Parts.Count < 2)
+        {
+            Exception? error = null;
+            try
+            {
+                DecompressFile(new BufferedStream(archive, ArchiveReadBufferSize), outputPath, callback, password, ZipDecryption.Fast, budget);
+            }
+            catch (Exception e)
+            {
+                error = e;
+            }
+            finally
+            {
+                archive.Dispose();
+            }
+
+            finished(error);
+            return;
+        }
+
+        new ZipPartsUnpacking(archive, outputPath, callback, password, budget, layout, finished).Run(queue);
+    }
+
+    /// <summary>
+    /// Unpacks the entries of <paramref name="reader"/> in order: all of them, or, when
+    /// <paramref name="expected"/> is given, exactly those, which must come with those names.
+    /// False (logged) when an entry is refused or cannot be written, or when
+    /// <paramref name="stopped"/> says before an entry that the unpacking has failed elsewhere.
+    /// </summary>
+    internal static bool UnzipEntries(ZipEntryReader reader, string outputPath, IUnzipCallback callback, IReadOnlySet<string> links, UnpackBudget budget, IReadOnlyList<string>? expected, Func<bool>? stopped)
+    {
+        var buffer = new byte[CopyBufferSize];
+        for (int index = 0; expected == null || index < expected.Count; index++)
+        {
+            if (stopped?.Invoke() == true)
+            {
+                return false;
+            }
+
+            var entry = reader.NextEntry();
+            if (entry == null)
+            {
+                if (expected == null)
+                {
+                    return true;
+                }
+
+                LogConsole.Error("[ZipUtility.UnzipFile]: the archive ends before its entry '" + LogText.OneLine(expected[index]) + "' that its central directory lists");
+                return false;
+            }
+
+            if (expected != null && !string.Equals(entry.Name, expected[index], StringComparison.Ordinal))
+            {
+                // A local header that its central directory does not list at its place: read in runs, an entry could be missed.
+                LogConsole.Error("[ZipUtility.UnzipFile]: the entry '" + LogText.OneLine(entry.Name) + "' stands where the archive's central directory lists '" + LogText.OneLine(expected[index]) + "'");
+                return false;
+            }
+
+            if (string.IsNullOrEmpty(entry.Name))
+            {
+                continue;
+            }
+
+            if (ZipEntryPath.Refusal(entry, links) is { } refusal)
+            {
+                LogConsole.Error("[ZipUtility.UnzipFile]: " + refusal);
+                return false;
+            }
+
+            if (!callback.PreUnzip(entry))
+            {
+                continue;
+            }
+
+            string? target = ZipEntryPath.Resolve(outputPath, entry.Name);
+            if (target == null)
+            {
+                LogConsole.Warning("[Zip]: entry outside the output folder not unzipped: " + entry.Name);
+                continue;
+            }
+
+            if (entry.IsDirectory ? !UnzipDirectory(target) : !UnzipFile(reader, entry, target, buffer, callback, budget))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>

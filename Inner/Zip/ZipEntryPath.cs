@@ -83,8 +83,8 @@ internal static class ZipEntryPath
         return links;
     }
 
-    // Unix hosts keep the file mode in the upper half of the external attributes.
-    private static bool IsLink(ZipEntry entry)
+    /// <summary>Whether the central directory marks the entry as a symbolic link (Unix hosts keep the file mode in the upper half of the external attributes).</summary>
+    public static bool IsLink(ZipEntry entry)
     {
         const int UnixHost = 3;
         const int FileTypeMask = 0xF000;
