@@ -3,16 +3,16 @@ using Microsoft.Win32.SafeHandles;
 namespace Framework.Inner;
 
 /// <summary>
-/// Reads an open file from a given offset on, with reads at explicit positions: several of these
-/// may read one file handle at once, each from its own place, without sharing a file position.
-/// Closing it leaves the handle open.
+/// Reads an open file with reads at explicit positions: several of these may read one file handle
+/// at once, each from its own place, without sharing a file position. Closing it leaves the
+/// handle open.
 /// </summary>
 internal sealed class FileRangeStream : Stream
 {
     private readonly SafeFileHandle handle;
     private long position;
 
-    /// <summary>Reads <paramref name="handle"/> from <paramref name="start"/> to the file's end.</summary>
+    /// <summary>Reads <paramref name="handle"/>, starting at <paramref name="start"/>.</summary>
     public FileRangeStream(SafeFileHandle handle, long start)
     {
         this.handle = handle;
@@ -23,19 +23,19 @@ internal sealed class FileRangeStream : Stream
     public override bool CanRead => true;
 
     /// <inheritdoc />
-    public override bool CanSeek => false;
+    public override bool CanSeek => true;
 
     /// <inheritdoc />
     public override bool CanWrite => false;
 
     /// <inheritdoc />
-    public override long Length => throw new NotSupportedException();
+    public override long Length => RandomAccess.GetLength(handle);
 
     /// <inheritdoc />
     public override long Position
     {
         get => position;
-        set => throw new NotSupportedException();
+        set => position = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
     }
 
     /// <inheritdoc />
@@ -55,7 +55,16 @@ internal sealed class FileRangeStream : Stream
     }
 
     /// <inheritdoc />
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin)
+    {
+        Position = origin switch
+        {
+            SeekOrigin.Begin => offset,
+            SeekOrigin.Current => position + offset,
+            _ => Length + offset,
+        };
+        return position;
+    }
 
     /// <inheritdoc />
     public override void SetLength(long value) => throw new NotSupportedException();

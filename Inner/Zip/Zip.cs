@@ -167,7 +167,9 @@ public static class Zip
         try
         {
             Directory.CreateDirectory(outputPath);
-            layout = ZipArchiveLayout.Read(archive, maxParts, MinPartBytes);
+            // Buffered: the central directory is read a few bytes at a time.
+            using var directory = new BufferedStream(new FileRangeStream(archive.SafeFileHandle, 0), ArchiveReadBufferSize);
+            layout = ZipArchiveLayout.Read(directory, maxParts, MinPartBytes);
         }
         catch (Exception e)
         {

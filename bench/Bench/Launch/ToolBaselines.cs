@@ -111,7 +111,7 @@ public sealed class ToolBaselines
 
     private void RunOurs(string fetched)
     {
-        byte[][] archives = world.Downloaded.Select(p => File.ReadAllBytes(Path.Combine(fetched, p.Name + ".zip"))).ToArray();
+        string[] archives = world.Downloaded.Select(p => Path.Combine(fetched, p.Name + ".zip")).ToArray();
         string unpacked = Path.Combine(folder, "ours");
         ExternalTool.Settle();
         OurQuietUnzip.Add(Measure.Seconds(() => UnpackAll(archives, unpacked, _ => new QuietUnzipCallback())));
@@ -133,18 +133,32 @@ public sealed class ToolBaselines
         }
     }
 
-    // Each archive on a worker of its own, all at once, as the App unpacks what it has downloaded.
-    private void UnpackAll(byte[][] archives, string into, Func<string, IUnzipCallback> callbackFor)
+    // Every archive from its file at once, in runs of entries on the App's own unpack workers, as the
+    // App unpacks what it has downloaded.
+    private void UnpackAll(string[] archives, string into, Func<string, IUnzipCallback> callbackFor)
     {
-        var work = world.Downloaded.Select((p, i) => Task.Run(() =>
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var done = new CountdownEvent(archives.Length);
+        for (int i = 0; i < archives.Length; i++)
         {
-            Zip.DecompressFile(archives[i], Path.Combine(into, p.Name), callbackFor(p.Name), LaunchWorld.Password);
-            if (!File.Exists(Path.Combine(into, p.Name, p.Codes[^1].fileName)))
+            var pack = world.Downloaded[i];
+            var archive = new FileStream(archives[i], FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            UnpackWorkers.Queue(() => Zip.DecompressFileInParts(archive, Path.Combine(into, pack.Name), callbackFor(pack.Name), LaunchWorld.Password, UnpackBudget.Unlimited, UnpackWorkers.Count, UnpackWorkers.Queue, error =>
             {
-                throw new InvalidOperationException("our unzip of " + p.Name + " failed");
-            }
-        })).ToArray();
-        Task.WaitAll(work);
+                if (error != null || !File.Exists(Path.Combine(into, pack.Name, pack.Codes[^1].fileName)))
+                {
+                    failures.Enqueue("our unzip of " + pack.Name + " failed: " + error?.Message);
+                }
+
+                done.Signal();
+            }));
+        }
+
+        done.Wait();
+        if (!failures.IsEmpty)
+        {
+            throw new InvalidOperationException(string.Join("; ", failures));
+        }
     }
 
     private void CheckDigests(string md5sumOutput)
