@@ -11,7 +11,7 @@ namespace Bench.Commands;
 
 /// <summary>
 /// Fetching resource-pack archives concurrently: our <see cref="Download"/> component on the engine's
-/// frame loop (size request, then the whole file into memory) against <c>curl --parallel</c>, both
+/// frame loop (size request, then the whole file into its cache file) against <c>curl --parallel</c>, both
 /// from the same local nginx, in the same run.
 /// </summary>
 public sealed class DownloadBenchmark : IBenchCommand
@@ -156,14 +156,20 @@ public sealed class DownloadBenchmark : IBenchCommand
         for (int i = 0; i < urls.Length; i++)
         {
             int index = i;
-            global::Download.Instance.StartNewDownload(new HotUpdateDownload_ForApp(
+            // As the App downloads a pack: the complete file is handed over open, not read into memory.
+            global::Download.Instance.StartNewDownload(HotUpdateDownload_ForApp.HandingOverTheFile(
                 urls[i],
                 Path.Combine(temp, $"pack{i}.tmp"),
-                bytes =>
+                file =>
                 {
-                    if (keep != null)
+                    using (file)
                     {
-                        keep[index] = bytes;
+                        if (keep != null)
+                        {
+                            var copy = new MemoryStream();
+                            file.CopyTo(copy);
+                            keep[index] = copy.ToArray();
+                        }
                     }
 
                     remaining--;
@@ -212,7 +218,7 @@ public sealed class DownloadBenchmark : IBenchCommand
         text.AppendLine("Command: `dotnet run -c Release --project bench/Bench -- download`").AppendLine();
         text.AppendLine(CultureInfo.InvariantCulture, $"Data: {packCount} archives of {packMb} MB ({totalBytes / MB:F1} MB in all) served by a local nginx (sendfile) on 127.0.0.1.");
         text.AppendLine(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors, {Environment.OSVersion}, .NET {Environment.Version}. Median of {runs} runs, both measured in this one run, the order alternating.").AppendLine();
-        text.AppendLine("Ours: every download started at once on the engine's real-time frame loop (1 ms update interval), each a size request (HEAD) and then the whole archive into memory, handed to its success action. curl: one process with parallel transfers, bodies thrown away (`-o /dev/null`).").AppendLine();
+        text.AppendLine("Ours: every download started at once on the engine's real-time frame loop (1 ms update interval), each a size request (HEAD) and then the archive into its cache file, handed over open to its success action as the App's pack downloads are (the copies that check the bytes come from an untimed first fetch). curl: one process with parallel transfers, bodies thrown away (`-o /dev/null`).").AppendLine();
         text.Append(table);
         text.AppendLine();
         text.AppendLine(CultureInfo.InvariantCulture, $"Frame loop while downloading: {frames.Count} frames, longest {sorted.LastOrDefault():F2} ms, 99th percentile {p99:F2} ms of work per frame.");

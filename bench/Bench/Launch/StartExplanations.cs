@@ -76,8 +76,8 @@ public static class StartExplanations
         }
 
         int packs = s.World.Downloaded.Count;
-        double perPack = (growth - s.World.ArchiveBytes) / packs;
-        return F($"Peak memory of a first start of {Data(s)} is {Units.Megabytes(growth)} over the App idle at its loading screen for {Units.Megabytes(s.World.ArchiveBytes)} of archives ({R(ratio)}×). Every archive is downloaded whole into memory and held until its unpacking ends, and all {packs} packs download at once; the rest, about {Units.Megabytes(perPack)} per pack beyond its archive, is what each pack in flight needs besides (its download, unpacking worker, copy buffer and inflater) and the runtime's own growth, which weighs most where the archives are small or many. Unpacking runs on a bounded set of workers, but downloads are not bounded: holding at most that many archives in memory at a time (downloads waiting for a free unpacking worker) would bound the part that grows with the packs.");
+        double perPack = growth / packs;
+        return F($"Peak memory of a first start of {Data(s)} is {Units.Megabytes(growth)} over the App idle at its loading screen for {Units.Megabytes(s.World.ArchiveBytes)} of archives ({R(ratio)}×). No archive is held in memory: each is unpacked from its download cache file, read as the unpacking goes. What grows is what each of the {packs} packs in flight needs besides (its download's request and buffers, the copy buffers and inflaters of its unpacking runs) and the runtime's own growth, about {Units.Megabytes(perPack)} per pack, which outweighs the archives where they are small or many; all packs download at once, so bounding how many downloads run at a time would bound the part that grows with the packs.");
     }
 
     /// <summary>Why the longest frame of the first starts (median over runs) was over the goal; null when it was not.</summary>
@@ -122,10 +122,10 @@ public static class StartExplanations
         double logged = Measure.Median(s.Tools.OurLoggedUnzip);
         double downloads = Measure.Median(s.DownloadRuns);
         var text = F($"The App's unpacking of {Data(s)} takes {Units.Seconds(ours)} against `unzip -P`'s {Units.Seconds(unzip)} ({R(ours / unzip)}×). ");
-        text += F($"Our unpacker on the same archives, all at once inside the benchmark's warmed process, takes {Units.Seconds(quiet)} without log lines and {Units.Seconds(logged)} with the App's two log lines per file ({R(quiet / unzip)}× and {R(logged / unzip)}× unzip). ");
+        text += F($"Our unpacker on the same archive files, all at once on the App's unpack workers inside the benchmark's warmed process, takes {Units.Seconds(quiet)} without log lines and {Units.Seconds(logged)} with the App's two log lines per file ({R(quiet / unzip)}× and {R(logged / unzip)}× unzip). ");
         text += quiet > Goals.UnpackOverUnzip * unzip
-            ? "The unpacker itself is over the goal: each pack is decrypted and inflated by one worker, entry by entry, so the largest pack bounds the span; unpacking the entries of one pack on several workers (the archive is in memory and its entries are independent) would close it."
-            : F($"The unpacker itself meets the goal; the rest of the App's span is its own: the archives arrive one after another inside it (the downloads take {Units.Seconds(downloads)}), and each worker runs its first unpacking in a new process. Starting each pack's unpacking as its bytes arrive (while the rest downloads) would take the downloads out of the span.");
+            ? "The unpacker itself is over the goal, with every pack's entries already unpacked in runs on all the unpack workers (one core is left to the frame loop and the network): what is left is the work of each entry (decryption, inflating, the file's creation and write), which only a cheaper decryptor, inflater or file system would make smaller."
+            : F($"The unpacker itself meets the goal; the rest of the App's span is its own: the archives arrive one after another inside it (the downloads take {Units.Seconds(downloads)}; each pack's unpacking starts when its download completes, its entries in runs on all the unpack workers), and the App's process is new. Unpacking an archive's entries while its bytes still arrive would take the downloads out of the span.");
         return text;
     }
 
