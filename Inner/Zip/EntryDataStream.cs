@@ -84,6 +84,11 @@ internal sealed class EntryDataStream : Stream
     /// <summary>Passes over what is left of the entry's bytes.</summary>
     public void SkipRest()
     {
+        if (remaining <= 0)
+        {
+            return;
+        }
+
         var scratch = new byte[4096];
         while (Read(scratch, 0, scratch.Length) > 0)
         {

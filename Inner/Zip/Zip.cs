@@ -1,3 +1,4 @@
+using System.Buffers;
 using Engine.Logging;
 using ICSharpCode.SharpZipLib.Checksum;
 using ICSharpCode.SharpZipLib.Zip;
@@ -209,7 +210,20 @@ public static class Zip
     /// </summary>
     internal static bool UnzipEntries(ZipEntryReader reader, string outputPath, IUnzipCallback callback, IReadOnlySet<string> links, UnpackBudget budget, IReadOnlyList<string>? expected, Func<bool>? stopped)
     {
-        var buffer = new byte[CopyBufferSize];
+        // Pooled: a large array made per run would go to the large-object heap, which is collected last.
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        try
+        {
+            return UnzipEntries(reader, outputPath, callback, links, budget, expected, stopped, buffer);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static bool UnzipEntries(ZipEntryReader reader, string outputPath, IUnzipCallback callback, IReadOnlySet<string> links, UnpackBudget budget, IReadOnlyList<string>? expected, Func<bool>? stopped, byte[] buffer)
+    {
         for (int index = 0; expected == null || index < expected.Count; index++)
         {
             if (stopped?.Invoke() == true)
