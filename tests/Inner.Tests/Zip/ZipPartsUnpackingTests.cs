@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Framework.Inner;
 using ICSharpCode.SharpZipLib.Zip;
+using TestSupport;
 
 namespace Inner.Tests.ZipArchives;
 
