@@ -15,7 +15,7 @@ public sealed class ToBidSDKManager : SceneComponent
 
     private const string LogPrefix = "[ToBidSDKManager]: ";
 
-    private static ToBidSDKManager? _instance;
+    private static readonly HostSlot<ToBidSDKManager?> _instance = new();
 
     /// <summary>The placement id of the rewarded video.</summary>
     public string? RewardedVideoPlacementId;
@@ -47,15 +47,16 @@ public sealed class ToBidSDKManager : SceneComponent
     {
         get
         {
-            if (!_instance.IsAlive())
+            ToBidSDKManager? instance = _instance.Value;
+            if (!instance.IsAlive())
             {
-                ToBidSDKManager found = LoadedScenes.FindFirst<ToBidSDKManager>()
+                instance = LoadedScenes.FindFirst<ToBidSDKManager>()
                     ?? throw new InvalidOperationException("ToBidSDK scene object not found! Create new one before use!");
-                found.SceneObject.KeepAlive = true;
-                _instance = found;
+                instance.SceneObject.KeepAlive = true;
+                _instance.Value = instance;
             }
 
-            return _instance;
+            return instance;
         }
     }
 
@@ -111,9 +112,6 @@ public sealed class ToBidSDKManager : SceneComponent
         _rewardVideoAd.Load();
         failCb?.Invoke(-1, NotReadyMessage);
     }
-
-    /// <summary>Forgets the cached manager, so that a test can start afresh.</summary>
-    internal static void ResetForTests() => _instance = null;
 
     internal static void Log(string text) => LogConsole.Info(LogPrefix + text);
 

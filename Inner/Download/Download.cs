@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Tasks;
@@ -9,7 +10,7 @@ using Engine.Tasks;
 /// </summary>
 public class Download : SceneComponent
 {
-    private static Download? _instance;
+    private static readonly HostSlot<Download?> _instance = new();
 
     private readonly List<IDownload> allDownloadingFiles = new();
 
@@ -26,12 +27,13 @@ public class Download : SceneComponent
     {
         get
         {
-            if (!_instance.IsAlive())
+            Download? instance = _instance.Value;
+            if (!instance.IsAlive())
             {
-                _instance = SceneObject.Create("Download").AddComponent<Download>();
+                instance = _instance.Value = SceneObject.Create("Download").AddComponent<Download>();
             }
 
-            return _instance;
+            return instance;
         }
     }
 
@@ -126,7 +128,4 @@ public class Download : SceneComponent
             tasks[download] = StartTask(download.Start(), download.FailedWith);
         }
     }
-
-    /// <summary>Forgets the component, for tests that each start with a fresh one.</summary>
-    internal static void ResetForTests() => _instance = null;
 }

@@ -3,6 +3,7 @@ using Bridge.Adapter.SDK;
 using Bridge.FileSystem;
 using Bridge.Logger;
 using BridgeScripts.Adapter.App;
+using Engine;
 using Engine.Bundles;
 using Engine.Data;
 using Engine.Scenes;
@@ -26,14 +27,25 @@ public sealed class GameEntry : SceneComponent
     /// <summary>The question shown when the platform SDK fails to start.</summary>
     internal const string SdkInitFailedText = "平台SDK初始化失败，请检查网络后重试";
 
+    private static readonly HostSlot<bool> Started = new();
+    private static readonly HostSlot<bool> HandedOver = new();
+
     /// <summary>Set by the first entry that starts; later ones do nothing.</summary>
-    public static bool IsInit;
+    public static bool IsInit
+    {
+        get => Started.Value;
+        set => Started.Value = value;
+    }
 
     /// <summary>The loading canvas template, set in the scene.</summary>
     public ObjectTemplate? LoadingCanvasTemplate;
 
     /// <summary>True once the three root objects exist.</summary>
-    public static bool HasHandedOver { get; private set; }
+    public static bool HasHandedOver
+    {
+        get => HandedOver.Value;
+        private set => HandedOver.Value = value;
+    }
 
     /// <summary>Hands an SDK failure to the SDK adapter.</summary>
     public void ProcessSDKInitFailed() => SDK.Current.ProcessSDKInitFailed();
@@ -214,12 +226,6 @@ public sealed class GameEntry : SceneComponent
             ShowLoadingCanvas();
             LaunchFailureDialog.GameLoadFailed(LaunchFailureDialog.Describe(LaunchSteps.Current, e));
         });
-    }
-
-    internal static void ResetForTests()
-    {
-        IsInit = false;
-        HasHandedOver = false;
     }
 
     /// <summary>A local path becomes a file URI; an address stays as it is.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Tasks;
@@ -29,8 +30,14 @@ public sealed class LoadingCanvas : SceneComponent
     private Action? confirmAction;
     private Action? cancelAction;
 
+    private static readonly HostSlot<LoadingCanvas> Created = new(() => null!);
+
     /// <summary>The loading screen; set when it is created and never cleared.</summary>
-    public static LoadingCanvas Instance { get; private set; } = null!;
+    public static LoadingCanvas Instance
+    {
+        get => Created.Value;
+        private set => Created.Value = value;
+    }
 
     /// <summary>The main line as shown now.</summary>
     public string MainInfoText => mainInfoText.Content;
@@ -77,9 +84,6 @@ public sealed class LoadingCanvas : SceneComponent
             ques_CancelBtn.SceneObject.SetActive(false);
         }
     }
-
-    /// <summary>Forgets the instance (never done in production).</summary>
-    internal static void ResetForTests() => Instance = null!;
 
     /// <inheritdoc />
     protected override void OnCreate()

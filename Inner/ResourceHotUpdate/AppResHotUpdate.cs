@@ -4,6 +4,7 @@ using Bridge.FileSystem;
 using Bridge.HotUpdate;
 using Bridge.Logger;
 using BridgeScripts.Adapter.App;
+using Engine;
 using Engine.Tasks;
 using Engine.Time;
 
@@ -18,14 +19,30 @@ public static partial class AppResHotUpdate
     // Characters up to which a configuration is logged whole.
     private const int ConfigLogLimit = 4096;
 
+    private static readonly HostSlot<HotUpdateConfig?> ServerConfig = new();
+    private static readonly HostSlot<HotUpdateConfig?> LocalConfig = new();
+    private static readonly HostSlot<HotUpdateConfig?> InpackConfig = new();
+
     /// <summary>The server's configuration: the packs that must be present after the update.</summary>
-    public static HotUpdateConfig? serverHotUpdateConfig;
+    public static HotUpdateConfig? serverHotUpdateConfig
+    {
+        get => ServerConfig.Value;
+        set => ServerConfig.Value = value;
+    }
 
     /// <summary>The state of the data folder as of the last successful update (the cached file, else the packaged one).</summary>
-    public static HotUpdateConfig? localHotUpdateConfig;
+    public static HotUpdateConfig? localHotUpdateConfig
+    {
+        get => LocalConfig.Value;
+        set => LocalConfig.Value = value;
+    }
 
     /// <summary>The configuration built into the installed package.</summary>
-    public static HotUpdateConfig? inpackHotUpdateConfig;
+    public static HotUpdateConfig? inpackHotUpdateConfig
+    {
+        get => InpackConfig.Value;
+        set => InpackConfig.Value = value;
+    }
 
     /// <summary>The first step: shows the check, records the start time, makes the download cache folder, fetches.</summary>
     public static FrameTask Start_IE()
@@ -66,14 +83,6 @@ public static partial class AppResHotUpdate
 
     /// <summary>Quits the application: the action of every "退出" button of the update.</summary>
     internal static void QuitGame() => App.Current.QuitGame();
-
-    /// <summary>Empties the three slots, for tests that each run a fresh update.</summary>
-    internal static void ResetForTests()
-    {
-        serverHotUpdateConfig = null;
-        localHotUpdateConfig = null;
-        inpackHotUpdateConfig = null;
-    }
 
     /// <summary>The writable data folder.</summary>
     private static string DataFolder => FileSystem.Current.PersistantPath();

@@ -1,6 +1,7 @@
 using Bridge.FileSystem;
 using Bridge.Logger;
 using Bridge.Settings;
+using Engine;
 
 /// <summary>
 /// The resource hot update of one launch: the server's configuration against the cached and the
@@ -23,11 +24,22 @@ public static class ResourceHotUpdate
     /// <summary>The password of every pack archive, a build setting (the pack tool uses the same).</summary>
     public static string ZipPassword => BuildSettings.Current.ZipPassword;
 
+    private static readonly HostSlot<bool> UpdateOver = new();
+    private static readonly HostSlot<float> StartTime = new();
+
     /// <summary>True once every pack is verified and the cached configuration written; false from each start.</summary>
-    public static bool IsUpdateOver { get; internal set; }
+    public static bool IsUpdateOver
+    {
+        get => UpdateOver.Value;
+        internal set => UpdateOver.Value = value;
+    }
 
     /// <summary>Seconds since start-up when the update began, for the game's code.</summary>
-    public static float ResHotUpdateStartTimeRecord { get; internal set; }
+    public static float ResHotUpdateStartTimeRecord
+    {
+        get => StartTime.Value;
+        internal set => StartTime.Value = value;
+    }
 
     /// <summary>A frame task that runs the whole update; it may end without the update being over (wait for <see cref="IsUpdateOver"/>).</summary>
     public static FrameTask Start()
@@ -77,11 +89,4 @@ public static class ResourceHotUpdate
     /// <summary>Tells the user the disk is too full; the only answer quits. The update goes no further.</summary>
     public static void ProcessDiskSpaceNotEnough() =>
         LoadingCanvas.Instance.ShowQuestion("设备磁盘空间不足，清理磁盘后再重试", "退出", AppResHotUpdate.QuitGame, false, string.Empty, null);
-
-    /// <summary>Clears the flags, for tests that each run a fresh update.</summary>
-    internal static void ResetForTests()
-    {
-        IsUpdateOver = false;
-        ResHotUpdateStartTimeRecord = 0;
-    }
 }

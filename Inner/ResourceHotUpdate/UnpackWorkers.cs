@@ -1,28 +1,33 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using Engine;
 
 /// <summary>
 /// Threads of their own for unpacking downloaded packs. Unpacking is CPU-bound for the length of a
 /// whole archive: on the shared thread pool it would hold the threads that complete the HTTP work of
 /// the downloads still running. Bounded so that one core stays for the frame loop and the network.
+/// The threads serve the whole process; each piece of work runs in the flow of the host that queued
+/// it (its log, its folders), and each host counts only its own.
 /// </summary>
 internal static class UnpackWorkers
 {
-    private static readonly BlockingCollection<Action> Work = new();
+    private static readonly BlockingCollection<(Action Work, ExecutionContext? Flow, StrongBox<int> Pending)> Work = new();
     private static readonly Lock StartLock = new();
+    private static readonly HostSlot<StrongBox<int>> HostPending = new(() => new StrongBox<int>());
     private static int started;
-    private static int pending;
 
     /// <summary>How many packs unpack at once.</summary>
     public static int Count { get; } = Math.Clamp(Environment.ProcessorCount - 1, 1, 16);
 
-    /// <summary>Work queued or running: a pack still being written.</summary>
-    public static int Pending => Volatile.Read(ref pending);
+    /// <summary>Work of the current host queued or running: a pack still being written.</summary>
+    public static int Pending => Volatile.Read(ref HostPending.Value.Value);
 
     /// <summary>Runs <paramref name="work"/> on the next free worker; it must catch its own errors.</summary>
     public static void Queue(Action work)
     {
-        Interlocked.Increment(ref pending);
-        Work.Add(work);
+        StrongBox<int> pending = HostPending.Value;
+        Interlocked.Increment(ref pending.Value);
+        Work.Add((work, ExecutionContext.Capture(), pending));
         StartWorkersUpTo(Math.Min(Count, started + Work.Count));
     }
 
@@ -33,22 +38,33 @@ internal static class UnpackWorkers
         {
             for (; started < wanted; started++)
             {
-                new Thread(Run) { IsBackground = true, Name = "unpack " + (started + 1) }.Start();
+                // Started outside any flow: a worker belongs to no host, only its work does.
+                using (ExecutionContext.SuppressFlow())
+                {
+                    new Thread(Run) { IsBackground = true, Name = "unpack " + (started + 1) }.Start();
+                }
             }
         }
     }
 
     private static void Run()
     {
-        foreach (var work in Work.GetConsumingEnumerable())
+        foreach (var (work, flow, pending) in Work.GetConsumingEnumerable())
         {
             try
             {
-                work();
+                if (flow == null)
+                {
+                    work();
+                }
+                else
+                {
+                    ExecutionContext.Run(flow, static state => ((Action)state!)(), work);
+                }
             }
             finally
             {
-                Interlocked.Decrement(ref pending);
+                Interlocked.Decrement(ref pending.Value);
             }
         }
     }

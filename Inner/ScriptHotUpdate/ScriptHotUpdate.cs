@@ -1,5 +1,6 @@
 using Bridge.FileSystem;
 using Bridge.Logger;
+using Engine;
 using Engine.CodeLoading;
 
 /// <summary>
@@ -12,7 +13,10 @@ public static class ScriptHotUpdate
 
     /// <summary>The folder of the game's code, in the data folder and in the package: the pack of that name.</summary>
     internal const string DllFolder = "HotUpdateDlls";
-    private static IScriptHotUpdate? HotUpdate;
+    private static readonly HostSlot<IScriptHotUpdate?> HotUpdate = new();
+    private static readonly HostSlot<TrustedKeys> CodeKeys = new(() => TrustedKeys.None);
+    private static readonly HostSlot<string?> LastRefusal = new();
+    private static readonly HostSlot<Dictionary<string, System.Reflection.Assembly>> Loaded = new(() => new(StringComparer.Ordinal));
 
     /// <summary>The metadata images, in loading order: core library, system library, query extensions, tween library, JSON serializer, particle module, engine core.</summary>
     public static List<string> AOTMetaAssemblyNames { get; } =
@@ -33,13 +37,21 @@ public static class ScriptHotUpdate
     /// The public keys that downloaded assemblies must be signed with (one of them); set from the
     /// package at start-up. Without any no hot-update assembly is run.
     /// </summary>
-    public static TrustedKeys TrustedCodeKeys { get; set; } = TrustedKeys.None;
+    public static TrustedKeys TrustedCodeKeys
+    {
+        get => CodeKeys.Value;
+        set => CodeKeys.Value = value;
+    }
 
     /// <summary>Why the last run refused a hot-update assembly, or null when it refused none.</summary>
-    public static string? Refusal { get; private set; }
+    public static string? Refusal
+    {
+        get => LastRefusal.Value;
+        private set => LastRefusal.Value = value;
+    }
 
     /// <summary>The hot-update assemblies loaded by the last run, by list name.</summary>
-    public static Dictionary<string, System.Reflection.Assembly> LoadedAssemblies { get; } = new(StringComparer.Ordinal);
+    public static Dictionary<string, System.Reflection.Assembly> LoadedAssemblies => Loaded.Value;
 
     /// <summary>Loads all metadata images, then all hot-update assemblies.</summary>
     public static FrameTask Start()
@@ -47,10 +59,11 @@ public static class ScriptHotUpdate
         LaunchSteps.Enter(LaunchStep.ScriptLoad);
         Refusal = null;
         LoadingCanvas.Instance.SetMainInfo("初始化资源");
-        HotUpdate = new AppScriptHotUpdate();
+        var hotUpdate = new AppScriptHotUpdate();
+        HotUpdate.Value = hotUpdate;
         foreach (string name in AOTMetaAssemblyNames)
         {
-            yield return HotUpdate.ReadDllBytes_IE(name, bytes =>
+            yield return hotUpdate.ReadDllBytes_IE(name, bytes =>
             {
                 var result = HotUpdateRuntime.LoadMetadataForAOTAssembly(bytes, MetadataImageMode.SuperSet);
                 TamskLogger.Log(LogHeader, $"LoadMetadataFroAOTAssembly : {name}, result : {result}");
@@ -61,13 +74,13 @@ public static class ScriptHotUpdate
         {
             byte[]? code = null;
             byte[]? signature = null;
-            yield return HotUpdate.ReadDllBytes_IE(name, bytes => code = bytes);
+            yield return hotUpdate.ReadDllBytes_IE(name, bytes => code = bytes);
             if (code == null)
             {
                 continue;
             }
 
-            yield return HotUpdate.ReadDllBytes_IE(CodeSignature.SignatureNameFor(name), bytes => signature = bytes);
+            yield return hotUpdate.ReadDllBytes_IE(CodeSignature.SignatureNameFor(name), bytes => signature = bytes);
 
             // Downloaded code runs only when it carries a valid signature of the build's key.
             string? signer = TrustedCodeKeys.SignerOf(code, signature);
@@ -110,12 +123,4 @@ public static class ScriptHotUpdate
     /// <summary>Where a downloaded copy of <paramref name="dllFileName"/> lies in the data folder.</summary>
     internal static string DownloadedDllPath(string dllFileName) =>
         Path.Combine(FileSystem.Current.PersistantPath(), DllFolder, dllFileName + ".bytes");
-
-    internal static void ResetForTests()
-    {
-        Refusal = null;
-        HotUpdate = null;
-        LoadedAssemblies.Clear();
-        TrustedCodeKeys = TrustedKeys.None;
-    }
 }

@@ -1,4 +1,5 @@
 using Bridge.Logger;
+using Engine;
 using Engine.Scenes;
 
 namespace BridgeScripts.Adapter;
@@ -15,10 +16,12 @@ public abstract class SingletonAdapter<T, K> : SceneComponent
     where K : class
 {
     /// <summary>The installed implementation; written only by the adapter's <see cref="IAdapter.SetAdapter"/>.</summary>
-    protected static K? m_Instnace;
+    protected static readonly HostSlot<K?> m_Instnace = new();
+
+    private static readonly HostSlot<T?> AdapterComponent = new();
 
     /// <summary>Whether an implementation has been installed.</summary>
-    public static bool IsEverCallInit => m_Instnace != null;
+    public static bool IsEverCallInit => m_Instnace.Value != null;
 
     /// <summary>
     /// The installed implementation. Before <see cref="Init"/> this logs under the adapter's name
@@ -28,19 +31,24 @@ public abstract class SingletonAdapter<T, K> : SceneComponent
     {
         get
         {
-            if (m_Instnace == null)
+            K? installed = m_Instnace.Value;
+            if (installed == null)
             {
                 TamskLogger.Log(typeof(T).Name, "call init before use Current.");
             }
 
-            return m_Instnace!;
+            return installed!;
         }
     }
 
     /// <summary>The adapter component made by <see cref="Init"/>, or null before it.</summary>
-    public static T? This { get; private set; }
+    public static T? This
+    {
+        get => AdapterComponent.Value;
+        private set => AdapterComponent.Value = value;
+    }
 
-    /// <summary>Creates the adapter, once per process; later calls do nothing.</summary>
+    /// <summary>Creates the adapter, once per process (per host); later calls do nothing.</summary>
     public static void Init()
     {
         if (IsEverCallInit)
@@ -60,19 +68,12 @@ public abstract class SingletonAdapter<T, K> : SceneComponent
             throw new NullReferenceException("Adapter is null.");
         }
 
-        if (m_Instnace == null)
+        if (m_Instnace.Value == null)
         {
             throw new NullReferenceException("Instance is null.");
         }
 
         This.InitAdapter();
-    }
-
-    /// <summary>Forgets the adapter and its implementation (never done in production).</summary>
-    internal static void ResetForTests()
-    {
-        m_Instnace = null;
-        This = null;
     }
 
     private static void CreateAdapterMonoInstance()
@@ -85,10 +86,11 @@ public abstract class SingletonAdapter<T, K> : SceneComponent
 
         var host = SceneObject.Create(typeof(T).Name);
         host.KeepAlive = true;
-        This = host.AddComponent<T>();
+        T adapter = host.AddComponent<T>();
+        This = adapter;
 
         // InitAdapter may use Current, so the implementation goes in first.
-        This.SetAdapter();
-        This.InitAdapter();
+        adapter.SetAdapter();
+        adapter.InitAdapter();
     }
 }

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Data;
 
 namespace Bridge;
@@ -8,7 +9,7 @@ public static class ProjectSettings
     /// <summary>The resource path of the configuration asset.</summary>
     public const string ConfigPath = "Configs/ProjectConfig";
 
-    private static ProjectConfig? _config;
+    private static readonly HostSlot<ProjectConfig?> _config = new();
 
     /// <summary>
     /// The loaded configuration. A missing or unreadable asset is an error that names the file; the
@@ -19,20 +20,18 @@ public static class ProjectSettings
     {
         get
         {
-            if (_config == null)
+            ProjectConfig? config = _config.Value;
+            if (config == null)
             {
-                _config = BuiltinResources.Load<ProjectConfig>(ConfigPath);
-                if (_config == null)
+                config = _config.Value = BuiltinResources.Load<ProjectConfig>(ConfigPath);
+                if (config == null)
                 {
                     throw new InvalidOperationException(
                         $"The project configuration '{ConfigPath}' is missing or unreadable (looked for {BuiltinResources.Current.FileFor(ConfigPath)}).");
                 }
             }
 
-            return _config;
+            return config;
         }
     }
-
-    /// <summary>Forgets the loaded configuration (never done in production).</summary>
-    internal static void ResetForTests() => _config = null;
 }

@@ -1,28 +1,26 @@
+using Engine;
 using Engine.Platform;
 
 namespace Bridge.FileSystem;
 
-/// <summary>The holder of the process's one <see cref="IFileSystem"/>, made on first use.</summary>
+/// <summary>The holder of the process's one <see cref="IFileSystem"/> (one per host), made on first use.</summary>
 public static class FileSystem
 {
-    private static IFileSystem? m_FileSystem;
+    private static readonly HostSlot<IFileSystem?> m_FileSystem = new();
 
     /// <summary>The installed file system; ask for it at each use.</summary>
     public static IFileSystem Current
     {
         get
         {
-            if (m_FileSystem == null)
+            if (m_FileSystem.Value == null)
             {
                 SetFileSystem();
             }
 
-            return m_FileSystem!;
+            return m_FileSystem.Value!;
         }
     }
-
-    /// <summary>Forgets the installed file system, so that a test can choose afresh.</summary>
-    internal static void ResetForTests() => m_FileSystem = null;
 
     /// <summary>
     /// Picks the implementation once. The device build installs the Android one. This desktop
@@ -31,6 +29,6 @@ public static class FileSystem
     /// </summary>
     private static void SetFileSystem()
     {
-        m_FileSystem = AppFolders.PackageArchive != null ? new AndoridFileSystem() : new WinFileSystem();
+        m_FileSystem.Value = AppFolders.PackageArchive != null ? new AndoridFileSystem() : new WinFileSystem();
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Bridge.Adapter.SDK;
 using Bridge.Logger;
 using Bridge.Settings;
+using Engine;
 using Engine.CodeLoading;
 using Engine.Tasks;
 using Engine.Web;
@@ -20,7 +21,7 @@ public class DefaultGetter : Getter
 
     private const string Unusable = "the server's configuration cannot be used: ";
 
-    private static bool toldUnchecked;
+    private static readonly HostSlot<bool> toldUnchecked = new();
 
     /// <summary>The configuration's address pattern: the CDN host of the build settings, then <see cref="ServHotUpdateConfigPathFormat"/>.</summary>
     public static string ServHotUpdateConfigUrlFormat => BuildSettings.Current.CdnHost.TrimEnd('/') + ServHotUpdateConfigPathFormat;
@@ -47,9 +48,9 @@ public class DefaultGetter : Getter
         TrustedKeys keys = SignedManifest.TrustedKeys;
         if (keys.IsEmpty)
         {
-            if (!toldUnchecked)
+            if (!toldUnchecked.Value)
             {
-                toldUnchecked = true;
+                toldUnchecked.Value = true;
                 TamskLogger.Warning(LogHeader, "the package carries no release key: the server's configuration is taken unsigned.");
             }
 
@@ -99,9 +100,6 @@ public class DefaultGetter : Getter
         TamskLogger.Log(LogHeader, $"release sequence {sequence}, signed with the key {signer}.");
         successAct?.Invoke(request.Download.Text);
     }
-
-    /// <summary>Forgets that the missing key was told, so that a test sees it again.</summary>
-    internal static void ResetForTests() => toldUnchecked = false;
 
     private static string? ReadCached(string path)
     {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine;
 using Engine.CodeLoading;
 
 namespace Bridge.HotUpdate;
@@ -13,8 +14,14 @@ public static class SignedManifest
     /// <summary>The file name of the cached configuration in the data folder, whose sequence a new release must reach.</summary>
     public const string CachedFileName = "HotUpdateCfg.json";
 
+    private static readonly HostSlot<TrustedKeys> Trusted = new(() => TrustedKeys.None);
+
     /// <summary>The keys the server's configuration must be signed with; set from the package at start-up. None: not checked.</summary>
-    public static TrustedKeys TrustedKeys { get; set; } = TrustedKeys.None;
+    public static TrustedKeys TrustedKeys
+    {
+        get => Trusted.Value;
+        set => Trusted.Value = value;
+    }
 
     /// <summary>The address of the signature of the configuration at <paramref name="manifestUrl"/>: ".sig" after the path, the same query.</summary>
     public static string SignatureUrl(string manifestUrl)

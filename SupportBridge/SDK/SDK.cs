@@ -1,6 +1,7 @@
 using Bridge.Logger;
 using Bridge.Settings;
 using BridgeScripts.Adapter;
+using Engine;
 
 namespace Bridge.Adapter.SDK;
 
@@ -12,11 +13,22 @@ public sealed class SDK : SingletonAdapter<SDK, SDKBase>, IAdapter
 {
     private const string LogHeader = "SDKManager";
 
+    private static readonly HostSlot<bool> InitOver = new();
+    private static readonly HostSlot<bool> InitSuccess = new();
+
     /// <summary>The installed implementation has ended its initialisation, either way.</summary>
-    public static bool IsSDKInitOver { get; private set; }
+    public static bool IsSDKInitOver
+    {
+        get => InitOver.Value;
+        private set => InitOver.Value = value;
+    }
 
     /// <summary>That end was a success.</summary>
-    public static bool IsSDKInitSuccess { get; private set; }
+    public static bool IsSDKInitSuccess
+    {
+        get => InitSuccess.Value;
+        private set => InitSuccess.Value = value;
+    }
 
     /// <summary>The package name.</summary>
     public static string PackName => Current.PackName;
@@ -43,7 +55,7 @@ public sealed class SDK : SingletonAdapter<SDK, SDKBase>, IAdapter
     /// Installs the implementation that the build setting <see cref="BuildSettings.SdkAdapter"/>
     /// names; the TapTap Android SDK unless it says otherwise.
     /// </summary>
-    public void SetAdapter() => m_Instnace = CreateImplementation(BuildSettings.Current.SdkAdapter);
+    public void SetAdapter() => m_Instnace.Value = CreateImplementation(BuildSettings.Current.SdkAdapter);
 
     /// <summary>Clears the flags and starts the implementation's initialisation.</summary>
     public void InitAdapter()
@@ -52,14 +64,7 @@ public sealed class SDK : SingletonAdapter<SDK, SDKBase>, IAdapter
         IsSDKInitSuccess = false;
 
         // The slot directly: Current would log a warning were it empty.
-        m_Instnace!.Init(OnSDKInitSuccess, OnSDKInitFailed);
-    }
-
-    /// <summary>Puts the flags back to the state of a fresh process.</summary>
-    internal static void ResetFlagsForTests()
-    {
-        IsSDKInitOver = false;
-        IsSDKInitSuccess = false;
+        m_Instnace.Value!.Init(OnSDKInitSuccess, OnSDKInitFailed);
     }
 
     private static SDKBase CreateImplementation(string? name)

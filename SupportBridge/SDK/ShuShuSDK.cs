@@ -1,6 +1,7 @@
 using Bridge.Logger;
 using Bridge.Settings;
 using BridgeScripts.Adapter;
+using Engine;
 using Engine.Logging;
 using Engine.Platform;
 using Sdk.Analytics;
@@ -10,16 +11,17 @@ namespace Bridge.Adapter.SDK;
 /// <summary>
 /// The game's door to the analytics SDK: binds it to the project of the build settings and to the
 /// player's device id and user id, and forwards events, user properties and super properties.
-/// Before <see cref="Init"/> the forwarding calls do nothing. Main thread only.
+/// Before <see cref="Init"/> the forwarding calls do nothing. Main thread only. One instance per
+/// host: the host's end stops the analytics SDK, before the host's data folder may go.
 /// </summary>
-public sealed class ShuShuSDK
+public sealed class ShuShuSDK : IDisposable
 {
     private const string LogHeader = "ShuShuSDK";
 
     /// <summary>The folder below the data folder that keeps the events not yet delivered.</summary>
     private const string StorageFolderName = "Analytics";
 
-    private static ShuShuSDK? _instance;
+    private static readonly HostSlot<ShuShuSDK> _instance = new(() => new ShuShuSDK(), disposeWithHost: true);
 
     private AnalyticsSdk? analytics;
 
@@ -27,14 +29,8 @@ public sealed class ShuShuSDK
     {
     }
 
-    static ShuShuSDK()
-    {
-        // Events still in memory at exit go to the storage folder and are sent by the next run.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => _instance?.analytics?.Dispose();
-    }
-
     /// <summary>The one instance, made on first use.</summary>
-    public static ShuShuSDK Instance => _instance ??= new ShuShuSDK();
+    public static ShuShuSDK Instance => _instance.Value;
 
     /// <summary>False until <see cref="Init"/> has bound the analytics SDK.</summary>
     public bool ISEverCallInit { get; private set; }
@@ -51,13 +47,20 @@ public sealed class ShuShuSDK
         string appId = settings.AnalyticsAppId;
         try
         {
-            analytics ??= new AnalyticsSdk(new AnalyticsSdkOptions
+            if (analytics == null)
             {
-                StorageFolder = Path.Combine(AppFolders.DataFolder, StorageFolderName),
+                analytics = new AnalyticsSdk(new AnalyticsSdkOptions
+                {
+                    StorageFolder = Path.Combine(AppFolders.DataFolder, StorageFolderName),
 
-                // The SDK's own lines hold neither the app id nor the receiver's address.
-                LogWriter = LogConsole.Warning,
-            });
+                    // The SDK's own lines hold neither the app id nor the receiver's address.
+                    LogWriter = LogConsole.Warning,
+                });
+
+                // Events still in memory at exit go to the storage folder and are sent by the next run.
+                AppDomain.CurrentDomain.ProcessExit += StopAtExit;
+            }
+
             analytics.Init(appId, settings.AnalyticsReceiverUrl);
         }
         catch (ArgumentException e)
@@ -98,10 +101,12 @@ public sealed class ShuShuSDK
         }
     }
 
-    /// <summary>Stops the analytics SDK and forgets the instance, so that a test can start afresh.</summary>
-    internal static void ResetForTests()
+    /// <summary>Stops the analytics SDK: what is still in memory goes to the storage folder.</summary>
+    void IDisposable.Dispose()
     {
-        _instance?.analytics?.Dispose();
-        _instance = null;
+        AppDomain.CurrentDomain.ProcessExit -= StopAtExit;
+        analytics?.Dispose();
     }
+
+    private void StopAtExit(object? sender, EventArgs e) => analytics?.Dispose();
 }

@@ -1,4 +1,5 @@
 using Bridge.Logger;
+using Engine;
 using Engine.Data;
 
 namespace Bridge.Settings;
@@ -17,7 +18,7 @@ public sealed class BuildSettings : DataAsset
     /// <summary>The platform SDK adapter of this desktop build unless the settings name another.</summary>
     public const string DefaultSdkAdapter = "SDK_Android_Taptap";
 
-    private static BuildSettings? current;
+    private static readonly HostSlot<BuildSettings?> current = new();
 
     /// <summary>
     /// The class name of the platform SDK adapter that the build installs: "SDK_Android_Taptap",
@@ -81,7 +82,7 @@ public sealed class BuildSettings : DataAsset
     /// The settings of this run: the ones installed by <see cref="Use"/>, else the package's file,
     /// read on first use.
     /// </summary>
-    public static BuildSettings Current => current ??= Load();
+    public static BuildSettings Current => current.Value ??= Load();
 
     /// <summary>
     /// Reads the package's settings file. A missing or unreadable file is logged and gives the
@@ -138,9 +139,6 @@ public sealed class BuildSettings : DataAsset
     public static void Use(BuildSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        current = settings;
+        current.Value = settings;
     }
-
-    /// <summary>Forgets the settings of this run, so that a test can choose afresh.</summary>
-    internal static void ResetForTests() => current = null;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bridge.Logger;
+using Engine;
 using Engine.Scenes;
 
 namespace Bridge;
@@ -12,53 +13,52 @@ namespace Bridge;
 public class Singleton<T> : SceneComponent
     where T : Singleton<T>, new()
 {
-    private static T? m_instance;
+    private static readonly HostSlot<T?> m_instance = new();
 
     /// <summary>The single instance; found or created when there is none.</summary>
     public static T Instance
     {
         get
         {
-            if (m_instance.IsAlive())
+            T? instance = m_instance.Value;
+            if (instance.IsAlive())
             {
-                return m_instance;
+                return instance;
             }
 
             var found = LoadedScenes.FindAll<T>();
-            m_instance = found.FirstOrDefault();
+            instance = m_instance.Value = found.FirstOrDefault();
             if (found.Count > 1)
             {
                 TamskLogger.Error("Singleton", "Something went really wrong - there should never be more than 1 singleton! Reopening the scene might fix it." + typeof(T).FullName);
-                return m_instance!;
+                return instance!;
             }
 
             TamskLogger.Log("Singleton", "Try create singleton object (" + typeof(T).Name + ")");
-            if (m_instance == null)
+            if (instance == null)
             {
                 var host = SceneObject.Create(typeof(T).FullName!);
                 host.Position = Vector3.Zero;
 
                 // The creation hook registers the component while it is being added.
-                m_instance = host.AddComponent<T>();
+                instance = m_instance.Value = host.AddComponent<T>();
             }
 
-            return m_instance;
+            return instance;
         }
     }
-
-    /// <summary>Forgets the instance (never done in production).</summary>
-    internal static void ResetForTests() => m_instance = null;
 
     /// <summary>Registers this component as the instance, or removes its object when another one is.</summary>
     protected override void OnCreate()
     {
-        if (m_instance.IsAlive() && !ReferenceEquals(m_instance, this))
+        T? registered = m_instance.Value;
+        if (registered.IsAlive() && !ReferenceEquals(registered, this))
         {
             SceneObject.Destroy();
             return;
         }
 
-        m_instance = (T)this;
+        m_instance.Value = (T)this;
         InitComponent();
     }
 

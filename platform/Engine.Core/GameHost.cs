@@ -19,16 +19,25 @@ namespace Engine;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
+    // The current host flows with the logical call context: a test's host is seen by the tasks and
+    // threads that test starts, and never by another test's running beside it.
+    private static readonly AsyncLocal<GameHost?> CurrentHost = new();
+
     private readonly ConcurrentQueue<PlatformEvent> events = new();
+    private readonly ConcurrentQueue<Action> mainThreadWork = new();
     private readonly List<WebRequest> timedRequests = new();
     private readonly UIPointerDispatcher pointer = new();
     private string? firstScene;
     private double splashEndsAt;
     private bool quitHooksRan;
+    private bool ownsLogFile;
+    private int splashStopRequested;
 
-    /// <summary>Creates a host and makes it the current one.</summary>
+    /// <summary>Creates a host and makes it the current one of the calling flow (see <see cref="Current"/>).</summary>
     public GameHost(HostOptions options)
     {
+        // Current from the start, so that what the set-up logs is the host's own.
+        CurrentHost.Value = this;
         Options = options;
         Clock = options.Clock;
         World = new SceneWorld(this);
@@ -39,6 +48,7 @@ public sealed class GameHost : IDisposable
         if (options.WriteLogFile)
         {
             string? problem = LogConsole.OpenLogFile(Path.Combine(options.DataFolder, "Logs", "launcher.log"));
+            ownsLogFile = problem == null;
             if (problem != null)
             {
                 LogConsole.Warning(problem);
@@ -46,13 +56,13 @@ public sealed class GameHost : IDisposable
         }
 
         Preferences = new PreferencesStore(Path.Combine(options.DataFolder, "prefs.json"));
-        BuiltinSplash.Reset();
-        MainThread.Clear();
-        Current = this;
     }
 
-    /// <summary>The host of this process, if one is running.</summary>
-    public static GameHost? Current { get; private set; }
+    /// <summary>
+    /// The host of the calling flow, if one is running: the one made last on this logical call
+    /// context, and so the one of every task, thread-pool item and thread started from it.
+    /// </summary>
+    public static GameHost? Current => CurrentHost.Value;
 
     /// <summary>The options the host was made with.</summary>
     public HostOptions Options { get; }
@@ -115,8 +125,17 @@ public sealed class GameHost : IDisposable
 
     internal FrameTaskScheduler Tasks { get; }
 
+    /// <summary>The values of the static APIs' <see cref="HostSlot{T}"/>s for this host.</summary>
+    internal SlotStore Slots { get; } = new();
+
+    /// <summary>The recent log lines written in this host's flow, oldest first.</summary>
+    internal Queue<LogLine> RecentLog { get; } = new();
+
     /// <summary>Raised at the end of every update frame (after tasks, destructions and scene loads).</summary>
     public event Action? FrameEnded;
+
+    /// <summary>Raised for every log line written in this host's flow, on the thread that wrote it.</summary>
+    public event Action<LogLine>? LineLogged;
 
     /// <summary>
     /// Runs the start-up hooks, shows the engine's splash and schedules the first scene, which is
@@ -137,6 +156,18 @@ public sealed class GameHost : IDisposable
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>
+    /// Makes this host the current one of the calling flow, for code that runs on a thread or in a
+    /// callback that did not start from the host's own flow.
+    /// </summary>
+    public void MakeCurrent() => CurrentHost.Value = this;
+
+    /// <summary>Queues an action for the main thread; safe from any thread. It runs at the start of the next frame.</summary>
+    public void PostToMainThread(Action action) => mainThreadWork.Enqueue(action);
+
+    /// <summary>Stops the engine's splash at the next frame; safe from any thread.</summary>
+    public void StopBuiltinSplash() => Interlocked.Exchange(ref splashStopRequested, 1);
+
+    /// <summary>
     /// One update frame: clock; work posted from other threads; window events and platform events
     /// (focus, pause, quit); the input snapshot and button clicks; the engine splash; start hooks of new components; per-frame updates;
     /// frame tasks; end-of-frame waits; destructions and scene loads; request time-outs; quit hooks.
@@ -153,13 +184,13 @@ public sealed class GameHost : IDisposable
         FrameTime = now;
         FrameCount++;
 
-        MainThread.RunPending(e => LogConsole.Error("Work posted to the main thread failed: " + e));
+        RunMainThreadWork();
         Window?.ProcessEvents(this);
         HandlePlatformEvents();
         Input.BeginFrame();
         pointer.Dispatch(Input);
 
-        if (BuiltinSplashShowing && (BuiltinSplash.TakeStopRequest() || now >= splashEndsAt))
+        if (BuiltinSplashShowing && (Interlocked.Exchange(ref splashStopRequested, 0) == 1 || now >= splashEndsAt))
         {
             BuiltinSplashShowing = false;
         }
@@ -224,25 +255,51 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    /// <summary>Destroys every object, stops every task and leaves the process without a current host.</summary>
+    /// <summary>
+    /// Destroys every object, stops every task, disposes what the host's slots own and leaves the
+    /// calling flow without a current host.
+    /// </summary>
     public void Dispose()
     {
         Tasks.StopAll();
         World.DestroyEverything();
-        LogConsole.CloseLogFile();
-        if (Current == this)
+        Slots.DisposeOwned();
+        if (ownsLogFile)
         {
-            Current = null;
+            ownsLogFile = false;
+            LogConsole.CloseLogFile();
+        }
+
+        if (CurrentHost.Value == this)
+        {
+            CurrentHost.Value = null;
         }
     }
 
     internal static GameHost Require() => Current ?? throw new InvalidOperationException("No engine host is running.");
+
+    internal void OnLineLogged(LogLine line) => LineLogged?.Invoke(line);
 
     internal void TrackTimeout(WebRequest request)
     {
         lock (timedRequests)
         {
             timedRequests.Add(request);
+        }
+    }
+
+    private void RunMainThreadWork()
+    {
+        while (mainThreadWork.TryDequeue(out var action))
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                LogConsole.Error("Work posted to the main thread failed: " + e);
+            }
         }
     }
 

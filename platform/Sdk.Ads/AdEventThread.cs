@@ -4,9 +4,9 @@ namespace Sdk.Ads;
 /// The SDK's own thread: every event and timer of the SDK runs here, one at a time, in the order
 /// of its due time. Work posted before <see cref="CancelAll"/> is dropped. Due times are on the
 /// thread's own timeline, which runs on <see cref="Time"/>: a test steps a manual clock instead of
-/// waiting for the SDK's delays.
+/// waiting for the SDK's delays. Disposing it ends the thread; later work is dropped.
 /// </summary>
-internal sealed class AdEventThread
+internal sealed class AdEventThread : IDisposable
 {
     private readonly object gate = new();
     private readonly PriorityQueue<Action, (long Due, long Sequence)> queue = new();
@@ -21,6 +21,7 @@ internal sealed class AdEventThread
     private ITimer wake;
     private long sequence;
     private long generation;
+    private bool stopped;
 
     public AdEventThread(string name, Action<string> reportFault)
     {
@@ -79,6 +80,22 @@ internal sealed class AdEventThread
         signal.Set();
     }
 
+    /// <summary>Drops everything posted so far and ends the thread.</summary>
+    public void Dispose()
+    {
+        ITimer timer;
+        lock (gate)
+        {
+            stopped = true;
+            generation++;
+            queue.Clear();
+            timer = wake;
+        }
+
+        timer.Dispose();
+        signal.Set();
+    }
+
     /// <summary>Drops everything posted so far, including work that is already due.</summary>
     public void CancelAll()
     {
@@ -124,6 +141,11 @@ internal sealed class AdEventThread
             ITimer timer;
             lock (gate)
             {
+                if (stopped)
+                {
+                    return;
+                }
+
                 timer = wake;
                 if (queue.TryPeek(out _, out var key))
                 {
@@ -166,7 +188,7 @@ internal sealed class AdEventThread
             }
             catch (Exception e)
             {
-                // The thread serves every ad of the process: one faulty handler must not end it.
+                // The thread serves every ad of its host: one faulty handler must not end it.
                 reportFault($"[AdSdk] an event handler failed: {e.GetType().Name}: {e.Message}");
             }
         }

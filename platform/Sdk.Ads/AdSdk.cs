@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Sdk.Ads;
 
 /// <summary>
@@ -8,41 +10,42 @@ namespace Sdk.Ads;
 /// </summary>
 public static class AdSdk
 {
-    private static readonly object Gate = new();
-    private static readonly List<AdSdkCall> CallRecord = new();
-    private static readonly AdEventThread Events = new("AdSdk events", Log);
-    private static AdSdkSettings settings = new();
-    private static IAdPresenter presenter = new HeadlessAdPresenter();
-    private static bool initialized;
-    private static AdPlayback? onScreen;
+    // Each host has an SDK of its own, as each process on a device has one.
+    private static readonly HostSlot<AdSdkState> Slot = new(() => new AdSdkState(), disposeWithHost: true);
 
     /// <summary>
     /// Where the SDK writes its own problems (a listener or presenter that threw); nothing is written
     /// while it is null. Ids and settings are never written.
     /// </summary>
-    public static Action<string>? LogWriter { get; set; }
+    public static Action<string>? LogWriter
+    {
+        get => State.LogWriter;
+        set => State.LogWriter = value;
+    }
 
     /// <summary>How loads and shows behave from now on.</summary>
     /// <exception cref="ArgumentOutOfRangeException">A value of the new settings cannot work.</exception>
     public static AdSdkSettings Settings
     {
-        get { lock (Gate) { return settings; } }
+        get { var s = State; lock (s.Gate) { return s.Settings; } }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
             value.Validate();
-            lock (Gate) { settings = value; }
+            var s = State;
+            lock (s.Gate) { s.Settings = value; }
         }
     }
 
     /// <summary>Where shown ads play from now on; headless unless set.</summary>
     public static IAdPresenter Presenter
     {
-        get { lock (Gate) { return presenter; } }
+        get { var s = State; lock (s.Gate) { return s.Presenter; } }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            lock (Gate) { presenter = value; }
+            var s = State;
+            lock (s.Gate) { s.Presenter = value; }
         }
     }
 
@@ -52,24 +55,29 @@ public static class AdSdk
     /// </summary>
     public static TimeProvider TimeProvider
     {
-        get => Events.Time;
-        set => Events.Time = value;
+        get => State.Events.Time;
+        set => State.Events.Time = value;
     }
 
     /// <summary>Whether the SDK has been initialised with an app id; loads fail until then.</summary>
     public static bool IsInitialized
     {
-        get { lock (Gate) { return initialized; } }
+        get { var s = State; lock (s.Gate) { return s.Initialized; } }
     }
 
     /// <summary>Every recorded call so far, oldest first.</summary>
     public static IReadOnlyList<AdSdkCall> Calls
     {
-        get { lock (Gate) { return CallRecord.ToArray(); } }
+        get { var s = State; lock (s.Gate) { return s.CallRecord.ToArray(); } }
     }
 
     /// <summary>The managed id of the thread on which every event arrives.</summary>
-    public static int EventThreadId => Events.ManagedThreadId;
+    public static int EventThreadId => State.Events.ManagedThreadId;
+
+    /// <summary>How far the SDK's own timeline has run.</summary>
+    internal static TimeSpan Elapsed => State.Events.Elapsed;
+
+    private static AdSdkState State => Slot.Value;
 
     /// <summary>
     /// Initialises the SDK for the game's app id. An empty id leaves the SDK uninitialised, so later
@@ -77,48 +85,27 @@ public static class AdSdk
     /// </summary>
     public static void Init(string? appId)
     {
-        lock (Gate)
+        var s = State;
+        lock (s.Gate)
         {
-            CallRecord.Add(new AdSdkCall(AdSdkOperation.Init, AppId: appId));
-            initialized = !string.IsNullOrEmpty(appId);
+            s.CallRecord.Add(new AdSdkCall(AdSdkOperation.Init, AppId: appId));
+            s.Initialized = !string.IsNullOrEmpty(appId);
         }
     }
 
     /// <summary>Asks the user for the runtime permissions the SDK needs; a desktop needs none.</summary>
     public static void RequestPermissionsIfNecessary() => Record(new AdSdkCall(AdSdkOperation.RequestPermissions));
 
-    /// <summary>
-    /// Forgets the calls, the initialisation, the ad on the screen and every pending event, and puts
-    /// back the default settings, presenter and time (a test starting afresh).
-    /// </summary>
-    public static void Reset()
-    {
-        Events.CancelAll();
-#pragma warning disable RS0030 // Back to the system's time, as at the start.
-        Events.Time = TimeProvider.System;
-#pragma warning restore RS0030
-        lock (Gate)
-        {
-            CallRecord.Clear();
-            initialized = false;
-            onScreen = null;
-            settings = new AdSdkSettings();
-            presenter = new HeadlessAdPresenter();
-        }
-    }
-
     internal static void Record(AdSdkCall call)
     {
-        lock (Gate)
+        var s = State;
+        lock (s.Gate)
         {
-            CallRecord.Add(call);
+            s.CallRecord.Add(call);
         }
     }
 
-    internal static void Post(TimeSpan delay, Action action) => Events.Post(delay, action);
-
-    /// <summary>How far the SDK's own timeline has run.</summary>
-    internal static TimeSpan Elapsed => Events.Elapsed;
+    internal static void Post(TimeSpan delay, Action action) => State.Events.Post(delay, action);
 
     /// <summary>Runs one call into outside code (a listener, a presenter) so that its failure stays its own.</summary>
     internal static void Guard(string what, Action call)
@@ -129,44 +116,34 @@ public static class AdSdk
         }
         catch (Exception e)
         {
-            Log($"[AdSdk] {what} threw {e.GetType().Name}: {e.Message}");
-        }
-    }
-
-    private static void Log(string text)
-    {
-        try
-        {
-            LogWriter?.Invoke(text);
-        }
-        catch (Exception)
-        {
-            // A failing log writer has nowhere to be reported; the events go on without it.
+            State.Log($"[AdSdk] {what} threw {e.GetType().Name}: {e.Message}");
         }
     }
 
     /// <summary>Puts the playback on the screen unless another ad is there.</summary>
     internal static bool TryTakeScreen(AdPlayback playback)
     {
-        lock (Gate)
+        var s = State;
+        lock (s.Gate)
         {
-            if (onScreen != null)
+            if (s.OnScreen != null)
             {
                 return false;
             }
 
-            onScreen = playback;
+            s.OnScreen = playback;
             return true;
         }
     }
 
     internal static void ReleaseScreen(AdPlayback playback)
     {
-        lock (Gate)
+        var s = State;
+        lock (s.Gate)
         {
-            if (onScreen == playback)
+            if (s.OnScreen == playback)
             {
-                onScreen = null;
+                s.OnScreen = null;
             }
         }
     }

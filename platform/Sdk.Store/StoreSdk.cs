@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Sdk.Store;
 
 /// <summary>
@@ -8,33 +10,38 @@ namespace Sdk.Store;
 /// </summary>
 public static class StoreSdk
 {
-    private static readonly object Gate = new();
-    private static readonly List<StoreInitCall> CallRecord = new();
-    private static StoreOptions? current;
+    // Each host has an SDK of its own, as each process on a device has one.
+    private static readonly HostSlot<StoreSdkState> Slot = new(() => new StoreSdkState());
 
     /// <summary>
     /// Where the SDK's own log lines go when <see cref="StoreOptions.EnableLog"/> is on; nothing is
     /// written while it is null. The lines never hold the credentials.
     /// </summary>
-    public static Action<string>? LogWriter { get; set; }
+    public static Action<string>? LogWriter
+    {
+        get => State.LogWriter;
+        set => State.LogWriter = value;
+    }
 
     /// <summary>Whether <see cref="Init"/> has run at least once.</summary>
     public static bool IsInitialized
     {
-        get { lock (Gate) { return current != null; } }
+        get { var s = State; lock (s.Gate) { return s.Current != null; } }
     }
 
     /// <summary>A copy of the options of the last initialisation, or null before the first.</summary>
     public static StoreOptions? CurrentOptions
     {
-        get { lock (Gate) { return current?.Copy(); } }
+        get { var s = State; lock (s.Gate) { return s.Current?.Copy(); } }
     }
 
     /// <summary>Every initialisation so far, oldest first; changing what it returns changes no record.</summary>
     public static IReadOnlyList<StoreInitCall> Calls
     {
-        get { lock (Gate) { return CallRecord.Select(c => c with { Options = c.Options.Copy() }).ToArray(); } }
+        get { var s = State; lock (s.Gate) { return s.CallRecord.Select(c => c with { Options = c.Options.Copy() }).ToArray(); } }
     }
+
+    private static StoreSdkState State => Slot.Value;
 
     /// <summary>
     /// Initialises the SDK with the options. Calling it again initialises it again with the new
@@ -45,27 +52,18 @@ public static class StoreSdk
     {
         ArgumentNullException.ThrowIfNull(options);
         StoreOptions taken = options.Copy();
-        lock (Gate)
+        var s = State;
+        lock (s.Gate)
         {
-            current = taken;
+            s.Current = taken;
 #pragma warning disable RS0030 // The record says when the call came, in wall-clock time.
-            CallRecord.Add(new StoreInitCall(taken.Copy(), DateTimeOffset.UtcNow));
+            s.CallRecord.Add(new StoreInitCall(taken.Copy(), DateTimeOffset.UtcNow));
 #pragma warning restore RS0030
         }
 
         if (taken.EnableLog)
         {
             LogWriter?.Invoke($"[StoreSdk] initialised: region {taken.Region}, language {taken.PreferredLanguage}.");
-        }
-    }
-
-    /// <summary>Forgets every recorded call and the initialisation (a test starting afresh).</summary>
-    public static void Reset()
-    {
-        lock (Gate)
-        {
-            CallRecord.Clear();
-            current = null;
         }
     }
 }

@@ -14,8 +14,6 @@ public sealed class AdOverlayPresenterTests : IDisposable
 
     public AdOverlayPresenterTests()
     {
-        AdSdk.Reset();
-        ToBidSDKManager.ResetForTests();
         host = new TestHost();
         manager = host.CreateObject("ToBidSDKManager").AddComponent<ToBidSDKManager>();
         manager.AppId = "app-1";
@@ -34,8 +32,6 @@ public sealed class AdOverlayPresenterTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        AdSdk.Reset();
-        ToBidSDKManager.ResetForTests();
     }
 
     [Fact]

@@ -13,8 +13,6 @@ public sealed class ToBidSDKManagerTests : IDisposable
 
     public ToBidSDKManagerTests()
     {
-        AdSdk.Reset();
-        ToBidSDKManager.ResetForTests();
         host = new TestHost();
         manager = host.CreateObject("ToBidSDKManager").AddComponent<ToBidSDKManager>();
         manager.AppId = "app-1";
@@ -26,8 +24,6 @@ public sealed class ToBidSDKManagerTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        AdSdk.Reset();
-        ToBidSDKManager.ResetForTests();
     }
 
     [Fact]

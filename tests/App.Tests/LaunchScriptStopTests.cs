@@ -4,6 +4,7 @@ using System.Globalization;
 namespace App.Tests;
 
 /// <summary>./launch.sh run as from a terminal without a display, stopped with Ctrl-C: a real SIGINT to its process group.</summary>
+[Collection(RepositoryScriptsCollection.Name)]
 public sealed class LaunchScriptStopTests
 {
     [XvfbFact]

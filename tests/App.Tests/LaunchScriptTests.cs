@@ -5,6 +5,7 @@ using Launcher.App;
 namespace App.Tests;
 
 /// <summary>./launch.sh --help answers at once and lists what the App takes.</summary>
+[Collection(RepositoryScriptsCollection.Name)]
 public sealed class LaunchScriptTests
 {
     [Fact]

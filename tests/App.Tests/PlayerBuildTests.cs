@@ -5,6 +5,7 @@ using Launcher.Tools.PackTool;
 namespace App.Tests;
 
 /// <summary>The player's build as ./publish.sh makes it: a folder that runs from anywhere, on the base runtime alone.</summary>
+[Collection(RepositoryScriptsCollection.Name)]
 public sealed class PlayerBuildTests : IClassFixture<LaunchFixture>, IDisposable
 {
     private readonly LaunchFixture world;

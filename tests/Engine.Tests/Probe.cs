@@ -2,10 +2,12 @@ using Engine.Scenes;
 
 namespace Engine.Tests;
 
-/// <summary>A component that records which of its hooks ran, in order.</summary>
+/// <summary>A component that records which of its hooks ran, in order, for the host it runs in.</summary>
 public sealed class Probe : SceneComponent
 {
-    public static readonly List<string> Calls = new();
+    private static readonly HostSlot<List<string>> Recorded = new(() => new());
+
+    public static List<string> Calls => Recorded.Value;
 
     public string Tag = "probe";
 

@@ -6,6 +6,7 @@ using TestSupport;
 namespace Engine.Window.Tests;
 
 /// <summary>The window as a desktop user sees it: any shape without overlaps, a minimum size, an icon.</summary>
+[Collection(NativeWindowCollection.Name)]
 public sealed class DesktopWindowTests
 {
     [Theory]

@@ -5,6 +5,7 @@ using TestSupport;
 
 namespace Engine.Window.Tests;
 
+[Collection(NativeWindowCollection.Name)]
 public sealed class RaylibWindowTests
 {
     private const string MainInfo = "Bg/Root/BottomInfo/MainInfo";

@@ -1,18 +1,14 @@
-using Bridge;
-using Bridge.Adapter.Prefs;
-using BridgeScripts.Adapter.App;
 using Engine.Logging;
 using Engine.Testing;
 
 namespace SupportBridge.Tests;
 
-/// <summary>A test on a fresh headless host, with every static holder of the core framework empty.</summary>
+/// <summary>A test on a fresh headless host: every static holder of the core framework starts empty.</summary>
 public abstract class HostTest : IDisposable
 {
     /// <summary>Starts a host on temporary folders.</summary>
     protected HostTest()
     {
-        ResetStatics();
         Host = new TestHost();
     }
 
@@ -26,7 +22,6 @@ public abstract class HostTest : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ResetStatics();
         if (Directory.Exists(Scratch))
         {
             Directory.Delete(Scratch, recursive: true);
@@ -39,20 +34,10 @@ public abstract class HostTest : IDisposable
     protected TestHost RestartHost(string? dataFolder = null, string? packageFolder = null, string? resourcesFolder = null, string? packageArchive = null)
     {
         Host.Dispose();
-        ResetStatics();
         Host = new TestHost(dataFolder, packageFolder, resourcesFolder, packageArchive: packageArchive);
         return Host;
     }
 
     /// <summary>The texts logged at a level.</summary>
     protected IEnumerable<string> LinesAt(LogLevel level) => Host.Logs.Where(l => l.Level == level).Select(l => l.Text);
-
-    private static void ResetStatics()
-    {
-        App.ResetForTests();
-        PrefsAdapter.ResetForTests();
-        Singleton<MonoSingleton>.ResetForTests();
-        Bridge.FileSystem.FileSystem.ResetForTests();
-        ProjectSettings.ResetForTests();
-    }
 }

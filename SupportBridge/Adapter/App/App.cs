@@ -4,7 +4,7 @@ namespace BridgeScripts.Adapter.App;
 public sealed class App : SingletonAdapter<App, AppBase>, IAdapter
 {
     /// <summary>Installs the phone implementation.</summary>
-    public void SetAdapter() => m_Instnace = new App_Mobile();
+    public void SetAdapter() => m_Instnace.Value = new App_Mobile();
 
     /// <summary>Nothing to prepare.</summary>
     public void InitAdapter()

@@ -12,7 +12,7 @@ public sealed class PrefsAdapter : SingletonAdapter<PrefsAdapter, BasePrefs>, IA
     public const string AnnouncementID = "AnnouncementID";
 
     /// <summary>Installs the device preferences.</summary>
-    public void SetAdapter() => m_Instnace = new Prefs_App();
+    public void SetAdapter() => m_Instnace.Value = new Prefs_App();
 
     /// <summary>Marks that this start may save: stores 1 under "CanSave".</summary>
     public void InitAdapter() => Current.SetInt(CanSave, 1);

@@ -8,13 +8,17 @@ namespace Engine.CodeLoading;
 /// <summary>
 /// Makes downloaded game code runnable: metadata images of the assemblies compiled into the package
 /// are checked against those assemblies, and hot-update assemblies are loaded from their bytes.
+/// Which images were accepted is kept per host: a host started again in one process starts afresh,
+/// as a new process would.
 /// </summary>
 public static class HotUpdateRuntime
 {
-    private static readonly ConcurrentDictionary<string, Guid> LoadedImages = new(StringComparer.Ordinal);
+    private static readonly HostSlot<ConcurrentDictionary<string, Guid>> Accepted = new(() => new(StringComparer.Ordinal));
 
     /// <summary>Names of the assemblies whose metadata images have been accepted.</summary>
     public static IReadOnlyCollection<string> AcceptedImages => LoadedImages.Keys.ToArray();
+
+    private static ConcurrentDictionary<string, Guid> LoadedImages => Accepted.Value;
 
     /// <summary>
     /// Reads a metadata image and checks it against the loaded assembly of the same name in the
@@ -63,9 +67,6 @@ public static class HotUpdateRuntime
 
     /// <summary>Loads an assembly from its bytes into the running process and returns it.</summary>
     public static Assembly LoadAssembly(byte[] assemblyBytes) => Assembly.Load(assemblyBytes);
-
-    /// <summary>Forgets which images were accepted, as a new process would (hosts started again in one process).</summary>
-    public static void ForgetAcceptedImages() => LoadedImages.Clear();
 
     // Assemblies load lazily: one of the package's that nothing has touched yet is loaded by name.
     private static Assembly? LoadCompiled(string name)

@@ -6,7 +6,9 @@ namespace Engine.Logging;
 /// <summary>
 /// The platform's log console: every line goes to standard output with its level, to the log file
 /// (when one is open) and to the listeners. Safe to call from any thread. Listeners and the recent
-/// lines see a line at once; standard output and the file are written in order by a writer thread
+/// lines see a line at once; a line written in a host's flow also reaches that host's listeners
+/// and recent lines only, so that hosts side by side keep their logs apart. Standard output and
+/// the log file belong to the process; standard output and the file are written in order by a writer thread
 /// of their own, so that a caller (an unpacking worker, the frame loop) never waits on a pipe or a disk.
 /// In the file each line starts with its local time and offset; the file rotates by size.
 /// </summary>
@@ -14,7 +16,7 @@ public static class LogConsole
 {
     private static readonly object Gate = new();
     private static readonly object FileGate = new();
-    private static readonly Queue<LogLine> Recent = new();
+    private static readonly Queue<LogLine> ProcessRecent = new();
     private static readonly ConcurrentQueue<(string Text, DateTime Time, bool ToStdout)> Pending = new();
     private static readonly SemaphoreSlim Wake = new(0);
     private static StreamWriter? file;
@@ -63,13 +65,15 @@ public static class LogConsole
         var line = new LogLine(level, text ?? string.Empty, DateTime.Now);
         Action<LogLine>? listeners;
         bool toStdout;
+        GameHost? host = GameHost.Current;
         lock (Gate)
         {
             // A queue, so that a full history drops its oldest line without shifting the rest.
-            Recent.Enqueue(line);
-            if (Recent.Count > RecentCapacity)
+            var recent = RecentOf(host);
+            recent.Enqueue(line);
+            if (recent.Count > RecentCapacity)
             {
-                Recent.Dequeue();
+                recent.Dequeue();
             }
 
             // Queued under the gate, so the writer keeps the order in which lines were written.
@@ -82,6 +86,7 @@ public static class LogConsole
         EnsureWriter();
         Wake.Release();
         listeners?.Invoke(line);
+        host?.OnLineLogged(line);
     }
 
     /// <summary>Waits (a bounded time) until every line written so far has reached standard output and the file.</summary>
@@ -95,21 +100,21 @@ public static class LogConsole
         }
     }
 
-    /// <summary>A copy of the most recent lines, oldest first.</summary>
+    /// <summary>A copy of the most recent lines of the current host (of the process with no host), oldest first.</summary>
     public static IReadOnlyList<LogLine> RecentLines()
     {
         lock (Gate)
         {
-            return Recent.ToArray();
+            return RecentOf(GameHost.Current).ToArray();
         }
     }
 
-    /// <summary>Forgets the recent lines (a test starting afresh).</summary>
+    /// <summary>Forgets the recent lines of the current host (of the process with no host).</summary>
     public static void ClearRecent()
     {
         lock (Gate)
         {
-            Recent.Clear();
+            RecentOf(GameHost.Current).Clear();
         }
     }
 
@@ -190,6 +195,9 @@ public static class LogConsole
         return stamp + formatted.Replace("\n", "\n" + new string(' ', stamp.Length), StringComparison.Ordinal);
     }
 
+    // Under Gate.
+    private static Queue<LogLine> RecentOf(GameHost? host) => host?.RecentLog ?? ProcessRecent;
+
     // Under FileGate.
     private static void OpenCurrent()
     {
@@ -249,7 +257,12 @@ public static class LogConsole
         }
 
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
-        new Thread(WriterLoop) { IsBackground = true, Name = "log console writer" }.Start();
+
+        // The writer serves the whole process: it keeps nothing of the flow of the host that wrote first.
+        using (ExecutionContext.SuppressFlow())
+        {
+            new Thread(WriterLoop) { IsBackground = true, Name = "log console writer" }.Start();
+        }
     }
 
     private static void WriterLoop()

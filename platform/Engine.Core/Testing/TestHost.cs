@@ -15,7 +15,10 @@ public sealed class TestHost : IDisposable
     private readonly object logGate = new();
     private readonly string? ownedRoot;
 
-    /// <summary>Creates the host; it becomes the process's current host. A package archive makes the package assets its "assets/" entries.</summary>
+    /// <summary>
+    /// Creates the host; it becomes the current host of the calling flow (a test and what it starts).
+    /// A package archive makes the package assets its "assets/" entries.
+    /// </summary>
     public TestHost(string? dataFolder = null, string? packageFolder = null, string? resourcesFolder = null, long? freeDiskMegabytes = null, double builtinSplashSeconds = 0, string? packageArchive = null)
     {
         if (dataFolder == null || packageFolder == null || resourcesFolder == null)
@@ -23,8 +26,8 @@ public sealed class TestHost : IDisposable
             ownedRoot = Path.Combine(Path.GetTempPath(), "engine-test-" + Guid.NewGuid().ToString("N"));
         }
 
+        // Standard output belongs to the process: test runs keep it for the runner's own report.
         LogConsole.WriteToStandardOutput = false;
-        LogConsole.LineWritten += Capture;
         Clock = new ManualClock();
         DataFolder = dataFolder ?? Path.Combine(ownedRoot!, "data");
         PackageFolder = packageFolder ?? Path.Combine(ownedRoot!, "package");
@@ -40,6 +43,10 @@ public sealed class TestHost : IDisposable
             BuiltinSplashSeconds = builtinSplashSeconds,
             WriteLogFile = false,
         });
+
+        // What the host's own set-up logged (a preferences file kept aside) comes first.
+        logs.AddRange(LogConsole.RecentLines());
+        Host.LineLogged += Capture;
     }
 
     /// <summary>The default frame length: 60 frames a second.</summary>
@@ -57,7 +64,7 @@ public sealed class TestHost : IDisposable
     /// <summary>The package assets folder.</summary>
     public string PackageFolder { get; }
 
-    /// <summary>Every line logged since the host was made.</summary>
+    /// <summary>Every line logged in the host's flow since it was made.</summary>
     public IReadOnlyList<LogLine> Logs
     {
         get
@@ -137,7 +144,7 @@ public sealed class TestHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        LogConsole.LineWritten -= Capture;
+        Host.LineLogged -= Capture;
         if (ownedRoot != null)
         {
             try

@@ -6,10 +6,11 @@ public static class SortingLayers
     /// <summary>The layer every canvas starts on.</summary>
     public const string Default = "Default";
 
-    private static string[] names = [Default];
+    // Each host defines its own layers.
+    private static readonly HostSlot<string[]> Defined = new(() => [Default]);
 
     /// <summary>The layers, back to front.</summary>
-    public static IReadOnlyList<string> Names => names;
+    public static IReadOnlyList<string> Names => Defined.Value;
 
     /// <summary>Sets the layers, back to front; "Default" is added at the back when missing.</summary>
     public static void Define(params string[] layers)
@@ -20,12 +21,13 @@ public static class SortingLayers
             list.Insert(0, Default);
         }
 
-        names = list.ToArray();
+        Defined.Value = list.ToArray();
     }
 
     /// <summary>The place of a layer, back to front; an unknown name sorts as "Default".</summary>
     public static int Order(string? name)
     {
+        string[] names = Defined.Value;
         int i = name == null ? -1 : Array.IndexOf(names, name);
         return i >= 0 ? i : Array.IndexOf(names, Default);
     }

@@ -2,6 +2,7 @@ using Engine.Logging;
 
 namespace Engine.Tests.Logs;
 
+[Collection(ProcessLogFileCollection.Name)]
 public sealed class LogConsoleTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using Engine.Logging;
 
 namespace Engine.Tests.Logs;
 
+[Collection(ProcessLogFileCollection.Name)]
 public sealed class LogTextTests
 {
     public static TheoryData<string, string> Cases => new()

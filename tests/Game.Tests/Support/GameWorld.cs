@@ -53,12 +53,11 @@ internal sealed class GameWorld : IDisposable
             RewardedVideoPlacementId = "test-rewarded",
         });
 
-        // Installed once per process, as on a device; later hosts reach the same implementations.
+        // Installed per host, as by each start on a device.
         App.Init();
         PrefsAdapter.Init();
         SDK.Init();
 
-        AdSdk.Reset();
         AdSdk.Settings = FastAds(ads);
         var adObject = Host.CreateObject("ToBidSDKManager");
         AdManager = adObject.AddComponent<ToBidSDKManager>();
@@ -150,7 +149,6 @@ internal sealed class GameWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AdSdk.Reset();
         if (ownsData)
         {
             TryDelete(DataFolder);

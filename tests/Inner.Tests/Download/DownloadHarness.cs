@@ -1,4 +1,3 @@
-using Bridge.FileSystem;
 using Bridge.Settings;
 using Engine.Testing;
 using TestSupport;
@@ -10,13 +9,10 @@ internal sealed class DownloadHarness : IDisposable
 {
     public DownloadHarness()
     {
-        FileSystem.ResetForTests();
-        global::Download.ResetForTests();
-        BuildSettings.ResetForTests();
+        Host = new TestHost();
 
         // The manual clock runs ahead of real I/O while a test waits for it: no watchdog unless a test sets one.
         UseStallSeconds(3600);
-        Host = new TestHost();
         Server = LoopbackServer.Start();
         CacheFolder = Path.Combine(Host.DataFolder, "Temp");
         Directory.CreateDirectory(CacheFolder);
@@ -83,9 +79,6 @@ internal sealed class DownloadHarness : IDisposable
     {
         Host.Dispose();
         Server.Dispose();
-        BuildSettings.ResetForTests();
-        FileSystem.ResetForTests();
-        global::Download.ResetForTests();
     }
 
     /// <summary>What one download reported.</summary>

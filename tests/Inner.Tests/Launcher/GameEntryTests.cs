@@ -15,10 +15,6 @@ public sealed class GameEntryTests : IDisposable
 
     public GameEntryTests()
     {
-        LauncherStatics.Reset();
-        GameEntry.ResetForTests();
-        ResourceHotUpdate.ResetForTests();
-        AppResHotUpdate.ResetForTests();
         RootProbe.Created.Clear();
         host = new TestHost(resourcesFolder: LauncherStatics.ResourcesFolder);
 
@@ -29,8 +25,6 @@ public sealed class GameEntryTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        GameEntry.ResetForTests();
-        LauncherStatics.Reset();
     }
 
     [Fact]
@@ -145,7 +139,6 @@ public sealed class GameEntryTests : IDisposable
     [Fact]
     public void What_escapes_the_launch_task_outside_every_step_is_shown_as_the_game_load_failure()
     {
-        LaunchSteps.ResetForTests();
         LaunchSteps.Entered += step =>
         {
             if (step == LaunchStep.Start)
@@ -153,15 +146,8 @@ public sealed class GameEntryTests : IDisposable
                 throw new InvalidOperationException("broken adapters");
             }
         };
-        try
-        {
-            AddEntry("entry");
-            host.StepFrames(2);
-        }
-        finally
-        {
-            LaunchSteps.ResetForTests();
-        }
+        AddEntry("entry");
+        host.StepFrames(2);
 
         Assert.StartsWith("游戏加载失败，请重新启动游戏", QuestionText());
         Assert.Contains("broken adapters", QuestionText());

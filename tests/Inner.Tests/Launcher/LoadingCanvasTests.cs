@@ -16,7 +16,6 @@ public sealed class LoadingCanvasTests : IDisposable
 
     public LoadingCanvasTests()
     {
-        LauncherStatics.Reset();
         host = new TestHost(resourcesFolder: LauncherStatics.ResourcesFolder);
     }
 
@@ -25,7 +24,6 @@ public sealed class LoadingCanvasTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        LauncherStatics.Reset();
     }
 
     [Fact]

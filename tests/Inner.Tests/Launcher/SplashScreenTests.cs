@@ -23,7 +23,6 @@ public sealed class SplashScreenTests : IDisposable
 
     public SplashScreenTests()
     {
-        LauncherStatics.Reset();
         Directory.CreateDirectory(Path.Combine(resources, "Scenes"));
         File.Copy(Path.Combine(LauncherStatics.ResourcesFolder, "Scenes", "Splash.json"), Path.Combine(resources, "Scenes", "Splash.json"));
         File.WriteAllText(Path.Combine(resources, "Scenes", "Load.json"), """{ "objects": [ { "name": "LoadMarker" } ] }""");
@@ -34,7 +33,6 @@ public sealed class SplashScreenTests : IDisposable
     public void Dispose()
     {
         host?.Dispose();
-        LauncherStatics.Reset();
         Directory.Delete(resources, recursive: true);
     }
 

@@ -13,8 +13,11 @@ public sealed class AssetVerificationTests : IDisposable
     [Fact]
     public void Files_pass_in_list_order_and_a_pack_without_a_folder_passes_unchecked()
     {
-        WriteFiles("art", ("a.txt", "a"), ("fx/b.txt", "b"), ("unlisted.txt", "x"));
-        var art = Listed("art", ("a.txt", A), ("fx/b.txt", B));
+        // A file large enough that its digest is never ready at the first look: the check waits a frame for it.
+        string large = new('b', 16 << 20);
+        string largeMd5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(large)));
+        WriteFiles("art", ("a.txt", "a"), ("fx/b.txt", large), ("unlisted.txt", "x"));
+        var art = Listed("art", ("a.txt", A), ("fx/b.txt", largeMd5));
         var ui = Listed("ui", ("ui.txt", A));
 
         long frames = Verify(art, ui);
@@ -35,7 +38,9 @@ public sealed class AssetVerificationTests : IDisposable
         WriteFiles("art", names.Select(n => (n, "a")).ToArray());
         var art = Listed("art", names.Select(n => (n, A)).ToArray());
 
-        long frames = Verify(art);
+        // Real time between frames lets the workers finish what is in flight, so the count is of the
+        // frames that ready digests take, not of how busy the machine's thread pool is.
+        long frames = Verify([art], realSecondsBetweenFrames: 0.02);
 
         Assert.True(ResourceHotUpdate.IsUpdateOver);
         Assert.True(frames < names.Length / 2, $"{frames} frames for {names.Length} files");
@@ -114,12 +119,18 @@ public sealed class AssetVerificationTests : IDisposable
     }
 
     /// <summary>Runs the verification of a server configuration of these packs until it is over or asks; the frames it took.</summary>
-    private long Verify(params AssetHotUpdateData[] packs)
+    private long Verify(params AssetHotUpdateData[] packs) => Verify(packs, realSecondsBetweenFrames: 0);
+
+    private long Verify(AssetHotUpdateData[] packs, double realSecondsBetweenFrames)
     {
         AppResHotUpdate.serverHotUpdateConfig = UpdateFlowHarness.Config(1, packs);
         long start = h.Host.Host.FrameCount;
         h.Run(AppResHotUpdate.CheckFileMD5_IE());
-        h.Host.StepUntil(() => ResourceHotUpdate.IsUpdateOver || h.QuestionShowing);
+        h.Host.StepUntil(() =>
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(realSecondsBetweenFrames));
+            return ResourceHotUpdate.IsUpdateOver || h.QuestionShowing;
+        });
         return h.Host.Host.FrameCount - start;
     }
 }

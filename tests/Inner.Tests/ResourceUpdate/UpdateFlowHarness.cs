@@ -1,10 +1,6 @@
-using Bridge;
 using Bridge.Adapter.Prefs;
 using Bridge.Adapter.SDK;
-using Bridge.FileSystem;
-using Bridge.HotUpdate;
 using Bridge.Settings;
-using BridgeScripts.Adapter;
 using BridgeScripts.Adapter.App;
 using Engine.Data;
 using Engine.Scenes;
@@ -164,7 +160,6 @@ internal sealed class UpdateFlowHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ResetStatics();
         Server.Dispose();
         try
         {
@@ -175,24 +170,8 @@ internal sealed class UpdateFlowHarness : IDisposable
         }
     }
 
-    private static void ResetStatics()
-    {
-        ResourceHotUpdate.ResetForTests();
-        AppResHotUpdate.ResetForTests();
-        global::Download.ResetForTests();
-        Singleton<HotPatchGetter>.ResetForTests();
-        SingletonAdapter<App, AppBase>.ResetForTests();
-        SingletonAdapter<PrefsAdapter, BasePrefs>.ResetForTests();
-        SingletonAdapter<SDK, SDKBase>.ResetForTests();
-        SDK.ResetFlagsForTests();
-        BuildSettings.ResetForTests();
-        ProjectSettings.ResetForTests();
-        FileSystem.ResetForTests();
-    }
-
     private void StartHost(long? freeDiskMegabytes)
     {
-        ResetStatics();
         Host = new TestHost(DataFolder, PackageFolder, ResourcesFolder, freeDiskMegabytes);
         // The manual clock runs ahead of real I/O while a test waits for it: no download watchdog here.
         BuildSettings.Use(new BuildSettings { SdkAdapter = nameof(SDK_Empty), CdnHost = Server.BaseUrl, ZipPassword = Password, DownloadStallSeconds = 3600 });

@@ -17,9 +17,6 @@ public sealed class ScriptHotUpdateTests : IDisposable
 
     public ScriptHotUpdateTests()
     {
-        LauncherStatics.Reset();
-        ScriptHotUpdate.ResetForTests();
-        HotUpdateRuntime.ForgetAcceptedImages();
         host = new TestHost(resourcesFolder: LauncherStatics.ResourcesFolder);
         host.Host.Resources.LoadTemplate("Templates/LoadingCanvas")!.Instantiate();
         runner = host.CreateObject("runner").AddComponent<Runner>();
@@ -38,9 +35,6 @@ public sealed class ScriptHotUpdateTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        ScriptHotUpdate.ResetForTests();
-        HotUpdateRuntime.ForgetAcceptedImages();
-        LauncherStatics.Reset();
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Engine.Testing;
 using Microsoft.Extensions.Time.Testing;
 using Sdk.Ads;
 
@@ -19,19 +20,17 @@ public sealed class AdSdkTests : IDisposable
     // The SDK's delays run on this clock: a test steps it rather than waiting them out.
     private readonly FakeTimeProvider clock = new();
 
+    // A new host is a fresh SDK, as a new process is.
+    private TestHost host = new();
+
     public AdSdkTests()
     {
-        AdSdk.Reset();
         AdSdk.TimeProvider = clock;
         AdSdk.Settings = Fast;
         AdSdk.Init("test-app");
     }
 
-    public void Dispose()
-    {
-        AdSdk.Reset();
-        AdSdk.LogWriter = null;
-    }
+    public void Dispose() => host.Dispose();
 
     [Theory]
     [InlineData(AdOutcome.Fill, "OnAdShow OnVideoEnd OnAdReward OnAdClose")]
@@ -102,7 +101,7 @@ public sealed class AdSdkTests : IDisposable
     [InlineData("test-app", "", AdError.InvalidPlacementCode)]
     public void A_load_without_an_app_id_or_a_placement_fails(string? appId, string placement, int code)
     {
-        AdSdk.Reset();
+        FreshSdk();
         AdSdk.TimeProvider = clock;
         AdSdk.Settings = Fast;
         AdSdk.Init(appId);
@@ -202,7 +201,7 @@ public sealed class AdSdkTests : IDisposable
     [Fact]
     public void Every_call_is_recorded_with_its_ids_and_no_printed_form_shows_them()
     {
-        AdSdk.Reset();
+        FreshSdk();
         AdSdk.Init("app-0123");
         AdSdk.RequestPermissionsIfNecessary();
         var ad = new RewardedVideoAd(new AdRequest("placement-4567", "user-89"));
@@ -236,6 +235,13 @@ public sealed class AdSdkTests : IDisposable
 
         Assert.Throws<ArgumentOutOfRangeException>(() => AdSdk.Settings = bad);
         Assert.Same(Fast, AdSdk.Settings);
+    }
+
+    // The SDK as a new process finds it: no calls, no initialisation, the default settings and time.
+    private void FreshSdk()
+    {
+        host.Dispose();
+        host = new TestHost();
     }
 
     private static (RewardedVideoAd Ad, RecordingAdListener Listener) NewAd(string placement = "placement", RecordingAdListener? listener = null)

@@ -1,3 +1,4 @@
+using Engine.Testing;
 using Sdk.Store;
 
 namespace Platform.Sdks.Tests.Store;
@@ -7,13 +8,10 @@ public sealed class StoreSdkTests : IDisposable
     private const string ClientId = "abcdefghij01234567";
     private const string ClientToken = "AbCdEfGhIjKlMnOpQrStUvWxYz0123456789abcd";
 
-    public StoreSdkTests() => StoreSdk.Reset();
+    // A new host is a fresh SDK, as a new process is.
+    private readonly TestHost host = new();
 
-    public void Dispose()
-    {
-        StoreSdk.Reset();
-        StoreSdk.LogWriter = null;
-    }
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void Each_initialisation_is_recorded_with_the_options_as_they_were_then()

@@ -16,14 +16,10 @@ public sealed class HotPatchGetterTests : IDisposable
         env = new SdkTestEnvironment(SdkTestEnvironment.SettingsWith(("CdnHost", server.BaseUrl)));
         env.AddAdManager();
         env.InstallAdapters();
-        Bridge.Singleton<HotPatchGetter>.ResetForTests();
     }
 
     public void Dispose()
     {
-        SignedManifest.TrustedKeys = Engine.CodeLoading.TrustedKeys.None;
-        DefaultGetter.ResetForTests();
-        Bridge.Singleton<HotPatchGetter>.ResetForTests();
         env.Dispose();
         server.Dispose();
     }

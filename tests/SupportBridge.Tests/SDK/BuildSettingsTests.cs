@@ -5,12 +5,8 @@ using TestSupport;
 
 namespace SupportBridge.Tests.SdkAdapters;
 
-public sealed class BuildSettingsTests : IDisposable
+public sealed class BuildSettingsTests
 {
-    public BuildSettingsTests() => BuildSettings.ResetForTests();
-
-    public void Dispose() => BuildSettings.ResetForTests();
-
     [Fact]
     public void The_packaged_settings_hold_every_value_in_its_form()
     {

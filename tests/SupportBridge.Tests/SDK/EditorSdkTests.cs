@@ -9,14 +9,17 @@ namespace SupportBridge.Tests.SdkAdapters;
 
 public sealed class EditorSdkTests : IAsyncLifetime
 {
-    private LoopbackServer gateway = null!;
+    private readonly LoopbackServer gateway;
     private SdkTestEnvironment env = null!;
 
-    public async Task InitializeAsync()
+    // The host is made here, in the flow the test runs in: one made in InitializeAsync would stay there.
+    public EditorSdkTests()
     {
-        gateway = await LoopbackServer.StartAsync(Answers.Json("{}"));
+        gateway = Task.Run(() => LoopbackServer.StartAsync(Answers.Json("{}"))).GetAwaiter().GetResult();
         Start(gateway.BaseUrl);
     }
+
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
     {

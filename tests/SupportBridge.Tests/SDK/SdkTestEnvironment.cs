@@ -1,18 +1,13 @@
 using System.Text.Json.Nodes;
-using Bridge;
 using Bridge.Adapter.Prefs;
 using Bridge.Adapter.SDK;
-using Bridge.Settings;
-using BridgeScripts.Adapter;
 using Engine.Testing;
-using Sdk.Ads;
-using Sdk.Store;
 
 namespace SupportBridge.Tests.SdkAdapters;
 
 /// <summary>
-/// A headless host with a project configuration and build settings of the test's choosing, and
-/// every process-wide holder of the SDK layer put back to its fresh state, before and after.
+/// A headless host with a project configuration and build settings of the test's choosing; the
+/// host is a fresh world for every holder of the SDK layer.
 /// </summary>
 internal sealed class SdkTestEnvironment : IDisposable
 {
@@ -39,7 +34,6 @@ internal sealed class SdkTestEnvironment : IDisposable
 
     public SdkTestEnvironment(IReadOnlyDictionary<string, string>? settings = null, Action<JsonObject>? config = null)
     {
-        ResetStatics();
         resources = Path.Combine(Path.GetTempPath(), "sdk-test-resources-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(resources, "Configs"));
 
@@ -111,10 +105,8 @@ internal sealed class SdkTestEnvironment : IDisposable
 
     public void Dispose()
     {
-        // The analytics SDK writes into the host's data folder: it stops before the folder goes.
-        ShuShuSDK.ResetForTests();
+        // The host's end stops the analytics SDK, which writes into its data folder, before the folder goes.
         Host.Dispose();
-        ResetStatics();
         try
         {
             Directory.Delete(resources, recursive: true);
@@ -122,19 +114,5 @@ internal sealed class SdkTestEnvironment : IDisposable
         catch (IOException)
         {
         }
-    }
-
-    private static void ResetStatics()
-    {
-        ShuShuSDK.ResetForTests();
-        SingletonAdapter<SDK, SDKBase>.ResetForTests();
-        SingletonAdapter<PrefsAdapter, BasePrefs>.ResetForTests();
-        SDK.ResetFlagsForTests();
-        Singleton<MonoSingleton>.ResetForTests();
-        BuildSettings.ResetForTests();
-        ProjectSettings.ResetForTests();
-        ToBidSDKManager.ResetForTests();
-        StoreSdk.Reset();
-        AdSdk.Reset();
     }
 }

@@ -7,17 +7,20 @@ namespace SupportBridge.Tests.SdkAdapters;
 
 public sealed class WeChatSdkTests : IAsyncLifetime
 {
-    private LoopbackServer gateway = null!;
-    private SdkTestEnvironment env = null!;
-    private SDK_WeChat_Tamsk wechat = null!;
+    private readonly LoopbackServer gateway;
+    private readonly SdkTestEnvironment env;
+    private readonly SDK_WeChat_Tamsk wechat;
 
-    public async Task InitializeAsync()
+    // The host is made here, in the flow the test runs in: one made in InitializeAsync would stay there.
+    public WeChatSdkTests()
     {
-        gateway = await LoopbackServer.StartAsync(Answers.Json("{}"));
+        gateway = Task.Run(() => LoopbackServer.StartAsync(Answers.Json("{}"))).GetAwaiter().GetResult();
         env = new SdkTestEnvironment(SdkTestEnvironment.SettingsWith([("SdkAdapter", "SDK_WeChat_Tamsk"), .. SdkTestEnvironment.GatewaysAt(gateway.BaseUrl)]));
         env.InstallAdapters();
         wechat = Assert.IsType<SDK_WeChat_Tamsk>(SingletonAdapter<SDK, SDKBase>.Current);
     }
+
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
     {

@@ -8,8 +8,8 @@ public sealed class SingletonTests : HostTest
 {
     public SingletonTests()
     {
-        Counted.ResetForTests();
         Counted.InitCalls = 0;
+        Counted.Registers = true;
     }
 
     [Fact]
@@ -50,9 +50,10 @@ public sealed class SingletonTests : HostTest
     [Fact]
     public void SeveralFoundWhileUnsetIsLoggedAndTheFirstIsGiven()
     {
+        Counted.Registers = false;
         var first = Host.CreateObject("First").AddComponent<Counted>();
-        Host.CreateObject("Second").AddComponent<Counted>(); // removes itself at the end of the frame
-        Counted.ResetForTests();
+        Host.CreateObject("Second").AddComponent<Counted>();
+        Counted.Registers = true;
 
         Assert.Same(first, Counted.Instance);
 
@@ -64,8 +65,9 @@ public sealed class SingletonTests : HostTest
     [Fact]
     public void AnInstanceFoundInTheSceneIsUsedAndStillLogged()
     {
+        Counted.Registers = false;
         var placed = Host.CreateObject("Placed").AddComponent<Counted>();
-        Counted.ResetForTests();
+        Counted.Registers = true;
 
         Assert.Same(placed, Counted.Instance);
         Assert.Equal(["<b>[Singleton]</b> : Try create singleton object (Counted)"], Host.LogTexts);
@@ -91,7 +93,16 @@ public sealed class SingletonTests : HostTest
 
         public int InitCallsWhenMade { get; private set; }
 
-        internal static new void ResetForTests() => Singleton<Counted>.ResetForTests();
+        /// <summary>False: a new component skips the registration, so that it waits in the scene to be found.</summary>
+        public static bool Registers { get; set; } = true;
+
+        protected override void OnCreate()
+        {
+            if (Registers)
+            {
+                base.OnCreate();
+            }
+        }
 
         protected override void InitComponent()
         {

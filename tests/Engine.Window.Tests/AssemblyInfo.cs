@@ -1,2 +1,0 @@
-// One window and one engine host per process.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,2 +1,0 @@
-// One engine host per process, and the launcher's adapters are process-wide.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,2 +1,0 @@
-// The adapters, settings and engine host are process-wide: one test at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
