@@ -11,7 +11,8 @@ namespace Engine.UI;
 /// </summary>
 public static class UIDrawList
 {
-    private static readonly HashSet<string> RefusedPictures = new(StringComparer.Ordinal);
+    // Each picture that is no file under the resources is told once per host.
+    private static readonly HostSlot<HashSet<string>> RefusedPictures = new(() => new(StringComparer.Ordinal));
 
     /// <summary>The frame as it would be drawn now.</summary>
     public static UIFrame Build(ITextMeasure measure)
@@ -94,7 +95,7 @@ public static class UIDrawList
         if (!string.IsNullOrWhiteSpace(image.Picture))
         {
             file = PicturePath.Resolve(host.Resources.Root, image.Picture);
-            if (file == null && RefusedPictures.Add(image.Picture))
+            if (file == null && RefusedPictures.ValueOf(host).Add(image.Picture))
             {
                 LogConsole.Warning($"The picture '{image.Picture}' of '{image.SceneObject.Path}' is not a file under the resources folder; a plain colour is drawn.");
             }
