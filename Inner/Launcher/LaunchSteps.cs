@@ -10,6 +10,9 @@ public static class LaunchSteps
     private static readonly HostSlot<int> PackCount = new();
     private static readonly HostSlot<Action<LaunchStep>?> Listeners = new();
 
+    // Added before any host runs (a start-up hook of the runtime, before the App's Main): they hear every host.
+    private static Action<LaunchStep>? listenersOfProcess;
+
     /// <summary>The step the launch is in.</summary>
     public static LaunchStep Current => Step.Value;
 
@@ -18,12 +21,34 @@ public static class LaunchSteps
 
     /// <summary>
     /// Raised as each step begins, on the main thread. Nothing in the launcher listens; it is where a
-    /// test makes a step fail. Each host has its own listeners.
+    /// test makes a step fail. A listener added in a host's flow hears that host only; one added
+    /// while no host runs hears them all.
     /// </summary>
     public static event Action<LaunchStep>? Entered
     {
-        add => Listeners.Value += value;
-        remove => Listeners.Value -= value;
+        add
+        {
+            if (GameHost.Current == null)
+            {
+                listenersOfProcess += value;
+            }
+            else
+            {
+                Listeners.Value += value;
+            }
+        }
+
+        remove
+        {
+            if (GameHost.Current == null)
+            {
+                listenersOfProcess -= value;
+            }
+            else
+            {
+                Listeners.Value -= value;
+            }
+        }
     }
 
     /// <summary>Records that <paramref name="step"/> begins, on <paramref name="packs"/> packs.</summary>
@@ -32,5 +57,6 @@ public static class LaunchSteps
         Step.Value = step;
         PackCount.Value = packs;
         Listeners.Value?.Invoke(step);
+        listenersOfProcess?.Invoke(step);
     }
 }

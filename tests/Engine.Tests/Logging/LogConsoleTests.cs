@@ -2,7 +2,7 @@ using Engine.Logging;
 
 namespace Engine.Tests.Logs;
 
-[Collection(ProcessLogFileCollection.Name)]
+[Collection(ProcessAloneCollection.Name)]
 public sealed class LogConsoleTests
 {
     [Fact]

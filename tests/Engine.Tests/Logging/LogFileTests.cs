@@ -5,7 +5,7 @@ using Engine.Logging;
 namespace Engine.Tests.Logs;
 
 /// <summary>The log file a support desk reads: a time on every line, a bounded size, a few old files.</summary>
-[Collection(ProcessLogFileCollection.Name)]
+[Collection(ProcessAloneCollection.Name)]
 public sealed class LogFileTests : IDisposable
 {
     private static readonly Regex Stamp = new(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} [+-]\d\d:\d\d ");

@@ -10,6 +10,7 @@ using IPEndPoint = System.Net.IPEndPoint;
 
 namespace Engine.Tests.Web;
 
+[Collection(ProcessAloneCollection.Name)]
 public sealed class WebRequestTests : IDisposable
 {
     private static readonly byte[] Payload = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7)).ToArray();
