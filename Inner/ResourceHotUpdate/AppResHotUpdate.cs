@@ -23,6 +23,7 @@ public static partial class AppResHotUpdate
     private static readonly HostSlot<HotUpdateConfig?> LocalConfig = new();
     private static readonly HostSlot<HotUpdateConfig?> InpackConfig = new();
 
+#pragma warning disable IDE1006 // The names the game's code uses, letter for letter, now kept per host.
     /// <summary>The server's configuration: the packs that must be present after the update.</summary>
     public static HotUpdateConfig? serverHotUpdateConfig
     {
@@ -43,6 +44,7 @@ public static partial class AppResHotUpdate
         get => InpackConfig.Value;
         set => InpackConfig.Value = value;
     }
+#pragma warning restore IDE1006
 
     /// <summary>The first step: shows the check, records the start time, makes the download cache folder, fetches.</summary>
     public static FrameTask Start_IE()

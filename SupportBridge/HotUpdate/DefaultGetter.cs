@@ -21,7 +21,7 @@ public class DefaultGetter : Getter
 
     private const string Unusable = "the server's configuration cannot be used: ";
 
-    private static readonly HostSlot<bool> toldUnchecked = new();
+    private static readonly HostSlot<bool> ToldUnchecked = new();
 
     /// <summary>The configuration's address pattern: the CDN host of the build settings, then <see cref="ServHotUpdateConfigPathFormat"/>.</summary>
     public static string ServHotUpdateConfigUrlFormat => BuildSettings.Current.CdnHost.TrimEnd('/') + ServHotUpdateConfigPathFormat;
@@ -48,9 +48,9 @@ public class DefaultGetter : Getter
         TrustedKeys keys = SignedManifest.TrustedKeys;
         if (keys.IsEmpty)
         {
-            if (!toldUnchecked.Value)
+            if (!ToldUnchecked.Value)
             {
-                toldUnchecked.Value = true;
+                ToldUnchecked.Value = true;
                 TamskLogger.Warning(LogHeader, "the package carries no release key: the server's configuration is taken unsigned.");
             }
 

@@ -18,7 +18,7 @@ public sealed class BuildSettings : DataAsset
     /// <summary>The platform SDK adapter of this desktop build unless the settings name another.</summary>
     public const string DefaultSdkAdapter = "SDK_Android_Taptap";
 
-    private static readonly HostSlot<BuildSettings?> current = new();
+    private static readonly HostSlot<BuildSettings?> Installed = new();
 
     /// <summary>
     /// The class name of the platform SDK adapter that the build installs: "SDK_Android_Taptap",
@@ -82,7 +82,7 @@ public sealed class BuildSettings : DataAsset
     /// The settings of this run: the ones installed by <see cref="Use"/>, else the package's file,
     /// read on first use.
     /// </summary>
-    public static BuildSettings Current => current.Value ??= Load();
+    public static BuildSettings Current => Installed.Value ??= Load();
 
     /// <summary>
     /// Reads the package's settings file. A missing or unreadable file is logged and gives the
@@ -139,6 +139,6 @@ public sealed class BuildSettings : DataAsset
     public static void Use(BuildSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        current.Value = settings;
+        Installed.Value = settings;
     }
 }
