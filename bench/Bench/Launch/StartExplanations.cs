@@ -76,8 +76,11 @@ public static class StartExplanations
         }
 
         int packs = s.World.Downloaded.Count;
-        double perPack = growth / packs;
-        return F($"Peak memory of a first start of {Data(s)} is {Units.Megabytes(growth)} over the App idle at its loading screen for {Units.Megabytes(s.World.ArchiveBytes)} of archives ({R(ratio)}×). No archive is held in memory: each is unpacked from its download cache file, read as the unpacking goes. What grows is what each of the {packs} packs in flight needs besides (its download's request and buffers, the copy buffers and inflaters of its unpacking runs) and the runtime's own growth, about {Units.Megabytes(perPack)} per pack, which outweighs the archives where they are small or many; all packs download at once, so bounding how many downloads run at a time would bound the part that grows with the packs.");
+        double warm = Measure.Median(s.WarmPeakOverIdleRuns);
+        double perPack = Math.Max(growth - warm, 0) / packs;
+        return F($"Peak memory of a first start of {Data(s)} is {Units.Megabytes(growth)} over the App idle at its loading screen for {Units.Megabytes(s.World.ArchiveBytes)} of archives ({R(ratio)}×). No archive is held in memory: each is unpacked from its download cache file, read as the unpacking goes. ")
+            + F($"A warm start, which downloads and unpacks nothing, peaks {Units.Megabytes(warm)} over the idle App: the hand-over (the game's code and metadata images read and loaded, the start bundle, the game's root objects) weighs that much whatever the archives, and outweighs them where they are small. ")
+            + F($"The rest, about {Units.Megabytes(perPack)} per pack, is what each of the {packs} packs in flight needs (its download's request and buffers, the copy buffers and inflaters of its unpacking runs) and the heap's growth before a collection; all packs download at once, so bounding how many downloads run at a time would bound the part that grows with the packs; the fixed part is the hand-over's own and would have to shrink there.");
     }
 
     /// <summary>Why the longest frame of the first starts (median over runs) was over the goal; null when it was not.</summary>

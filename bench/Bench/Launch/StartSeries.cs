@@ -54,6 +54,9 @@ public sealed class StartSeries
     /// <summary>Each first start's peak memory over the median idle App's, one per run.</summary>
     public List<double> PeakOverIdleRuns => First.Select(r => r.PeakRssBytes - Measure.Median(Idle.Select(i => (double)i.PeakRssBytes).ToList())).ToList();
 
+    /// <summary>Each warm start's peak memory over the median idle App's: what the hand-over weighs without any download or unpacking.</summary>
+    public List<double> WarmPeakOverIdleRuns => Warm.Select(r => r.PeakRssBytes - Measure.Median(Idle.Select(i => (double)i.PeakRssBytes).ToList())).ToList();
+
     /// <summary>The tools' runs.</summary>
     public ToolBaselines Tools { get; }
 
