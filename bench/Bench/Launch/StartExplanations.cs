@@ -142,7 +142,7 @@ public static class StartExplanations
             return null;
         }
 
-        return F($"Downloads of {s.World.Downloaded.Count} archives ({Data(s)}) take {Units.Seconds(ours)} against `curl --parallel`'s {Units.Seconds(curl)} ({R(ours / curl)}×): each download first asks for its size (a HEAD request) and then for the body, and is polled once per frame; the manifest already carries every archive's size, so the extra round trip could go.");
+        return F($"Downloads of {s.World.Downloaded.Count} archives ({Data(s)}) take {Units.Seconds(ours)} against `curl --parallel`'s {Units.Seconds(curl)} ({R(ours / curl)}×): each download first asks for its size (a HEAD request) and then for the body, and is polled once per frame; the resumable download's protocol asks for the size and the file's validators first, to decide whether a kept prefix is resumed; one ranged GET that reads them from its own answer (Content-Range, ETag), with the manifest's size as the check, would drop that round trip.");
     }
 
     /// <summary>The data phases that ran well over their tool, each with its cause and cure.</summary>
@@ -159,7 +159,7 @@ public static class StartExplanations
         {
             yield return brief
                 ? F($"downloads {Units.Seconds(p.Download)} against curl's {Units.Seconds(curl)} (a size request before each of {s.World.Downloaded.Count} bodies)")
-                : F($"Downloads take {Units.Seconds(p.Download)} against curl's {Units.Seconds(curl)} for {s.World.Downloaded.Count} archives: each download first asks for its size (a HEAD request) and then for the body, and each is polled once per frame; the manifest already carries every archive's size, so the extra round trip could go.");
+                : F($"Downloads take {Units.Seconds(p.Download)} against curl's {Units.Seconds(curl)} for {s.World.Downloaded.Count} archives: each download first asks for its size (a HEAD request) and then for the body, and each is polled once per frame; the resumable download's protocol asks for the size and the file's validators first, to decide whether a kept prefix is resumed; one ranged GET that reads them from its own answer (Content-Range, ETag), with the manifest's size as the check, would drop that round trip.");
         }
 
         if (p.Unpack > Goals.UnpackOverUnzip * unzip && p.Unpack - unzip > 0.05)
