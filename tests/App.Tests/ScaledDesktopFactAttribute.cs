@@ -13,7 +13,7 @@ public sealed class ScaledDesktopFactAttribute : FactAttribute
 
     public static string? Xvfb => Find("Xvfb");
 
-    public static string? XProp => Find("xprop");
+    public static string? XProp => XPropFactAttribute.Path;
 
     private static string? Find(string name) => new[] { "/usr/bin/", "/bin/" }.Select(d => d + name).FirstOrDefault(File.Exists);
 }
