@@ -42,23 +42,45 @@ internal sealed unsafe class GlyphCache : IDisposable
             return false;
         }
 
-        foreach (var group in wanted.GroupBy(w => (w.Font, w.Size)))
+        // Plain loops: the first loading screen pays for compiling whatever generic code runs here.
+        var fresh = new Dictionary<(int Font, int Size), List<int>>();
+        foreach (var (font, size, codepoint) in wanted)
         {
-            if (!sets.TryGetValue(group.Key, out var set))
+            if (!sets.TryGetValue((font, size), out var set))
             {
                 set = new SizeSet();
-                sets[group.Key] = set;
+                sets[(font, size)] = set;
             }
 
-            var fresh = group.Select(w => w.Codepoint).Where(c => !set.Glyphs.ContainsKey(c)).Distinct().ToList();
-            if (fresh.Count == 0)
+            if (set.Glyphs.ContainsKey(codepoint))
             {
                 continue;
             }
 
+            if (!fresh.TryGetValue((font, size), out var list))
+            {
+                list = new List<int>();
+                fresh[(font, size)] = list;
+            }
+
+            list.Add(codepoint);
+        }
+
+        foreach (var (key, codepoints) in fresh)
+        {
+            var set = sets[key];
             if (set.Pages.Count >= PagesBeforeMerge)
             {
-                var all = set.Glyphs.Where(g => g.Value.Texture.Id != 0).Select(g => g.Key).Concat(fresh).ToArray();
+                var all = new List<int>();
+                foreach (var (codepoint, glyph) in set.Glyphs)
+                {
+                    if (glyph.Texture.Id != 0)
+                    {
+                        all.Add(codepoint);
+                    }
+                }
+
+                all.AddRange(codepoints);
                 foreach (var page in set.Pages)
                 {
                     Raylib.UnloadTexture(page);
@@ -66,11 +88,11 @@ internal sealed unsafe class GlyphCache : IDisposable
 
                 set.Pages.Clear();
                 set.Glyphs.Clear();
-                AddPage(set, group.Key.Font, group.Key.Size, all);
+                AddPage(set, key.Font, key.Size, all.ToArray());
             }
             else
             {
-                AddPage(set, group.Key.Font, group.Key.Size, fresh.ToArray());
+                AddPage(set, key.Font, key.Size, codepoints.ToArray());
             }
         }
 
@@ -166,7 +188,21 @@ internal sealed unsafe class GlyphCache : IDisposable
         }
 
         width = Math.Max(widest, Math.Max(64, (int)Math.Ceiling(Math.Sqrt(area * 1.1))));
-        var order = Enumerable.Range(0, count).OrderByDescending(i => glyphs[i].Image.Height).ToArray();
+
+        // Tallest first, equals in their order: each key is the height, then the index.
+        var keys = new long[count];
+        for (int i = 0; i < count; i++)
+        {
+            keys[i] = ((long)-glyphs[i].Image.Height << 32) | (uint)i;
+        }
+
+        Array.Sort(keys);
+        var order = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            order[i] = (int)(keys[i] & 0xFFFFFFFF);
+        }
+
         var places = new (int X, int Y)[count];
         int x = Padding;
         int y = Padding;
