@@ -50,8 +50,17 @@ public static partial class AppResHotUpdate
             yield break;
         }
 
-        while (TryWriteCachedConfig(server) is Exception problem)
+        while (true)
         {
+            // Written and flushed to disk beside the frames; the frame loop goes on meanwhile.
+            var writing = Task.Run(() => WriteCachedConfig(server));
+            yield return new WaitUntil(() => writing.IsCompleted);
+            if (writing.GetAwaiter().GetResult() is not Exception problem)
+            {
+                break;
+            }
+
+            LogCachingFailure(problem);
             if (IsDiskFull(problem))
             {
                 // Nothing is recorded; the user can only make room and start again.
@@ -183,6 +192,18 @@ public static partial class AppResHotUpdate
     /// </summary>
     private static Exception? TryWriteCachedConfig(HotUpdateConfig server)
     {
+        var problem = WriteCachedConfig(server);
+        if (problem != null)
+        {
+            LogCachingFailure(problem);
+        }
+
+        return problem;
+    }
+
+    /// <summary>The write of <see cref="TryWriteCachedConfig"/> without its log line, for a worker.</summary>
+    private static Exception? WriteCachedConfig(HotUpdateConfig server)
+    {
         string path = Path.Combine(DataFolder, ResourceHotUpdate.HotUpdateCfgCacheFileName);
         try
         {
@@ -191,10 +212,11 @@ public static partial class AppResHotUpdate
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TamskLogger.Error(LogHeader, "the verified configuration cannot be cached: " + e.Message);
             return e;
         }
     }
+
+    private static void LogCachingFailure(Exception e) => TamskLogger.Error(LogHeader, "the verified configuration cannot be cached: " + e.Message);
 
     /// <summary>
     /// ENOSPC or the disk-full codes where the exception carries them; otherwise (the runtime's own
