@@ -2,6 +2,7 @@ using Bridge.FileSystem;
 using Bridge.Logger;
 using Engine;
 using Engine.CodeLoading;
+using Engine.Tasks;
 
 /// <summary>
 /// Makes the downloaded game code runnable: the metadata images of the assemblies compiled into the
@@ -63,11 +64,23 @@ public static class ScriptHotUpdate
         HotUpdate.Value = hotUpdate;
         foreach (string name in AOTMetaAssemblyNames)
         {
+            bool read = false;
+            byte[]? image = null;
             yield return hotUpdate.ReadDllBytes_IE(name, bytes =>
             {
-                var result = HotUpdateRuntime.LoadMetadataForAOTAssembly(bytes, MetadataImageMode.SuperSet);
-                TamskLogger.Log(LogHeader, $"LoadMetadataFroAOTAssembly : {name}, result : {result}");
+                read = true;
+                image = bytes;
             });
+            if (!read)
+            {
+                continue;
+            }
+
+            // Parsing the image and the compiled assembly's file for their types runs beside the frames.
+            var checking = Task.Run(() => HotUpdateRuntime.LoadMetadataForAOTAssembly(image!, MetadataImageMode.SuperSet));
+            yield return new WaitUntil(() => checking.IsCompleted);
+            var result = checking.GetAwaiter().GetResult();
+            TamskLogger.Log(LogHeader, $"LoadMetadataFroAOTAssembly : {name}, result : {result}");
         }
 
         foreach (string name in HotUpdateDlls)
