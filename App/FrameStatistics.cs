@@ -83,8 +83,14 @@ public static class FrameStatistics
 
         if (Longest.Count < LongestKept || ms > Longest[^1].Ms)
         {
-            Longest.Add(new LongFrame(ms, count, clockNow, lastMainLine));
-            Longest.Sort((a, b) => b.Ms.CompareTo(a.Ms));
+            // Inserted in place: a sort would be compiled in the first frame it measures.
+            int at = Longest.Count;
+            while (at > 0 && Longest[at - 1].Ms < ms)
+            {
+                at--;
+            }
+
+            Longest.Insert(at, new LongFrame(ms, count, clockNow, lastMainLine));
             if (Longest.Count > LongestKept)
             {
                 Longest.RemoveAt(Longest.Count - 1);

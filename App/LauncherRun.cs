@@ -100,7 +100,15 @@ public sealed class LauncherRun
             phases.Check();
         };
         host.Start(FirstScene);
-        StartupWarmup.BeginBindings(host.Resources);
+
+        // After the first frame, so that the worker does not contend with it for the same types.
+        void BeginBindings()
+        {
+            host.FrameEnded -= BeginBindings;
+            StartupWarmup.BeginBindings(host.Resources);
+        }
+
+        host.FrameEnded += BeginBindings;
 
         double startedAt = host.ClockNow;
         double? handedOverAt = null;
