@@ -107,7 +107,8 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
             throw new WindowUnavailableException("The window cannot open: " + reason + ".");
         }
 
-        // Decoded while the fonts load and the window opens.
+        // Decoded while the fonts load and the window opens; the decoder reports only what goes wrong.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var pictures = new PictureCache();
         pictures.Prepare(options.PreparedPictures);
         FontChain chain;
@@ -124,7 +125,6 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
                 LogConsole.Warning(FontLocator.NoChineseFontMessage);
             }
 
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
             if (options.HighDpi)
             {
