@@ -155,12 +155,6 @@ public sealed class GameHost : IDisposable
     /// <summary>Asks the loop to quit at the end of this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
-    /// <summary>
-    /// Makes this host the current one of the calling flow, for code that runs on a thread or in a
-    /// callback that did not start from the host's own flow.
-    /// </summary>
-    public void MakeCurrent() => CurrentHost.Value = this;
-
     /// <summary>Queues an action for the main thread; safe from any thread. It runs at the start of the next frame.</summary>
     public void PostToMainThread(Action action) => mainThreadWork.Enqueue(action);
 
