@@ -126,6 +126,12 @@ public static class StartExplanations
         double downloads = Measure.Median(s.DownloadRuns);
         var text = F($"The App's unpacking of {Data(s)} takes {Units.Seconds(ours)} against `unzip -P`'s {Units.Seconds(unzip)} ({R(ours / unzip)}×). ");
         text += F($"Our unpacker on the same archive files, all at once on the App's unpack workers inside the benchmark's warmed process, takes {Units.Seconds(quiet)} without log lines and {Units.Seconds(logged)} with the App's two log lines per file ({R(quiet / unzip)}× and {R(logged / unzip)}× unzip). ");
+        if (quiet <= Goals.UnpackOverUnzip * unzip && logged > Goals.UnpackOverUnzip * unzip)
+        {
+            int lines = 2 * s.World.FileCount;
+            text += F($"Without log lines the unpacker meets the goal; the two lines per file that the App logs ({lines} here, from every unpack worker at once into the one log console) cost {Units.Seconds(logged - quiet)} and take it over: a log console that many threads can write to without waiting on each other, or fewer lines per pack, would close that part. ");
+        }
+
         text += quiet > Goals.UnpackOverUnzip * unzip
             ? "The unpacker itself is over the goal, with every pack's entries already unpacked in runs on all the unpack workers (one core is left to the frame loop and the network): what is left is the work of each entry (decryption, inflating, the file's creation and write), which only a cheaper decryptor, inflater or file system would make smaller."
             : F($"The unpacker itself meets the goal; the rest of the App's span is its own: the archives arrive one after another inside it (the downloads take {Units.Seconds(downloads)}; each pack's unpacking starts when its download completes, its entries in runs on all the unpack workers), and the App's process is new. Unpacking an archive's entries while its bytes still arrive would take the downloads out of the span.");
