@@ -9,6 +9,7 @@ public sealed class ScaledDesktopTests : IClassFixture<LaunchFixture>, IDisposab
     private readonly LaunchFixture world;
     private readonly string root = Path.Combine(Path.GetTempPath(), "scaled-desktop-" + Guid.NewGuid().ToString("N"));
     private Process? xvfb;
+    private int? displayNumber;
 
     public ScaledDesktopTests(LaunchFixture world)
     {
@@ -25,6 +26,15 @@ public sealed class ScaledDesktopTests : IClassFixture<LaunchFixture>, IDisposab
         }
 
         xvfb?.Dispose();
+
+        // Killed outright, the screen leaves its lock and socket behind, and every run would hold
+        // one more display number for good: they go with it.
+        if (displayNumber is int n)
+        {
+            File.Delete($"/tmp/.X{n}-lock");
+            File.Delete($"/tmp/.X11-unix/X{n}");
+        }
+
         Directory.Delete(root, recursive: true);
     }
 
@@ -81,6 +91,7 @@ public sealed class ScaledDesktopTests : IClassFixture<LaunchFixture>, IDisposab
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
             })!;
+            displayNumber = n;
             for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++)
             {
                 Thread.Sleep(50);
