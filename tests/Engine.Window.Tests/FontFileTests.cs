@@ -3,7 +3,7 @@ namespace Engine.Window.Tests;
 public sealed class FontFileTests
 {
     [Fact]
-    public void TheCharacterMapsOfTheFoundFontsAnswerWhichCharactersTheyHave()
+    public void The_character_maps_of_the_found_fonts_answer_which_characters_they_have()
     {
         var chain = FontChain.Load(FontLocator.Candidates(null, null));
         Assert.True(chain.Fonts.Count > 0, "no font at all was found on this machine");
@@ -23,7 +23,7 @@ public sealed class FontFileTests
     }
 
     [Fact]
-    public void AFileThatIsNotAFontIsRefusedWithItsReason()
+    public void A_file_that_is_not_a_font_is_refused_with_its_reason()
     {
         string file = Path.GetTempFileName();
         try

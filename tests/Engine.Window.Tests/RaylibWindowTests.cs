@@ -11,7 +11,7 @@ public sealed class RaylibWindowTests
     private const string MainInfo = "Bg/Root/BottomInfo/MainInfo";
 
     [WindowFact]
-    public void TheBarIsDrawnFilledUpToItsProgressInsideTheSafeArea()
+    public void The_bar_is_drawn_filled_up_to_its_progress_inside_the_safe_area()
     {
         using var run = new WindowRun(safeArea: SafeAreaInsets.PhoneNotch);
         var root = run.ShowLoadingCanvas();
@@ -29,7 +29,7 @@ public sealed class RaylibWindowTests
     }
 
     [WindowFact]
-    public void ChineseTextIsDrawnWithRealGlyphs()
+    public void Chinese_text_is_drawn_with_real_glyphs()
     {
         using var run = new WindowRun(540, 960);
         Assert.True(run.Window.CoversChinese, FontLocator.NoChineseFontMessage);
@@ -63,7 +63,7 @@ public sealed class RaylibWindowTests
     }
 
     [WindowFact]
-    public void TheQuestionPanelIsDrawnOverADimmedScreen()
+    public void The_question_panel_is_drawn_over_a_dimmed_screen()
     {
         using var run = new WindowRun();
         var root = run.ShowLoadingCanvas();
@@ -86,7 +86,7 @@ public sealed class RaylibWindowTests
     }
 
     [WindowFact]
-    public void PicturesDecodedAheadAreDrawnAsThoseLoadedInTheirFrame()
+    public void Pictures_decoded_ahead_are_drawn_as_those_loaded_in_their_frame()
     {
         // The template names its component by name: its assembly must be loaded.
         Assert.NotNull(typeof(LoadingCanvas).Assembly.GetName());
@@ -126,7 +126,7 @@ public sealed class RaylibWindowTests
     }
 
     [WindowFact]
-    public void TextThatChangesEveryFrameBuildsNoGlyphAtlasOnceItsCharactersAreKnown()
+    public void Text_that_changes_every_frame_builds_no_glyph_atlas_once_its_characters_are_known()
     {
         using var run = new WindowRun();
         run.ShowLoadingCanvas();
@@ -151,7 +151,7 @@ public sealed class RaylibWindowTests
     }
 
     [WindowFact]
-    public void TheEnginesScreenAndSafeAreaFollowTheWindowsSize()
+    public void The_engines_screen_and_safe_area_follow_the_windows_size()
     {
         using var run = new WindowRun(safeArea: SafeAreaInsets.PhoneNotch);
         var screen = run.Host.Host.Screen;
@@ -165,7 +165,7 @@ public sealed class RaylibWindowTests
     }
 
     [Fact]
-    public void WithoutADisplayOpeningSaysWhy()
+    public void Without_a_display_opening_says_why()
     {
         string? saved = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");

@@ -3,7 +3,7 @@ namespace SupportBridge.Tests;
 public sealed class TestComponentTests : HostTest
 {
     [Fact]
-    public void LogsItsNumbersSortedOnceWhenItStarts()
+    public void Logs_its_numbers_sorted_once_when_it_starts()
     {
         Host.Step();
         var test = Host.CreateObject("Dev").AddComponent<Test>();
@@ -17,7 +17,7 @@ public sealed class TestComponentTests : HostTest
     }
 
     [Fact]
-    public void ItsDefaultNumbersComeOutInOrder()
+    public void Its_default_numbers_come_out_in_order()
     {
         Host.CreateObject("Dev").AddComponent<Test>();
         Host.Step();

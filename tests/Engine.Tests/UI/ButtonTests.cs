@@ -28,7 +28,7 @@ public sealed class ButtonTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void APressAndReleaseOnTheButtonClicksItOnceInTheNextFrame()
+    public void A_press_and_release_on_the_button_clicks_it_once_in_the_next_frame()
     {
         host.Host.Input.Click(Centre);
         Assert.Equal(0, clicks);
@@ -39,7 +39,7 @@ public sealed class ButtonTests : IDisposable
     }
 
     [Fact]
-    public void PressAndReleaseInDifferentFramesClickWhileTheButtonDarkensInBetween()
+    public void Press_and_release_in_different_frames_click_while_the_button_darkens_in_between()
     {
         host.Host.Input.PressPointer(Centre);
         host.Step();
@@ -54,7 +54,7 @@ public sealed class ButtonTests : IDisposable
     }
 
     [Fact]
-    public void ReleasingAwayFromTheButtonDoesNotClick()
+    public void Releasing_away_from_the_button_does_not_click()
     {
         host.Host.Input.PressPointer(Centre);
         host.Step();
@@ -65,7 +65,7 @@ public sealed class ButtonTests : IDisposable
     }
 
     [Fact]
-    public void AnImageInFrontTakesThePressButATextInFrontDoesNot()
+    public void An_image_in_front_takes_the_press_but_a_text_in_front_does_not()
     {
         var cover = Ui.Stretched(canvas, "Cover").Image(Color.Clear);
         host.Host.Input.Click(Centre);
@@ -80,7 +80,7 @@ public sealed class ButtonTests : IDisposable
     }
 
     [Fact]
-    public void AHiddenOrNonInteractableButtonTakesNoClicks()
+    public void A_hidden_or_non_interactable_button_takes_no_clicks()
     {
         button.Interactable = false;
         host.Host.Input.Click(Centre);
@@ -95,7 +95,7 @@ public sealed class ButtonTests : IDisposable
     }
 
     [Fact]
-    public void AFailingHandlerIsLoggedAndTheOthersStillRun()
+    public void A_failing_handler_is_logged_and_the_others_still_run()
     {
         button.AddClickHandler(() => throw new InvalidOperationException("boom"));
         button.AddClickHandler(() => clicks += 10);
@@ -106,7 +106,7 @@ public sealed class ButtonTests : IDisposable
     }
 
     [Fact]
-    public void AHandlerThatHidesItsOwnButtonRunsOnce()
+    public void A_handler_that_hides_its_own_button_runs_once()
     {
         button.AddClickHandler(() => buttonObject.SetActive(false));
         host.Host.Input.Click(Centre);

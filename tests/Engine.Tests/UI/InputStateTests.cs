@@ -6,7 +6,7 @@ namespace Engine.Tests.UI;
 public sealed class InputStateTests
 {
     [Fact]
-    public void KeysArePressedForOneFrameHeldUntilReleasedAndTypedTextLastsAFrame()
+    public void Keys_are_pressed_for_one_frame_held_until_released_and_typed_text_lasts_a_frame()
     {
         using var host = new TestHost();
         var input = host.Host.Input;
@@ -31,7 +31,7 @@ public sealed class InputStateTests
     }
 
     [Fact]
-    public void PointerEventsOfAFrameKeepTheirOrder()
+    public void Pointer_events_of_a_frame_keep_their_order()
     {
         using var host = new TestHost();
         var input = host.Host.Input;

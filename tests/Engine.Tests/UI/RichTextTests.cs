@@ -23,7 +23,7 @@ public sealed class RichTextTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void TagsBecomeRunsAndEverythingElseStaysText(string input, string expected)
+    public void Tags_become_runs_and_everything_else_stays_text(string input, string expected)
     {
         var runs = RichText.Parse(input, Base);
         string actual = string.Join(" ", runs.Select(r => $"{r.Text}|{r.Color.ToHex()}|{(r.Bold ? "b" : string.Empty)}"));
@@ -31,7 +31,7 @@ public sealed class RichTextTests
     }
 
     [Fact]
-    public void StripLeavesTheShownCharacters()
+    public void Strip_leaves_the_shown_characters()
     {
         Assert.Equal("[GameEntry] : game start!", RichText.Strip("<b>[GameEntry]</b> : <color=#ff0000>game start!</color>"));
     }

@@ -28,20 +28,20 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void WithoutWrappingOnlyLineFeedsBreak()
+    public void Without_wrapping_only_line_feeds_break()
     {
         Assert.Equal(["资源解压加载中，不消耗流量...", "x"], Lines("资源解压加载中，不消耗流量...\nx", 20, wrap: false));
     }
 
     [Fact]
-    public void TrailingSpacesDoNotCountToTheLineWidth()
+    public void Trailing_spaces_do_not_count_to_the_line_width()
     {
         var line = TextBreaker.Break([new TextRun("ab   ", Color.White, false)], 10, 100, true, Measure).Single();
         Assert.Equal(11f, line.Width, 3);
     }
 
     [Fact]
-    public void StylesSplitALineIntoPiecesPlacedOneAfterTheOther()
+    public void Styles_split_a_line_into_pieces_placed_one_after_the_other()
     {
         var runs = RichText.Parse("ab<color=red>资源</color>c", Color.White);
         var line = TextBreaker.Break(runs, 10, 1000, true, Measure).Single();
@@ -54,7 +54,7 @@ public sealed class TextLayoutTests
     [InlineData(TextAlign.UpperLeft, 100f, 400f)]
     [InlineData(TextAlign.MiddleCenter, 180f, 265f)]
     [InlineData(TextAlign.LowerRight, 260f, 130f)]
-    public void AlignmentPlacesTheBlockInItsRectangle(TextAlign align, float firstX, float firstTop)
+    public void Alignment_places_the_block_in_its_rectangle(TextAlign align, float firstX, float firstTop)
     {
         using var host = new TestHost();
         var text = host.CreateObject("T").AddComponent<Text>();
@@ -72,7 +72,7 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void FontSizeFollowsTheCanvasScaleInWholePixels()
+    public void Font_size_follows_the_canvas_scale_in_whole_pixels()
     {
         using var host = new TestHost();
         var text = host.CreateObject("T").AddComponent<Text>();

@@ -13,7 +13,7 @@ public sealed class TweenTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void AFadeReturnsAtOnceEasesOutAndEndsExactlyOnItsTarget()
+    public void A_fade_returns_at_once_eases_out_and_ends_exactly_on_its_target()
     {
         var image = host.CreateObject("Icon").AddComponent<Image>();
         image.Color = new Color(1, 0.5f, 0.25f, 0.5f);
@@ -36,7 +36,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void AScaleChangesTheObjectsUniformScaleAndRunsItsCompletionOnce()
+    public void A_scale_changes_the_objects_uniform_scale_and_runs_its_completion_once()
     {
         var icon = host.CreateObject("Icon");
         icon.LocalScale = 0.5f;
@@ -51,7 +51,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void AKilledTweenStopsWhereItIsAndADestroyedTargetEndsItQuietly()
+    public void A_killed_tween_stops_where_it_is_and_a_destroyed_target_ends_it_quietly()
     {
         var image = host.CreateObject("A").AddComponent<Image>();
         image.Color = Color.White.WithAlpha(0);
@@ -76,5 +76,5 @@ public sealed class TweenTests : IDisposable
     [InlineData(Ease.InOutQuad, 0.25f, 0.125f)]
     [InlineData(Ease.OutCubic, 0.5f, 0.875f)]
     [InlineData(Ease.OutQuad, 1.5f, 1f)]
-    public void EasingCurves(Ease ease, float t, float expected) => Assert.Equal(expected, Easing.Evaluate(ease, t), 4);
+    public void Easing_curves(Ease ease, float t, float expected) => Assert.Equal(expected, Easing.Evaluate(ease, t), 4);
 }

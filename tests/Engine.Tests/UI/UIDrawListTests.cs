@@ -16,7 +16,7 @@ public sealed class UIDrawListTests : IDisposable
     [InlineData(1f, 600f)]
     [InlineData(0.25f, 150f)]
     [InlineData(0f, 0f)]
-    public void AFilledImageIsDrawnAsABarAsWideAsItsFill(float fill, float width)
+    public void A_filled_image_is_drawn_as_a_bar_as_wide_as_its_fill(float fill, float width)
     {
         var bar = Ui.Placed(Ui.Canvas(), "Bar", new Vector2(0.5f, 0.5f), new Vector2(600, 40)).Image(new Color(1, 0.8f, 0));
         bar.Type = ImageType.Filled;
@@ -33,7 +33,7 @@ public sealed class UIDrawListTests : IDisposable
     }
 
     [Fact]
-    public void FillAmountIsKeptBetweenZeroAndOne()
+    public void Fill_amount_is_kept_between_zero_and_one()
     {
         var image = host.CreateObject("I").AddComponent<Image>();
         image.FillAmount = 1.7f;
@@ -45,7 +45,7 @@ public sealed class UIDrawListTests : IDisposable
     }
 
     [Fact]
-    public void PicturesNameTheirFileAndCarryTheFillTintAndAspect()
+    public void Pictures_name_their_file_and_carry_the_fill_tint_and_aspect()
     {
         var icon = Ui.Placed(Ui.Canvas(), "Icon", new Vector2(0.5f, 0.5f), new Vector2(100, 100)).Image(Color.White.WithAlpha(0.5f));
         icon.Picture = "Pictures/Icon.png";
@@ -59,7 +59,7 @@ public sealed class UIDrawListTests : IDisposable
     }
 
     [Fact]
-    public void APictureOutsideTheResourcesFolderIsDrawnAsAPlainColourWithAWarning()
+    public void A_picture_outside_the_resources_folder_is_drawn_as_a_plain_colour_with_a_warning()
     {
         var image = Ui.Stretched(Ui.Canvas(), "Bad").Image();
         image.Picture = "../../etc/passwd";
@@ -69,7 +69,7 @@ public sealed class UIDrawListTests : IDisposable
     }
 
     [Fact]
-    public void InvisibleAndEmptyThingsAreNotDrawnAndTheFirstCameraGivesTheBackground()
+    public void Invisible_and_empty_things_are_not_drawn_and_the_first_camera_gives_the_background()
     {
         var canvas = Ui.Canvas();
         Ui.Stretched(canvas, "Clear").Image(Color.Clear);
@@ -88,7 +88,7 @@ public sealed class UIDrawListTests : IDisposable
     }
 
     [Fact]
-    public void TextIsDrawnInLinesWithTheTagsColours()
+    public void Text_is_drawn_in_lines_with_the_tags_colours()
     {
         var text = Ui.Placed(Ui.Canvas(), "Line", new Vector2(0.5f, 0.5f), new Vector2(300, 100)).AddComponent<Text>();
         text.FontSize = 20;

@@ -17,7 +17,7 @@ public sealed class UILayoutTests : IDisposable
     [InlineData(1440, 1280, 0f, 2f)]
     [InlineData(1440, 1280, 1f, 1f)]
     [InlineData(1280, 720, 0.5f, 1f)]
-    public void CanvasScaleBlendsTheWidthAndHeightRatios(int width, int height, float match, float expected)
+    public void Canvas_scale_blends_the_width_and_height_ratios(int width, int height, float match, float expected)
     {
         host.Host.Screen.Resize(width, height);
         var canvas = Ui.Canvas().GetComponent<Canvas>()!;
@@ -26,7 +26,7 @@ public sealed class UILayoutTests : IDisposable
     }
 
     [Fact]
-    public void AnchorsAndOffsetsPlaceRectanglesInTheirParentInScreenPixels()
+    public void Anchors_and_offsets_place_rectangles_in_their_parent_in_screen_pixels()
     {
         host.Host.Screen.Resize(360, 640);
         var canvas = Ui.Canvas();
@@ -42,7 +42,7 @@ public sealed class UILayoutTests : IDisposable
     }
 
     [Fact]
-    public void LocalScaleShrinksARectangleAboutItsPivotTogetherWithItsChildren()
+    public void Local_scale_shrinks_a_rectangle_about_its_pivot_together_with_its_children()
     {
         var canvas = Ui.Canvas();
         var icon = Ui.Placed(canvas, "Icon", new Vector2(0.5f, 0.5f), new Vector2(200, 200));
@@ -54,7 +54,7 @@ public sealed class UILayoutTests : IDisposable
     }
 
     [Fact]
-    public void ARowCentresItsActiveChildrenAndClosesTheGapOfAHiddenOne()
+    public void A_row_centres_its_active_children_and_closes_the_gap_of_a_hidden_one()
     {
         var canvas = Ui.Canvas();
         var row = Ui.Placed(canvas, "Row", new Vector2(0.5f, 0.5f), new Vector2(600, 80));
@@ -71,7 +71,7 @@ public sealed class UILayoutTests : IDisposable
     }
 
     [Fact]
-    public void OnlyActiveGraphicsUnderActiveCanvasesAreLaidOutInHierarchyOrder()
+    public void Only_active_graphics_under_active_canvases_are_laid_out_in_hierarchy_order()
     {
         var canvas = Ui.Canvas();
         var back = Ui.Stretched(canvas, "Back").Image();
@@ -88,7 +88,7 @@ public sealed class UILayoutTests : IDisposable
     }
 
     [Fact]
-    public void CanvasesDrawBySortingLayerThenOrderThenHierarchy()
+    public void Canvases_draw_by_sorting_layer_then_order_then_hierarchy()
     {
         SortingLayers.Define("Default", "Overlay");
         try
@@ -115,7 +115,7 @@ public sealed class UILayoutTests : IDisposable
     [InlineData("Pictures/../../secret.png", false)]
     [InlineData("/etc/passwd", false)]
     [InlineData("", false)]
-    public void PicturesResolveOnlyInsideTheResourcesFolder(string picture, bool allowed)
+    public void Pictures_resolve_only_inside_the_resources_folder(string picture, bool allowed)
     {
         string root = Path.Combine(Path.GetTempPath(), "res");
         var full = PicturePath.Resolve(root, picture);
@@ -127,7 +127,7 @@ public sealed class UILayoutTests : IDisposable
     }
 
     [Fact]
-    public void FittingKeepsThePicturesAspectCentred()
+    public void Fitting_keeps_the_pictures_aspect_centred()
     {
         var fitted = new ScreenRect(0, 0, 300, 100).FitAspect(512, 512);
         Assert.Equal(new ScreenRect(100, 0, 100, 100), fitted);

@@ -27,7 +27,7 @@ public sealed class LoadingCanvasTests : IDisposable
     }
 
     [Fact]
-    public void ANewCanvasShowsAFullBarThreeEmptyLinesAndNoQuestion()
+    public void A_new_canvas_shows_a_full_bar_three_empty_lines_and_no_question()
     {
         Create();
         Assert.Same(root.GetComponent<LoadingCanvas>(), Canvas);
@@ -42,7 +42,7 @@ public sealed class LoadingCanvasTests : IDisposable
     }
 
     [Fact]
-    public void TheWritersSetTheBarAndTheTwoLines()
+    public void The_writers_set_the_bar_and_the_two_lines()
     {
         Create();
         Canvas.SetProgress(0.3f);
@@ -68,7 +68,7 @@ public sealed class LoadingCanvasTests : IDisposable
 
     [Theory]
     [MemberData(nameof(SafeAreas))]
-    public void TheRootIsFittedToTheSafeAreasBottomAndTopInsets(int width, int height, float left, float bottom, float right, float top, ScreenRect expected)
+    public void The_root_is_fitted_to_the_safe_areas_bottom_and_top_insets(int width, int height, float left, float bottom, float right, float top, ScreenRect expected)
     {
         host.Host.Screen.SafeInsets = (left, bottom, right, top);
         host.Host.Screen.Resize(width, height);
@@ -90,7 +90,7 @@ public sealed class LoadingCanvasTests : IDisposable
     }
 
     [Fact]
-    public void TheHintGrowsOneCharacterEveryFiftiethOfASecondAndStartsAgainAfterSixteen()
+    public void The_hint_grows_one_character_every_fiftieth_of_a_second_and_starts_again_after_sixteen()
     {
         Create();
         host.Step();
@@ -115,7 +115,7 @@ public sealed class LoadingCanvasTests : IDisposable
     }
 
     [Fact]
-    public void StoppingTheHintKeepsItsLastTextAndStoppingWithoutStartingDoesNothing()
+    public void Stopping_the_hint_keeps_its_last_text_and_stopping_without_starting_does_nothing()
     {
         Create();
         Canvas.StopInitAnim();
@@ -133,7 +133,7 @@ public sealed class LoadingCanvasTests : IDisposable
     }
 
     [Fact]
-    public void ASecondStartLeavesTheFirstAnimationRunningWhenOnlyTheNewerIsStopped()
+    public void A_second_start_leaves_the_first_animation_running_when_only_the_newer_is_stopped()
     {
         Create();
         Canvas.PlayInitAnim();
@@ -145,7 +145,7 @@ public sealed class LoadingCanvasTests : IDisposable
     }
 
     [Fact]
-    public void AQuestionWithoutCancelShowsOneCentredButtonWhoseClickRunsTheActionOnceAndHidesThePanel()
+    public void A_question_without_cancel_shows_one_centred_button_whose_click_runs_the_action_once_and_hides_the_panel()
     {
         Create();
         int confirmed = 0;
@@ -168,7 +168,7 @@ public sealed class LoadingCanvasTests : IDisposable
     }
 
     [Fact]
-    public void CancelRunsOnlyTheCancelActionAndBothButtonsSitSideBySide()
+    public void Cancel_runs_only_the_cancel_action_and_both_buttons_sit_side_by_side()
     {
         Create();
         var ran = new List<string>();
@@ -183,7 +183,7 @@ public sealed class LoadingCanvasTests : IDisposable
     }
 
     [Fact]
-    public void AConfirmActionThatAsksANewQuestionSeesItHiddenAtOnce()
+    public void A_confirm_action_that_asks_a_new_question_sees_it_hidden_at_once()
     {
         Create();
         Canvas.ShowQuestion("first", "重试", () => Canvas.ShowQuestion("second", "好", null, false, string.Empty, null), true, "退出", null);
@@ -195,7 +195,7 @@ public sealed class LoadingCanvasTests : IDisposable
     }
 
     [Fact]
-    public void ALaterQuestionReplacesTextsAndActionsButWithoutCancelKeepsTheOldCancel()
+    public void A_later_question_replaces_texts_and_actions_but_without_cancel_keeps_the_old_cancel()
     {
         Create();
         var ran = new List<string>();
@@ -215,7 +215,7 @@ public sealed class LoadingCanvasTests : IDisposable
     }
 
     [Fact]
-    public void TheCanvasKeepsLookingForACameraAndTakesTheFirstOneThatExists()
+    public void The_canvas_keeps_looking_for_a_camera_and_takes_the_first_one_that_exists()
     {
         Create();
         var canvas = root.GetComponent<Canvas>()!;
@@ -236,7 +236,7 @@ public sealed class LoadingCanvasTests : IDisposable
     }
 
     [Fact]
-    public void ATemplateWithoutAPartIsReportedByItsPath()
+    public void A_template_without_a_part_is_reported_by_its_path()
     {
         string json = File.ReadAllText(BuiltinResources.Current.FileFor("Templates/LoadingCanvas"));
         ObjectTemplate.Parse("broken", json.Replace("\"name\": \"Hint\"", "\"name\": \"Hints\"", StringComparison.Ordinal)).Instantiate();

@@ -37,7 +37,7 @@ public sealed class SplashScreenTests : IDisposable
     }
 
     [Fact]
-    public void TheIconFadesAndGrowsInHoldsFadesOutAndLoadIsOpenedTwoAndAHalfSecondsLater()
+    public void The_icon_fades_and_grows_in_holds_fades_out_and_Load_is_opened_two_and_a_half_seconds_later()
     {
         Start(720, 1280);
         Assert.Equal("Splash", LoadedScenes.CurrentSceneName);
@@ -70,7 +70,7 @@ public sealed class SplashScreenTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstFrameLocksPortraitAndInstallsTheAdaptersWhichOutliveTheScene()
+    public void The_first_frame_locks_portrait_and_installs_the_adapters_which_outlive_the_scene()
     {
         Start(720, 1280);
         Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
@@ -89,7 +89,7 @@ public sealed class SplashScreenTests : IDisposable
     [Theory]
     [InlineData(1280, 720, true)]
     [InlineData(800, 800, false)]
-    public void OnALandscapeScreenTheAnimationWaitsForPortraitWhileTheAdaptersStartAtOnce(int width, int height, bool waits)
+    public void On_a_landscape_screen_the_animation_waits_for_portrait_while_the_adapters_start_at_once(int width, int height, bool waits)
     {
         Start(width, height);
         Assert.True(SDK.IsEverCallInit);
@@ -115,7 +115,7 @@ public sealed class SplashScreenTests : IDisposable
     }
 
     [Fact]
-    public void TheStartupHookStopsTheEnginesOwnSplashFromAPoolThread()
+    public void The_startup_hook_stops_the_engines_own_splash_from_a_pool_thread()
     {
         host = new TestHost(resourcesFolder: resources, builtinSplashSeconds: 30);
         BuildSettings.Use(new BuildSettings { SdkAdapter = nameof(SDK_Empty) });
@@ -126,7 +126,7 @@ public sealed class SplashScreenTests : IDisposable
     }
 
     [Fact]
-    public void TheShippedFirstSceneHoldsTheAdManagerThatTheStoreSdkStarts()
+    public void The_shipped_first_scene_holds_the_ad_manager_that_the_store_SDK_starts()
     {
         host = new TestHost(resourcesFolder: LauncherStatics.ResourcesFolder);
         host.Host.Start("Splash");

@@ -8,7 +8,7 @@ namespace SupportBridge.Tests.Adapter;
 public sealed class AppAdapterTests : HostTest
 {
     [Fact]
-    public void SetOrientationLocksPortraitWithRotationOnlyBackToPortrait()
+    public void SetOrientation_locks_portrait_with_rotation_only_back_to_portrait()
     {
         var screen = Host.Host.Screen;
         screen.Orientation = ScreenOrientation.LandscapeLeft;
@@ -29,7 +29,7 @@ public sealed class AppAdapterTests : HostTest
     }
 
     [Fact]
-    public void QuitGameEndsTheLoopAtTheEndOfTheFrame()
+    public void QuitGame_ends_the_loop_at_the_end_of_the_frame()
     {
         var watcher = Host.CreateObject("Watcher").AddComponent<QuitWatcher>();
         App.Init();
@@ -45,7 +45,7 @@ public sealed class AppAdapterTests : HostTest
     }
 
     [Fact]
-    public void TriggerGCCollectsAtOnce()
+    public void TriggerGC_collects_at_once()
     {
         App.Init();
         WeakReference garbage = MakeGarbage();

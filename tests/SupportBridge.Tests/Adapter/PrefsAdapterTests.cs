@@ -23,7 +23,7 @@ public sealed class PrefsAdapterTests : HostTest
     }
 
     [Fact]
-    public void AFreshInstallationStartsWithCanSaveAndNothingElse()
+    public void A_fresh_installation_starts_with_CanSave_and_nothing_else()
     {
         StartOn(null);
 
@@ -34,7 +34,7 @@ public sealed class PrefsAdapterTests : HostTest
     }
 
     [Fact]
-    public void ValuesGoToTheStoreUnderTheirOwnKeysAndSurviveARestart()
+    public void Values_go_to_the_store_under_their_own_keys_and_survive_a_restart()
     {
         StartOn(null);
         var prefs = PrefsAdapter.Current;
@@ -52,7 +52,7 @@ public sealed class PrefsAdapterTests : HostTest
     }
 
     [Fact]
-    public void AbsentKeysGiveTheDefault()
+    public void Absent_keys_give_the_default()
     {
         StartOn(null);
         var prefs = PrefsAdapter.Current;
@@ -66,7 +66,7 @@ public sealed class PrefsAdapterTests : HostTest
     }
 
     [Fact]
-    public void DeletingKeysAndTheNextStartWritesCanSaveAgain()
+    public void Deleting_keys_and_the_next_start_writes_CanSave_again()
     {
         StartOn(null);
         var prefs = PrefsAdapter.Current;
@@ -91,7 +91,7 @@ public sealed class PrefsAdapterTests : HostTest
     [InlineData("{\"CanSave\":{\"type\":\"int\",\"val")]
     [InlineData("[1, 2, 3]")]
     [InlineData("\u0000\u0001garbage")]
-    public void ACorruptFileIsKeptAsideAndTheStartGoesOn(string content)
+    public void A_corrupt_file_is_kept_aside_and_the_start_goes_on(string content)
     {
         StartOn(content);
 
@@ -117,7 +117,7 @@ public sealed class PrefsAdapterTests : HostTest
     [InlineData("int", "99999999999")]
     [InlineData("float", "{}")]
     [InlineData("string", "[1]")]
-    public void AnEntryOfTheWrongShapeReadsAsAbsent(string type, string value)
+    public void An_entry_of_the_wrong_shape_reads_as_absent(string type, string value)
     {
         StartOn($"{{\"Bad\":{{\"type\":\"{type}\",\"value\":{value}}},\"Name\":{{\"type\":\"string\",\"value\":\"kept\"}}}}");
         var prefs = PrefsAdapter.Current;
@@ -129,7 +129,7 @@ public sealed class PrefsAdapterTests : HostTest
     }
 
     [Fact]
-    public void AStoreThatCannotBeWrittenSaysSoOnceAndKeepsWhatItHad()
+    public void A_store_that_cannot_be_written_says_so_once_and_keeps_what_it_had()
     {
         StartOn(null);
         PrefsAdapter.Current.SetString("LoginDeviceGUID", "before");

@@ -10,7 +10,7 @@ namespace SupportBridge.Tests.Adapter;
 public sealed class SingletonAdapterTests : HostTest
 {
     [Fact]
-    public void InitTwiceMakesOneAdapterAndInitialisesItOnce()
+    public void Init_twice_makes_one_adapter_and_initialises_it_once()
     {
         PrefsAdapter.Init();
         var first = PrefsAdapter.Current;
@@ -24,7 +24,7 @@ public sealed class SingletonAdapterTests : HostTest
     }
 
     [Fact]
-    public void CurrentBeforeInitLogsOnEveryCallAndGivesNull()
+    public void Current_before_Init_logs_on_every_call_and_gives_null()
     {
         Assert.False(App.IsEverCallInit);
         Assert.Null(App.Current);
@@ -40,7 +40,7 @@ public sealed class SingletonAdapterTests : HostTest
     }
 
     [Fact]
-    public void InitReplacesAnAdapterPlacedInTheSceneWithItsOwnObject()
+    public void Init_replaces_an_adapter_placed_in_the_scene_with_its_own_object()
     {
         var placed = Host.CreateObject("Placed");
         var stray = placed.AddComponent<App>();
@@ -57,7 +57,7 @@ public sealed class SingletonAdapterTests : HostTest
     }
 
     [Fact]
-    public void TheAdapterOutlivesSceneLoads()
+    public void The_adapter_outlives_scene_loads()
     {
         Directory.CreateDirectory(Path.Combine(Host.Host.Resources.Root, "Scenes"));
         File.WriteAllText(Path.Combine(Host.Host.Resources.Root, "Scenes", "Load.json"), "{\"objects\":[{\"name\":\"GameEntry\"}]}");
@@ -73,7 +73,7 @@ public sealed class SingletonAdapterTests : HostTest
     }
 
     [Fact]
-    public void ReInitRunsInitAdapterAgainOnTheSameImplementation()
+    public void ReInit_runs_InitAdapter_again_on_the_same_implementation()
     {
         PrefsAdapter.Init();
         var implementation = PrefsAdapter.Current;
@@ -86,7 +86,7 @@ public sealed class SingletonAdapterTests : HostTest
     }
 
     [Fact]
-    public void ReInitWithoutALiveAdapterOrImplementationFails()
+    public void ReInit_without_a_live_adapter_or_implementation_fails()
     {
         Assert.Equal("Adapter is null.", Assert.Throws<NullReferenceException>(App.ReInit).Message);
 
@@ -102,7 +102,7 @@ public sealed class SingletonAdapterTests : HostTest
     }
 
     [Fact]
-    public void InitAdapterMayUseCurrent()
+    public void InitAdapter_may_use_Current()
     {
         PrefsAdapter.Init();
         Assert.DoesNotContain(Host.LogTexts, t => t.Contains("call init before use Current.", StringComparison.Ordinal));

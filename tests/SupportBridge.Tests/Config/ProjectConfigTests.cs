@@ -31,7 +31,7 @@ public sealed class ProjectConfigTests : HostTest
     }
 
     [Fact]
-    public void AGameNameWithoutTheSeparatorHasNoPackageName()
+    public void A_game_name_without_the_separator_has_no_package_name()
     {
         Assert.Throws<IndexOutOfRangeException>(() => new ProjectConfig { GameName = "Lindora" }.GetPackName());
     }
@@ -42,7 +42,7 @@ public sealed class ProjectConfigTests : HostTest
     [InlineData(1, 1, 0, "1.1.0", 10100)]
     [InlineData(0, 0, 7, "0.0.7", 7)]
     [InlineData(10, 5, 9, "10.5.9", 100509)]
-    public void VersionTextAndCode(int l, int m, int r, string text, int code)
+    public void Version_text_and_code(int l, int m, int r, string text, int code)
     {
         var config = new ProjectConfig { GameVersion_L = l, GameVersion_M = m, GameVersion_R = r };
         Assert.Equal(text, config.GameVer);
@@ -50,7 +50,7 @@ public sealed class ProjectConfigTests : HostTest
     }
 
     [Fact]
-    public void TheBuildsConfigurationLoadsWithItsValues()
+    public void The_builds_configuration_loads_with_its_values()
     {
         RestartHost(resourcesFolder: RepositoryRoot.Combine("App", "BuiltinResources"));
 
@@ -71,7 +71,7 @@ public sealed class ProjectConfigTests : HostTest
     [InlineData("正式服_Quenby", CloudServUrl.正式服_Quenby)]
     [InlineData("正式服_Ortisa", CloudServUrl.正式服_Ortisa)]
     [InlineData("测试服_Tamsk", CloudServUrl.测试服_Tamsk)]
-    public void ChineseEnumerationNamesAreReadByName(string name, CloudServUrl expected)
+    public void Chinese_enumeration_names_are_read_by_name(string name, CloudServUrl expected)
     {
         WriteConfig($"{{\"GameName\":\"A_B\",\"CloudServUrl\":\"{name}\",\"IssueChannel\":\"None\"}}");
         Assert.Equal(expected, ProjectSettings.Config.CloudServUrl);
@@ -79,7 +79,7 @@ public sealed class ProjectConfigTests : HostTest
     }
 
     [Fact]
-    public void TheConfigurationIsLoadedOnce()
+    public void The_configuration_is_loaded_once()
     {
         WriteConfig("{\"GameName\":\"A_B\",\"GameVersion_L\":1}");
         var first = ProjectSettings.Config;
@@ -90,7 +90,7 @@ public sealed class ProjectConfigTests : HostTest
     }
 
     [Fact]
-    public void AMissingConfigurationNamesTheFileAndIsTriedAgain()
+    public void A_missing_configuration_names_the_file_and_is_tried_again()
     {
         var missing = Assert.Throws<InvalidOperationException>(() => ProjectSettings.Config);
         Assert.Contains(ConfigFile, missing.Message, StringComparison.Ordinal);
@@ -100,7 +100,7 @@ public sealed class ProjectConfigTests : HostTest
     }
 
     [Fact]
-    public void AnUnreadableConfigurationIsLoggedAndNamed()
+    public void An_unreadable_configuration_is_logged_and_named()
     {
         WriteConfig("{\"GameName\":\"A_B\",\"CloudServUrl\":\"测试服_Nobody\"}");
 

@@ -55,7 +55,7 @@ public sealed class AsyncReadTests : HostTest
     }
 
     [Fact]
-    public void ReadsADataFolderFileThroughAFileUriOnTheMainThread()
+    public void Reads_a_data_folder_file_through_a_file_URI_on_the_main_thread()
     {
         string path = Path.Combine(Host.DataFolder, "a folder #1", "配置.json");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -80,7 +80,7 @@ public sealed class AsyncReadTests : HostTest
     }
 
     [Fact]
-    public void ReadsBytesUnchanged()
+    public void Reads_bytes_unchanged()
     {
         byte[] data = [0xEF, 0xBB, 0xBF, 0, 1, 2, 255];
         string path = Path.Combine(Host.DataFolder, "HotUpdate.dll.bytes");
@@ -96,7 +96,7 @@ public sealed class AsyncReadTests : HostTest
     [InlineData("missing")]
     [InlineData("relative/path.json")]
     [InlineData("")]
-    public void AFailedReadEndsWithoutCallingBackOrLogging(string which)
+    public void A_failed_read_ends_without_calling_back_or_logging(string which)
     {
         string path = which == "missing" ? Path.Combine(Host.DataFolder, "HotUpdateCfg.json") : which;
         int calls = 0;
@@ -110,7 +110,7 @@ public sealed class AsyncReadTests : HostTest
     }
 
     [Fact]
-    public void AReadWithoutACallbackJustEnds()
+    public void A_read_without_a_callback_just_ends()
     {
         string path = Path.Combine(Host.DataFolder, "x.txt");
         File.WriteAllText(path, "x");
@@ -119,14 +119,14 @@ public sealed class AsyncReadTests : HostTest
     }
 
     [Fact]
-    public void TheReadTaskCannotBeRestarted()
+    public void The_read_task_cannot_be_restarted()
     {
         var task = FS.Current.ReadAllTextAsync(Path.Combine(Host.DataFolder, "x.txt"), _ => { });
         Assert.Throws<NotSupportedException>(task.Reset);
     }
 
     [Fact]
-    public void AndroidReadsPackageAssetsFromTheArchive()
+    public void Android_reads_package_assets_from_the_archive()
     {
         var files = OnArchive(("HotUpdateConfig.json", "{\"ver\":1}"u8.ToArray()), ("HotUpdateDlls/游戏 逻辑.dll.bytes", [1, 2, 3]));
         string? text = null;
@@ -143,7 +143,7 @@ public sealed class AsyncReadTests : HostTest
     }
 
     [Fact]
-    public void AndroidLoadsBundlesFromTheArchiveBothWays()
+    public void Android_loads_bundles_from_the_archive_both_ways()
     {
         var files = OnArchive(("DataAssets/res_init", BundleBytes), ("DataAssets/broken", "not a bundle"u8.ToArray()));
         AssetBundle? viaTask = null;
@@ -163,7 +163,7 @@ public sealed class AsyncReadTests : HostTest
     }
 
     [Fact]
-    public void DesktopLoadsBundlesFromFiles()
+    public void Desktop_loads_bundles_from_files()
     {
         string path = Path.Combine(Host.PackageFolder, "DataAssets", "res_init");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -11,14 +11,14 @@ public sealed class FileOperationTests : HostTest
     private string Data(params string[] parts) => Path.Combine([Host.DataFolder, .. parts]);
 
     [Fact]
-    public void CurrentIsMadeOnceAndFollowsThePackageLayout()
+    public void Current_is_made_once_and_follows_the_package_layout()
     {
         Assert.IsType<WinFileSystem>(FS.Current);
         Assert.Same(FS.Current, FS.Current);
     }
 
     [Fact]
-    public void AHostWithAPackageArchiveGetsTheAndroidFileSystem()
+    public void A_host_with_a_package_archive_gets_the_Android_file_system()
     {
         RestartHost(packageArchive: "/tmp/never-opened.apk");
         Assert.IsType<AndoridFileSystem>(FS.Current);
@@ -26,7 +26,7 @@ public sealed class FileOperationTests : HostTest
     }
 
     [Fact]
-    public void DeleteDirectoryRemovesANestedTreeAndIgnoresAMissingOne()
+    public void DeleteDirectory_removes_a_nested_tree_and_ignores_a_missing_one()
     {
         string root = Data("Pack");
         Directory.CreateDirectory(Data("Pack", "a", "b", "c"));
@@ -47,7 +47,7 @@ public sealed class FileOperationTests : HostTest
     }
 
     [Fact]
-    public void DeleteDirectoryRemovesLinksWithoutTouchingWhatTheyPointAt()
+    public void DeleteDirectory_removes_links_without_touching_what_they_point_at()
     {
         string outside = Path.Combine(Host.PackageFolder, "outside");
         Directory.CreateDirectory(outside);
@@ -63,7 +63,7 @@ public sealed class FileOperationTests : HostTest
     }
 
     [Fact]
-    public void DeleteDirectoryOnAFolderThatIsItselfALinkRemovesOnlyTheLink()
+    public void DeleteDirectory_on_a_folder_that_is_itself_a_link_removes_only_the_link()
     {
         string outside = Path.Combine(Host.PackageFolder, "outside");
         Directory.CreateDirectory(Path.Combine(outside, "sub"));
@@ -83,7 +83,7 @@ public sealed class FileOperationTests : HostTest
     }
 
     [Fact]
-    public void FilesAndFoldersAreToldApart()
+    public void Files_and_folders_are_told_apart()
     {
         Files.CreateDirectory(Data("x", "y"));
         File.WriteAllText(Data("x", "f.txt"), "f");
@@ -103,7 +103,7 @@ public sealed class FileOperationTests : HostTest
     }
 
     [Fact]
-    public void CreateDirectoryLeavesAnExistingOneAsItIs()
+    public void CreateDirectory_leaves_an_existing_one_as_it_is()
     {
         Files.CreateDirectory(Data("Temp"));
         File.WriteAllText(Data("Temp", "a.tmp"), "partial");
@@ -112,7 +112,7 @@ public sealed class FileOperationTests : HostTest
     }
 
     [Fact]
-    public void TextIsWrittenAsUtf8WithoutAMarkAndReadBack()
+    public void Text_is_written_as_UTF8_without_a_mark_and_read_back()
     {
         string path = Data("HotUpdateCfg.json");
         File.WriteAllText(path, new string('x', 500));
@@ -125,7 +125,7 @@ public sealed class FileOperationTests : HostTest
     }
 
     [Fact]
-    public void ReadAllTextDropsAByteOrderMark()
+    public void ReadAllText_drops_a_byte_order_mark()
     {
         string path = Data("marked.txt");
         File.WriteAllBytes(path, [.. Encoding.UTF8.Preamble, .. "检查游戏更新"u8]);
@@ -134,7 +134,7 @@ public sealed class FileOperationTests : HostTest
     }
 
     [Fact]
-    public void CopyFileReplacesOnlyWhenAskedTo()
+    public void CopyFile_replaces_only_when_asked_to()
     {
         Files.WriteAllText(Data("a.txt"), "new");
         Files.WriteAllText(Data("b.txt"), "old");
@@ -147,7 +147,7 @@ public sealed class FileOperationTests : HostTest
     }
 
     [Fact]
-    public void FailuresOfTheFileCallsReachTheCaller()
+    public void Failures_of_the_file_calls_reach_the_caller()
     {
         Assert.Throws<FileNotFoundException>(() => Files.ReadAllText(Data("none.txt")));
         Assert.Throws<FileNotFoundException>(() => Files.ReadAllBytes(Data("none.txt")));
@@ -157,7 +157,7 @@ public sealed class FileOperationTests : HostTest
     }
 
     [Fact]
-    public void PersistantPathIsTheDataFolderWithoutATrailingSeparator()
+    public void PersistantPath_is_the_data_folder_without_a_trailing_separator()
     {
         string data = Path.Combine(Scratch, "data");
         RestartHost(dataFolder: data + Path.DirectorySeparatorChar);

@@ -5,7 +5,7 @@ namespace SupportBridge.Tests.FileSystem;
 public sealed class PackagePathTests : HostTest
 {
     [Fact]
-    public void AndroidNamesEntriesOfThePackageArchive()
+    public void Android_names_entries_of_the_package_archive()
     {
         RestartHost(packageArchive: "/data/app/com.Tamsk.Lindora/base.apk");
         var files = new AndoridFileSystem();
@@ -16,14 +16,14 @@ public sealed class PackagePathTests : HostTest
     }
 
     [Fact]
-    public void AndroidWithoutAPackageArchiveSaysSo()
+    public void Android_without_a_package_archive_says_so()
     {
         var e = Assert.Throws<InvalidOperationException>(() => new AndoridFileSystem().GetStreamingAssetFilePath("HotUpdateConfig.json"));
         Assert.Contains("package archive", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void IOSReadsFromTheRawFolderOfTheApplication()
+    public void The_iOS_file_system_reads_from_the_raw_folder_of_the_application()
     {
         string app = Path.Combine(Host.DataFolder, "Lindora.app", "Data");
         RestartHost(packageFolder: Path.Combine(app, "Raw"));
@@ -34,7 +34,7 @@ public sealed class PackagePathTests : HostTest
     }
 
     [Fact]
-    public void DesktopJoinsThePackageFolderWithTheName()
+    public void Desktop_joins_the_package_folder_with_the_name()
     {
         var files = new WinFileSystem();
 

@@ -25,7 +25,7 @@ public sealed class TamskLoggerTests : HostTest
 
     [Theory]
     [MemberData(nameof(Lines))]
-    public void WritesExactlyOneLineAtItsLevel(Action write, LogLevel level, string expected)
+    public void Writes_exactly_one_line_at_its_level(Action write, LogLevel level, string expected)
     {
         write();
 
@@ -35,14 +35,14 @@ public sealed class TamskLoggerTests : HostTest
     }
 
     [Fact]
-    public void EveryNamedColourHasItsTag()
+    public void Every_named_colour_has_its_tag()
     {
         Assert.Equal(Enum.GetValues<TextCol>().Order(), TextCol2StrMap.Keys.Order());
         Assert.Throws<KeyNotFoundException>(() => Log((TextCol)11, "H", "t"));
     }
 
     [Fact]
-    public void EditorInfoWritesNothingAndExceptionRaisesTheLineWithoutLogging()
+    public void EditorInfo_writes_nothing_and_Exception_raises_the_line_without_logging()
     {
         EditorInfo("H", "t");
         EditorInfo(TextCol.Blue, "H", "t");
@@ -53,7 +53,7 @@ public sealed class TamskLoggerTests : HostTest
     }
 
     [Fact]
-    public void WorkerThreadsMayLogAtOnce()
+    public void Worker_threads_may_log_at_once()
     {
         Parallel.For(0, 200, i => Log("Unzip", i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 

@@ -13,7 +13,7 @@ public sealed class SingletonTests : HostTest
     }
 
     [Fact]
-    public void InstanceCreatesOneAtTheOriginNamedWithTheFullTypeName()
+    public void Instance_creates_one_at_the_origin_named_with_the_full_type_name()
     {
         var instance = MonoSingleton.Instance;
 
@@ -25,7 +25,7 @@ public sealed class SingletonTests : HostTest
     }
 
     [Fact]
-    public void ACreatedInstanceHasRunItsSetUpWhenInstanceReturns()
+    public void A_created_instance_has_run_its_set_up_when_Instance_returns()
     {
         var instance = Counted.Instance;
         Assert.Equal(1, Counted.InitCalls);
@@ -33,7 +33,7 @@ public sealed class SingletonTests : HostTest
     }
 
     [Fact]
-    public void ASecondInstanceRemovesItsOwnObjectWithoutSettingUp()
+    public void A_second_instance_removes_its_own_object_without_setting_up()
     {
         var first = Host.CreateObject("First").AddComponent<Counted>();
         var secondObject = Host.CreateObject("Second");
@@ -48,7 +48,7 @@ public sealed class SingletonTests : HostTest
     }
 
     [Fact]
-    public void SeveralFoundWhileUnsetIsLoggedAndTheFirstIsGiven()
+    public void Several_found_while_unset_is_logged_and_the_first_is_given()
     {
         Counted.Registers = false;
         var first = Host.CreateObject("First").AddComponent<Counted>();
@@ -63,7 +63,7 @@ public sealed class SingletonTests : HostTest
     }
 
     [Fact]
-    public void AnInstanceFoundInTheSceneIsUsedAndStillLogged()
+    public void An_instance_found_in_the_scene_is_used_and_still_logged()
     {
         Counted.Registers = false;
         var placed = Host.CreateObject("Placed").AddComponent<Counted>();
@@ -74,7 +74,7 @@ public sealed class SingletonTests : HostTest
     }
 
     [Fact]
-    public void ADestroyedInstanceIsReplacedOnNextUse()
+    public void A_destroyed_instance_is_replaced_on_next_use()
     {
         var first = MonoSingleton.Instance;
         first.SceneObject.Destroy();
