@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine.Logging;
 
-namespace Engine.Tests.Logs;
+namespace Engine.Tests.Logging;
 
 /// <summary>The log file a support desk reads: a time on every line, a bounded size, a few old files.</summary>
 [Collection(ProcessAloneCollection.Name)]

@@ -1,6 +1,6 @@
 using Engine.Logging;
 
-namespace Engine.Tests.Logs;
+namespace Engine.Tests.Logging;
 
 [Collection(ProcessAloneCollection.Name)]
 public sealed class LogTextTests

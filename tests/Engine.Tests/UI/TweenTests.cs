@@ -1,4 +1,5 @@
 using Engine.Data;
+using Engine.Logging;
 using Engine.Testing;
 using Engine.Tween;
 using Engine.UI;
@@ -66,7 +67,7 @@ public sealed class TweenTests : IDisposable
 
         Assert.Equal(stopped, image.Color.A);
         Assert.Equal(0, Tweens.RunningCount);
-        Assert.DoesNotContain(host.Logs, l => l.Level == Logging.LogLevel.Error);
+        Assert.DoesNotContain(host.Logs, l => l.Level == LogLevel.Error);
     }
 
     [Theory]
