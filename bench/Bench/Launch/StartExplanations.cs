@@ -134,7 +134,7 @@ public static class StartExplanations
 
         text += quiet > Goals.UnpackOverUnzip * unzip
             ? "The unpacker itself is over the goal, with every pack's entries already unpacked in runs on all the unpack workers (one core is left to the frame loop and the network): what is left is the work of each entry (decryption, inflating, the file's creation and write), which only a cheaper decryptor, inflater or file system would make smaller."
-            : F($"The unpacker itself meets the goal; the rest of the App's span is its own: the archives arrive one after another inside it (the downloads take {Units.Seconds(downloads)}; each pack's unpacking starts when its download completes, its entries in runs on all the unpack workers), and the App's process is new. Unpacking an archive's entries while its bytes still arrive would take the downloads out of the span.");
+            : F($"The unpacker itself meets the goal; the rest of the App's span, {Units.Seconds(Math.Max(ours - quiet, 0))}, is the App's own: the archives arrive one after another inside it (the downloads take {Units.Seconds(downloads)}; each pack's unpacking starts when its download completes, its entries in runs on all the unpack workers), and it is a new process, whose unpacking code (precompiled) runs for the first time and whose workers and native inflater start with the first pack, while its frame loop, downloads and log run beside them. Unpacking a small archive on the workers while the splash shows would take the first uses off the span; the downloads' share would go only if an archive's entries were unpacked while its bytes still arrive.");
         return text;
     }
 
