@@ -24,6 +24,8 @@ public static class Zip
     // A run of entries smaller than this is not worth a worker of its own.
     private const long MinPartBytes = 1024 * 1024;
 
+    private static readonly IReadOnlySet<string> NoLinks = new HashSet<string>(StringComparer.Ordinal);
+
     /// <summary>Unpacks an archive held in memory into <paramref name="_outputPath"/>.</summary>
     /// <param name="_fileBytes">The whole archive.</param>
     /// <param name="_outputPath">The folder to unpack into; created when missing.</param>
@@ -129,18 +131,24 @@ public static class Zip
             Directory.CreateDirectory(_outputPath);
         }
 
-        budget ??= UnpackBudget.Unlimited;
-        var links = ZipEntryPath.LinkEntries(_inputStream);
-        using (var reader = new ZipEntryReader(_inputStream, _password, decryption))
+        // Only the central directory keeps an entry's file mode, so links are found there first. A
+        // stream that cannot seek gives none: its entries are the plain files their headers describe.
+        var links = _inputStream.CanSeek ? ZipArchiveLayout.Read(_inputStream, 1, 0).Links : NoLinks;
+        DecompressInOrder(_inputStream, _outputPath, _unzipCallback, _password, decryption, budget ?? UnpackBudget.Unlimited, links);
+    }
+
+    private static void DecompressInOrder(Stream input, string outputPath, IUnzipCallback callback, string? password, ZipDecryption decryption, UnpackBudget budget, IReadOnlySet<string> links)
+    {
+        using (var reader = new ZipEntryReader(input, password, decryption))
         {
-            if (!UnzipEntries(reader, _outputPath, _unzipCallback, links, budget, null, null))
+            if (!UnzipEntries(reader, outputPath, callback, links, budget, null, null))
             {
-                _unzipCallback.FinishAllUnzip(false);
+                callback.FinishAllUnzip(false);
                 return;
             }
         }
 
-        _unzipCallback.FinishAllUnzip(true);
+        callback.FinishAllUnzip(true);
     }
 
     /// <summary>
@@ -184,7 +192,8 @@ public static class Zip
             Exception? error = null;
             try
             {
-                DecompressFile(new BufferedStream(archive, ArchiveReadBufferSize), outputPath, callback, password, ZipDecryption.Fast, budget);
+                // The central directory was read for the layout: its links serve the reading in order.
+                DecompressInOrder(new BufferedStream(archive, ArchiveReadBufferSize), outputPath, callback, password, ZipDecryption.Fast, budget, layout.Links);
             }
             catch (Exception e)
             {

@@ -15,7 +15,10 @@ internal sealed class ZipArchiveLayout
         Parts = parts;
     }
 
-    /// <summary>The names of the entries that are symbolic links.</summary>
+    /// <summary>
+    /// The names of the entries that are symbolic links: only the central directory keeps an entry's
+    /// file mode. A central directory that cannot be read gives those found before the damage.
+    /// </summary>
     public IReadOnlySet<string> Links { get; }
 
     /// <summary>The runs, in archive order; one or none when the archive is to be read whole, in order.</summary>

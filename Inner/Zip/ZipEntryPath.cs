@@ -45,44 +45,6 @@ internal static class ZipEntryPath
         return links.Contains(entry.Name) ? $"the entry '{entry.Name}' is a symbolic link" : null;
     }
 
-    /// <summary>
-    /// The names of the entries that are symbolic links. Only the central directory keeps an entry's
-    /// file mode, so the archive is looked at there first; the position is put back. A stream that
-    /// cannot seek, or a central directory that cannot be read, gives none (the entries are then
-    /// unpacked as the plain files their local headers describe).
-    /// </summary>
-    public static IReadOnlySet<string> LinkEntries(Stream archive)
-    {
-        var links = new HashSet<string>(StringComparer.Ordinal);
-        if (!archive.CanSeek)
-        {
-            return links;
-        }
-
-        long start = archive.Position;
-        try
-        {
-            using var directory = new ZipFile(archive, leaveOpen: true);
-            foreach (ZipEntry entry in directory)
-            {
-                if (IsLink(entry))
-                {
-                    links.Add(entry.Name);
-                }
-            }
-        }
-        catch (Exception e) when (e is ZipException or IOException)
-        {
-            // Damaged: the reader reports it at the entry where it shows.
-        }
-        finally
-        {
-            archive.Position = start;
-        }
-
-        return links;
-    }
-
     /// <summary>Whether the central directory marks the entry as a symbolic link (Unix hosts keep the file mode in the upper half of the external attributes).</summary>
     public static bool IsLink(ZipEntry entry)
     {
