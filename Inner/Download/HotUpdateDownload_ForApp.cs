@@ -352,7 +352,7 @@ public class HotUpdateDownload_ForApp : IDownload
         {
             byte[]? whole = null;
             string? problem = null;
-            bool keepOpen = false;
+            bool handOverOpen = false;
             try
             {
                 stream.Seek(0, SeekOrigin.Begin);
@@ -363,18 +363,17 @@ public class HotUpdateDownload_ForApp : IDownload
                 }
                 else
                 {
-                    keepOpen = true;
+                    handOverOpen = true;
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                whole = null;
-                keepOpen = false;
                 problem = "cannot use the download cache file: " + e.Message;
             }
             finally
             {
-                if (!keepOpen)
+                // The file form hands the open file over; otherwise it is done with here.
+                if (!handOverOpen)
                 {
                     stream.Dispose();
                 }
@@ -394,17 +393,17 @@ public class HotUpdateDownload_ForApp : IDownload
 
             MainThread.Post(() =>
             {
-                if (keepOpen)
+                if (problem != null)
+                {
+                    failAction?.Invoke(problem);
+                }
+                else if (handOverOpen)
                 {
                     handOverFile!(stream);
                 }
-                else if (whole != null)
-                {
-                    successAction?.Invoke(whole);
-                }
                 else
                 {
-                    failAction?.Invoke(problem!);
+                    successAction?.Invoke(whole!);
                 }
             });
         });
