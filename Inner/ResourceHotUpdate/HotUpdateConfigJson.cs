@@ -94,20 +94,17 @@ public static class HotUpdateConfigJson
             foreach (var file in pack.MD5Codes)
             {
                 string? fileName = file.fileName;
-                if (fileName != null && UntrustedPath.HasControlCharacter(fileName))
+                switch (UntrustedPath.CheckRelativeName(fileName))
                 {
-                    return $"the file name '{Quoted(fileName)}' of pack '{name}' holds a control character";
-                }
-
-                // A backslash is a separator on one system and part of a name on another: such a file could never be found here.
-                if (fileName != null && fileName.Contains('\\'))
-                {
-                    return $"the file name '{fileName}' of pack '{name}' holds a backslash; only '/' separates folders";
-                }
-
-                if (!UntrustedPath.IsRelativeFileName(fileName))
-                {
-                    return $"the file name '{fileName}' of pack '{name}' leaves the pack's folder";
+                    case PathFault.None:
+                        break;
+                    case PathFault.ControlCharacter:
+                        return $"the file name '{Quoted(fileName)}' of pack '{name}' holds a control character";
+                    case PathFault.Backslash:
+                        // A backslash is a separator on one system and part of a name on another: such a file could never be found here.
+                        return $"the file name '{fileName}' of pack '{name}' holds a backslash; only '/' separates folders";
+                    default:
+                        return $"the file name '{fileName}' of pack '{name}' leaves the pack's folder";
                 }
             }
         }

@@ -264,21 +264,30 @@ public static class Zip
                 continue;
             }
 
-            if (ZipEntryPath.Refusal(entry, links) is { } refusal)
+            // A name that cannot be meant (a control character) or a link fails the archive; one that
+            // would land outside the output folder is passed over.
+            PathFault fault = UntrustedPath.CheckRelativeName(entry.Name);
+            if (fault == PathFault.ControlCharacter)
             {
-                LogConsole.Error("[ZipUtility.UnzipFile]: " + refusal);
+                LogConsole.Error("[ZipUtility.UnzipFile]: the entry name '" + LogText.OneLine(entry.Name) + "' holds a control character");
                 return false;
+            }
+
+            if (links.Contains(entry.Name))
+            {
+                LogConsole.Error("[ZipUtility.UnzipFile]: the entry '" + entry.Name + "' is a symbolic link");
+                return false;
+            }
+
+            string? target = fault == PathFault.None ? UntrustedPath.JoinInside(outputPath, entry.Name) : null;
+            if (target == null)
+            {
+                LogConsole.Warning("[Zip]: entry outside the output folder not unzipped: " + LogText.OneLine(entry.Name));
+                continue;
             }
 
             if (!callback.PreUnzip(entry))
             {
-                continue;
-            }
-
-            string? target = ZipEntryPath.Resolve(outputPath, entry.Name);
-            if (target == null)
-            {
-                LogConsole.Warning("[Zip]: entry outside the output folder not unzipped: " + entry.Name);
                 continue;
             }
 

@@ -41,7 +41,7 @@ internal sealed class ZipArchiveLayout
             using var directory = new ZipFile(archive, leaveOpen: true);
             foreach (ZipEntry entry in directory)
             {
-                if (ZipEntryPath.IsLink(entry))
+                if (IsLink(entry))
                 {
                     links.Add(entry.Name);
                 }
@@ -60,6 +60,15 @@ internal sealed class ZipArchiveLayout
         }
 
         return new ZipArchiveLayout(links, Split(entries, maxParts, minPartBytes));
+    }
+
+    // Unix hosts keep the file mode in the upper half of the external attributes.
+    private static bool IsLink(ZipEntry entry)
+    {
+        const int UnixHost = 3;
+        const int FileTypeMask = 0xF000;
+        const int SymbolicLink = 0xA000;
+        return entry.HostSystem == UnixHost && ((entry.ExternalFileAttributes >> 16) & FileTypeMask) == SymbolicLink;
     }
 
     private static List<ZipArchivePart> Split(List<(long Offset, long Stored, string Name)> entries, int maxParts, long minPartBytes)

@@ -23,6 +23,7 @@ public class ZipUnpackEdgeTests
             ("\\backslash-rooted.txt", Content),
             ("C:drive.txt", Content),
             ("ok/", Array.Empty<byte>()),
+            // Inside, but not as the name says: no listed name ever climbs.
             ("ok/../kept.txt", Content),
             ("ok/a.txt", Content));
 
@@ -30,13 +31,13 @@ public class ZipUnpackEdgeTests
         var callback = new RecordingUnzipCallback();
         Zip.DecompressFile(archive, output, callback, null);
 
-        Assert.Equal(new[] { "kept.txt", "ok/a.txt" }, ZipFixtures.ReadTree(output).Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "ok/a.txt" }, ZipFixtures.ReadTree(output).Keys.Order(StringComparer.Ordinal));
         Assert.False(File.Exists(temp["box/escaped.txt"]));
         Assert.False(File.Exists(temp["sneaky.txt"]));
         Assert.False(Directory.Exists(temp["box/outdir"]));
         Assert.False(File.Exists(rooted));
         Assert.Equal(new[] { true }, callback.Finishes);
-        Assert.Equal(6, log.Texts(LogLevel.Warning).Count(t => t.StartsWith("[Zip]: ", StringComparison.Ordinal)));
+        Assert.Equal(7, log.Texts(LogLevel.Warning).Count(t => t.StartsWith("[Zip]: ", StringComparison.Ordinal)));
     }
 
     [Fact]

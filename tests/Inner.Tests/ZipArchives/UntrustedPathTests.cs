@@ -1,6 +1,6 @@
 using TestSupport;
 
-namespace Inner.Tests.ResourceUpdate;
+namespace Inner.Tests.ZipArchives;
 
 public class UntrustedPathTests
 {
@@ -35,7 +35,12 @@ public class UntrustedPathTests
     [Theory]
     [InlineData("a.png", true)]
     [InlineData("fx/b.png", true)]
-    [InlineData("fx\\b.png", true)]
+    [InlineData("fx\\b.png", false)]
+    [InlineData("./fx/b.png", true)]
+    [InlineData("fx/", true)]
+    [InlineData("a\u001B[2J", false)]
+    [InlineData("fx/..", false)]
+    [InlineData("C:b.png", false)]
     [InlineData("fx/../b.png", false)]
     [InlineData("../art2/b.png", false)]
     [InlineData("..\\..\\prefs.json", false)]
