@@ -279,15 +279,15 @@ public static class Zip
                 return false;
             }
 
+            if (!callback.PreUnzip(entry))
+            {
+                continue;
+            }
+
             string? target = fault == PathFault.None ? UntrustedPath.JoinInside(outputPath, entry.Name) : null;
             if (target == null)
             {
                 LogConsole.Warning("[Zip]: entry outside the output folder not unzipped: " + LogText.OneLine(entry.Name));
-                continue;
-            }
-
-            if (!callback.PreUnzip(entry))
-            {
                 continue;
             }
 
