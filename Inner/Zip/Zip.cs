@@ -212,6 +212,44 @@ public static class Zip
     }
 
     /// <summary>
+    /// Unpacks only the runs of <paramref name="layout"/> from <paramref name="archive"/>, side by
+    /// side as <see cref="DecompressFileInParts"/> does: the bytes outside the runs are never read,
+    /// so they need not be there (an archive fetched in pieces). Owns and closes the archive.
+    /// </summary>
+    internal static void DecompressParts(FileStream archive, string outputPath, IUnzipCallback callback, string? password, UnpackBudget budget, ZipArchiveLayout layout, Action<Action> queue, Action<Exception?> finished)
+    {
+        try
+        {
+            Directory.CreateDirectory(outputPath);
+        }
+        catch (Exception e)
+        {
+            archive.Dispose();
+            finished(e);
+            return;
+        }
+
+        if (layout.Parts.Count == 0)
+        {
+            archive.Dispose();
+            Exception? outcome = null;
+            try
+            {
+                callback.FinishAllUnzip(true);
+            }
+            catch (Exception e)
+            {
+                outcome = e;
+            }
+
+            finished(outcome);
+            return;
+        }
+
+        new ZipPartsUnpacking(archive, outputPath, callback, password, budget, layout, finished).Run(queue);
+    }
+
+    /// <summary>
     /// Unpacks the entries of <paramref name="reader"/> in order: all of them, or, when
     /// <paramref name="expected"/> is given, exactly those, which must come with those names.
     /// False (logged) when an entry is refused or cannot be written, or when

@@ -25,6 +25,12 @@ internal sealed class ZipArchiveLayout
     public IReadOnlyList<ZipArchivePart> Parts { get; }
 
     /// <summary>
+    /// A layout of runs chosen elsewhere, such as the ranges of an archive fetched in pieces: each
+    /// run must start at a local header and list every entry from there to its end, in order.
+    /// </summary>
+    public static ZipArchiveLayout OfParts(IReadOnlySet<string> links, IReadOnlyList<ZipArchivePart> parts) => new(links, parts);
+
+    /// <summary>
     /// Reads the central directory of <paramref name="archive"/> (which starts at position 0) and puts
     /// the position back. Runs hold at least <paramref name="minPartBytes"/> of stored data, and there
     /// are at most <paramref name="maxParts"/>. An archive is not split when its central directory

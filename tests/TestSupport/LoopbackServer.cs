@@ -14,8 +14,8 @@ namespace TestSupport;
 
 /// <summary>
 /// A real HTTP server on 127.0.0.1 for tests and drills. It serves files held in memory as a static
-/// server does (HEAD with Content-Length and an ETag of the content, GET with an open-ended
-/// "Range" that honours "If-Range"), answers other paths through handlers a test gives it, plays
+/// server does (HEAD with Content-Length and an ETag of the content, GET with one "Range", open,
+/// closed or a suffix, that honours "If-Range"), answers other paths through handlers a test gives it, plays
 /// scripted faults, and records every request. A stop drops every open connection; a restart
 /// listens on the same port again.
 /// </summary>
@@ -295,9 +295,10 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
         string? range = Header(context.Request.Headers.Range);
         string? ifRange = Header(context.Request.Headers.IfRange);
         long start = 0;
+        long end = data.Length;
         if (range != null && fault?.Kind != ServerFaultKind.IgnoreRange && (ifRange == null || ifRange == etag))
         {
-            if (!TryParseOpenRange(range, out start) || start >= data.Length)
+            if (!TryParseRange(range, data.Length, out start, out end))
             {
                 response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
                 response.Headers.ContentRange = "bytes */" + data.Length.ToString(CultureInfo.InvariantCulture);
@@ -306,10 +307,10 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
 
             long named = fault?.Kind == ServerFaultKind.WrongContentRange ? start + fault.Bytes : start;
             response.StatusCode = StatusCodes.Status206PartialContent;
-            response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {named}-{data.Length - 1}/{data.Length}");
+            response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {named}-{end - 1}/{data.Length}");
         }
 
-        ReadOnlyMemory<byte> body = data.AsMemory((int)start);
+        ReadOnlyMemory<byte> body = data.AsMemory((int)start, (int)(end - start));
         if (fault?.Kind == ServerFaultKind.Corrupt && fault.Bytes >= start && fault.Bytes < data.Length)
         {
             byte[] changed = body.ToArray();
@@ -381,13 +382,53 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
 
     private static string? Header(Microsoft.Extensions.Primitives.StringValues values) => values.Count > 0 ? values.ToString() : null;
 
-    private static bool TryParseOpenRange(string header, out long start)
+    // One range of the three forms a client sends: "bytes=S-", "bytes=S-E" and the suffix "bytes=-N".
+    private static bool TryParseRange(string header, long length, out long start, out long end)
     {
         start = 0;
+        end = length;
         const string Prefix = "bytes=";
-        return header.StartsWith(Prefix, StringComparison.Ordinal)
-            && header.EndsWith('-')
-            && long.TryParse(header.AsSpan(Prefix.Length, header.Length - Prefix.Length - 1), NumberStyles.None, CultureInfo.InvariantCulture, out start);
+        if (!header.StartsWith(Prefix, StringComparison.Ordinal) || header.Contains(','))
+        {
+            return false;
+        }
+
+        string spec = header[Prefix.Length..];
+        int dash = spec.IndexOf('-');
+        if (dash < 0)
+        {
+            return false;
+        }
+
+        string first = spec[..dash];
+        string last = spec[(dash + 1)..];
+        if (first.Length == 0)
+        {
+            if (!long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out long suffix) || suffix == 0)
+            {
+                return false;
+            }
+
+            start = Math.Max(0, length - suffix);
+            return length > 0;
+        }
+
+        if (!long.TryParse(first, NumberStyles.None, CultureInfo.InvariantCulture, out start) || start >= length)
+        {
+            return false;
+        }
+
+        if (last.Length > 0)
+        {
+            if (!long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out long lastByte) || lastByte < start)
+            {
+                return false;
+            }
+
+            end = Math.Min(length, lastByte + 1);
+        }
+
+        return true;
     }
 
     private sealed class ScriptedFault(string path, ServerFault fault, int remaining)

@@ -90,6 +90,12 @@ public class DownloadHandler
         return null;
     }
 
+    /// <summary>
+    /// As <see cref="Begin(long, long?)"/>, with the answer's "Content-Range" (null when it has
+    /// none), for a handler that must know which bytes it is given before it takes any.
+    /// </summary>
+    internal virtual string? Begin(long status, long? announcedBytes, string? contentRange) => Begin(status, announcedBytes);
+
     internal virtual void Append(ReadOnlySpan<byte> data)
     {
         lock (gate)

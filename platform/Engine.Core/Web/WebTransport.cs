@@ -118,7 +118,7 @@ internal static class WebTransport
             long? announced = response.Content.Headers.ContentLength;
             try
             {
-                if (request.Method != "HEAD" && request.Download.Begin(request.ResponseCode, announced) is string refused)
+                if (request.Method != "HEAD" && request.Download.Begin(request.ResponseCode, announced, request.GetResponseHeader("Content-Range")) is string refused)
                 {
                     request.Finish(WebRequestResult.DataProcessingError, refused);
                     return;

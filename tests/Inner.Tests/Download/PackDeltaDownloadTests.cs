@@ -1,0 +1,173 @@
+using Engine.Scenes;
+using Framework.Inner;
+using Inner.Tests.ZipArchives;
+using TestSupport;
+
+namespace Inner.Tests.Download;
+
+/// <summary>
+/// A changed pack fetched in pieces from a plain archive on a plain server: the tail, the central
+/// directory, then only the ranges of the changed entries, written at their place in a cache as
+/// long as the archive, from which the archive's reader unpacks exactly the changed files.
+/// </summary>
+public sealed class PackDeltaDownloadTests : IDisposable
+{
+    private const string Password = "pw";
+    private const string Path = "/pack.zip";
+    private readonly DownloadHarness harness = new();
+    private readonly TempFolder temp = new();
+    private readonly Dictionary<string, byte[]> tree = new();
+    private readonly byte[] archive;
+
+    public PackDeltaDownloadTests()
+    {
+        for (int i = 0; i < 40; i++)
+        {
+            tree[$"pack/file{i:D2}.bin"] = ZipFixtures.Random(40_000, i);
+        }
+
+        tree["pack/notes.txt"] = ZipFixtures.Text(30_000, 99);
+        archive = ZipFixtures.RawArchive(Password, tree.Select(kv => (kv.Key, kv.Value)).ToArray());
+        harness.Server.Put(Path, archive);
+    }
+
+    [Fact]
+    public void Only_the_changed_entries_are_fetched_and_unpack_exactly()
+    {
+        string[] changed = { "pack/file03.bin", "pack/file04.bin", "pack/file30.bin" };
+        var delta = Run(e => changed.Contains(e.Name));
+
+        Assert.Equal(PackDeltaOutcomeKind.Ready, delta.Outcome!.Kind);
+        var plan = delta.Outcome.Plan!;
+
+        // Neighbours come as one range; the far one as another.
+        Assert.Equal(2, plan.Ranges.Count);
+        Assert.Equal(new[] { "pack/file03.bin", "pack/file04.bin" }, plan.Parts[0].Names);
+        Assert.Equal(tree.Count - changed.Length, plan.Kept.Count);
+
+        long changedBytes = plan.FetchBytes;
+        Assert.True(delta.BytesFetched <= changedBytes + PackDeltaDownload.FirstTailBytes, $"fetched {delta.BytesFetched} for {changedBytes}");
+        Assert.All(harness.Server.RequestsFor(Path, "GET"), r => Assert.NotNull(r.Range));
+
+        var unpacked = Unpack(plan);
+        Assert.Equal(changed.OrderBy(n => n), unpacked.Keys.OrderBy(n => n));
+        foreach (string name in changed)
+        {
+            Assert.Equal(tree[name], unpacked[name]);
+        }
+    }
+
+    [Fact]
+    public void A_second_run_on_the_same_cache_fetches_only_the_tail()
+    {
+        static bool Wanted(ZipDirectoryEntry e) => e.Name is "pack/file10.bin" or "pack/file20.bin";
+        Assert.Equal(PackDeltaOutcomeKind.Ready, Run(Wanted).Outcome!.Kind);
+        int before = harness.Server.RequestsFor(Path, "GET").Count;
+
+        var again = Run(Wanted);
+
+        Assert.Equal(PackDeltaOutcomeKind.Ready, again.Outcome!.Kind);
+        Assert.Equal(before + 1, harness.Server.RequestsFor(Path, "GET").Count);
+        Assert.Equal(tree["pack/file20.bin"], Unpack(again.Outcome.Plan!)["pack/file20.bin"]);
+    }
+
+    [Fact]
+    public void A_cache_of_another_archive_is_not_trusted()
+    {
+        static bool Wanted(ZipDirectoryEntry e) => e.Name == "pack/file10.bin";
+        Assert.Equal(PackDeltaOutcomeKind.Ready, Run(Wanted).Outcome!.Kind);
+
+        // The same names, other content: another release of the pack at the same address.
+        var other = tree.ToDictionary(kv => kv.Key, kv => ZipFixtures.Random(kv.Value.Length, kv.Value.Length + 5));
+        harness.Server.Put(Path, ZipFixtures.RawArchive(Password, other.Select(kv => (kv.Key, kv.Value)).ToArray()));
+
+        var again = Run(Wanted);
+
+        Assert.Equal(PackDeltaOutcomeKind.Ready, again.Outcome!.Kind);
+        Assert.Equal(other["pack/file10.bin"], Unpack(again.Outcome.Plan!)["pack/file10.bin"]);
+    }
+
+    [Theory]
+    [InlineData("ranges ignored")]
+    [InlineData("most entries changed")]
+    [InlineData("not an archive")]
+    public void The_archive_is_fetched_whole_where_the_delta_road_does_not_hold(string why)
+    {
+        Func<ZipDirectoryEntry, bool> wanted = e => e.Name == "pack/file10.bin";
+        switch (why)
+        {
+            case "ranges ignored":
+                harness.Server.AddFault(Path, ServerFault.IgnoreRange(), times: 10);
+                break;
+            case "most entries changed":
+                wanted = e => e.Name != "pack/notes.txt";
+                break;
+            default:
+                harness.Server.Put(Path, ZipFixtures.Random(200_000, 3));
+                break;
+        }
+
+        var delta = Run(wanted);
+
+        Assert.Equal(PackDeltaOutcomeKind.WholeArchive, delta.Outcome!.Kind);
+        Assert.NotEmpty(delta.Outcome.Reason);
+    }
+
+    [Fact]
+    public void A_failed_request_fails_the_transfer_and_the_ranges_that_arrived_are_not_fetched_again()
+    {
+        harness.Server.AddFault(Path, ServerFault.Status(503, "GET"));
+        Assert.Equal(PackDeltaOutcomeKind.Failed, Run(e => e.Name == "pack/file02.bin").Outcome!.Kind);
+
+        Assert.Equal(PackDeltaOutcomeKind.Ready, Run(e => e.Name == "pack/file02.bin").Outcome!.Kind);
+        var ranges = harness.Server.RequestsFor(Path, "GET").Select(r => r.Range).ToList();
+
+        var wider = Run(e => e.Name is "pack/file02.bin" or "pack/file35.bin");
+
+        Assert.Equal(PackDeltaOutcomeKind.Ready, wider.Outcome!.Kind);
+        var asked = harness.Server.RequestsFor(Path, "GET").Skip(ranges.Count).Select(r => r.Range).ToList();
+        Assert.Equal(2, asked.Count);
+        Assert.DoesNotContain(ranges[^1], asked);
+        var unpacked = Unpack(wider.Outcome.Plan!);
+        Assert.Equal(tree["pack/file02.bin"], unpacked["pack/file02.bin"]);
+        Assert.Equal(tree["pack/file35.bin"], unpacked["pack/file35.bin"]);
+    }
+
+    public void Dispose()
+    {
+        harness.Dispose();
+        temp.Dispose();
+    }
+
+    private PackDeltaDownload Run(Func<ZipDirectoryEntry, bool> mustFetch)
+    {
+        var delta = new PackDeltaDownload(harness.Server.Url(Path), harness.CachePath("pack.delta"), mustFetch, stallSeconds: 3600);
+        var runner = harness.Host.CreateObject("delta").AddComponent<Runner>();
+        var handle = runner.StartTask(delta.Run());
+        harness.Host.StepUntil(() => !handle.IsRunning);
+        Assert.Null(handle.Failure);
+        return delta;
+    }
+
+    private Dictionary<string, byte[]> Unpack(PackDeltaPlan plan)
+    {
+        string output = temp[Guid.NewGuid().ToString("N")];
+        var done = new ManualResetEventSlim();
+        Exception? error = null;
+        var archiveFile = new FileStream(harness.CachePath("pack.delta"), FileMode.Open, FileAccess.Read);
+        var callback = new RecordingUnzipCallback();
+        Zip.DecompressParts(archiveFile, output, callback, Password, UnpackBudget.Unlimited, ZipArchiveLayout.OfParts(new HashSet<string>(), plan.Parts), work => new Thread(() => work()).Start(), e =>
+        {
+            error = e;
+            done.Set();
+        });
+        Assert.True(done.Wait(TimeSpan.FromSeconds(30)));
+        Assert.Null(error);
+        Assert.Contains("finish True", callback.Calls);
+        return ZipFixtures.ReadTree(output);
+    }
+
+    private sealed class Runner : SceneComponent
+    {
+    }
+}
