@@ -58,6 +58,35 @@ public sealed class PackDeltaDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_changed_pack_is_rebuilt_exactly_from_the_installed_files_and_the_fetched_entries()
+    {
+        string installed = temp["installed"];
+        ZipFixtures.WriteTree(temp, "installed", tree);
+        var oldCodes = Codes(tree);
+        var release = new Dictionary<string, byte[]>(tree)
+        {
+            ["pack/file07.bin"] = ZipFixtures.Random(41_000, 1007),
+            ["pack/new/added.txt"] = ZipFixtures.Text(12_000, 1008),
+        };
+        release.Remove("pack/file08.bin");
+        File.Delete(System.IO.Path.Combine(installed, "pack/file33.bin"));
+        harness.Server.Put(Path, ZipFixtures.RawArchive(Password, release.Select(kv => (kv.Key, kv.Value)).ToArray()));
+
+        var delta = Run(PackDeltaAssembly.MustFetch(oldCodes, Codes(release), installed));
+
+        Assert.Equal(PackDeltaOutcomeKind.Ready, delta.Outcome!.Kind);
+        string staging = temp["staging"];
+        Assert.Null(PackDeltaAssembly.StartFolder(delta.Outcome.Plan!, installed, staging, Codes(release)));
+        Unpack(delta.Outcome.Plan!, staging);
+        var rebuilt = ZipFixtures.ReadTree(staging);
+        Assert.Equal(release.Keys.OrderBy(k => k, StringComparer.Ordinal), rebuilt.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        Assert.All(release, kv => Assert.Equal(kv.Value, rebuilt[kv.Key]));
+
+        // The changed, the added and the one missing from the installed folder: three entries, no more.
+        Assert.Equal(3, delta.Outcome.Plan!.Parts.Sum(p => p.Names.Count));
+    }
+
+    [Fact]
     public void A_second_run_on_the_same_cache_fetches_only_the_tail()
     {
         static bool Wanted(ZipDirectoryEntry e) => e.Name is "pack/file10.bin" or "pack/file20.bin";
@@ -149,9 +178,12 @@ public sealed class PackDeltaDownloadTests : IDisposable
         return delta;
     }
 
-    private Dictionary<string, byte[]> Unpack(PackDeltaPlan plan)
+    private static List<File2MD5Code> Codes(Dictionary<string, byte[]> files) =>
+        files.Select(kv => new File2MD5Code(kv.Key, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(kv.Value)))).ToList();
+
+    private Dictionary<string, byte[]> Unpack(PackDeltaPlan plan, string? into = null)
     {
-        string output = temp[Guid.NewGuid().ToString("N")];
+        string output = into ?? temp[Guid.NewGuid().ToString("N")];
         var done = new ManualResetEventSlim();
         Exception? error = null;
         var archiveFile = new FileStream(harness.CachePath("pack.delta"), FileMode.Open, FileAccess.Read);
