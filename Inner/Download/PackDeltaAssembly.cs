@@ -30,7 +30,7 @@ internal static class PackDeltaAssembly
                 return true;
             }
 
-            string? path = ZipEntryPath.Resolve(installedFolder, entry.Name);
+            string? path = UntrustedPath.Resolve(installedFolder, entry.Name);
             return path == null || !File.Exists(path) || new FileInfo(path).Length != entry.Size;
         };
     }
@@ -53,8 +53,8 @@ internal static class PackDeltaAssembly
                     continue;
                 }
 
-                string? source = ZipEntryPath.Resolve(installedFolder, entry.Name);
-                string? target = ZipEntryPath.Resolve(staging, entry.Name);
+                string? source = UntrustedPath.Resolve(installedFolder, entry.Name);
+                string? target = UntrustedPath.Resolve(staging, entry.Name);
                 if (source == null || target == null)
                 {
                     return "the entry '" + entry.Name + "' would lie outside the pack's folder";

@@ -69,7 +69,7 @@ internal sealed class ZipArchiveLayout
     }
 
     // Unix hosts keep the file mode in the upper half of the external attributes.
-    private static bool IsLink(ZipEntry entry)
+    internal static bool IsLink(ZipEntry entry)
     {
         const int UnixHost = 3;
         const int FileTypeMask = 0xF000;

@@ -23,7 +23,7 @@ internal sealed record ZipDirectoryEntry(string Name, long Offset, long End, lon
             using var directory = new ZipFile(archive, leaveOpen: true);
             foreach (ZipEntry entry in directory)
             {
-                listed.Add((entry.Name, entry.Offset, entry.Size, entry.IsDirectory, ZipEntryPath.IsLink(entry)));
+                listed.Add((entry.Name, entry.Offset, entry.Size, entry.IsDirectory, ZipArchiveLayout.IsLink(entry)));
             }
         }
         catch (Exception e) when (e is ZipException or IOException or ArgumentException)
