@@ -25,7 +25,7 @@ public sealed class GameEntry : SceneComponent
     private const string LogHeader = "GameEntry";
 
     /// <summary>The question shown when the platform SDK fails to start.</summary>
-    internal const string SdkInitFailedText = "平台SDK初始化失败，请检查网络后重试";
+    internal const string SdkInitFailedText = DialogTexts.SdkInitFailed;
 
     private static readonly HostSlot<bool> Started = new();
     private static readonly HostSlot<bool> HandedOver = new();
@@ -85,12 +85,8 @@ public sealed class GameEntry : SceneComponent
             ProcessSDKInitFailed();
 
             // Never an empty screen: the player can try the SDK again or quit.
-            bool retry = false;
-            ShowLoadingCanvas().ShowQuestion(SdkInitFailedText, "重试", () => retry = true, true, "退出", () => App.Current.QuitGame());
-            while (!retry)
-            {
-                yield return null;
-            }
+            ShowLoadingCanvas();
+            yield return LaunchQuestion.RetryOrQuit_IE(SdkInitFailedText);
 
             SDK.ReInit();
         }

@@ -1,6 +1,4 @@
-using System.Globalization;
 using Bridge.Logger;
-using BridgeScripts.Adapter.App;
 
 /// <summary>
 /// The dialogs with which the launch answers a failure that no step caught: the dialog the failed
@@ -25,13 +23,13 @@ internal static class LaunchFailureDialog
         switch (step)
         {
             case LaunchStep.Download:
-                Ask(string.Format(CultureInfo.InvariantCulture, "文件下载失败！(文件数：{0})", packs), "重试", retry);
+                Ask(DialogTexts.DownloadFailed(packs), DialogTexts.Retry, retry);
                 break;
             case LaunchStep.Unpack or LaunchStep.Verify:
-                Ask(string.Format(CultureInfo.InvariantCulture, "文件校验失败！(文件数：{0})", packs), "重新下载", retry);
+                Ask(DialogTexts.VerificationFailed(packs), DialogTexts.DownloadAgain, retry);
                 break;
             default:
-                Ask(string.Format(CultureInfo.InvariantCulture, "读取资源更新配置表失败！ err: {0} - {1}", ConfigurationErrorCode, reason), "重试", retry);
+                Ask(DialogTexts.ConfigurationFailed(ConfigurationErrorCode, reason), DialogTexts.Retry, retry);
                 break;
         }
     }
@@ -40,7 +38,7 @@ internal static class LaunchFailureDialog
     public static void GameLoadFailed(string what)
     {
         TamskLogger.Error(LogHeader, "game load failed: " + what);
-        LoadingCanvas.Instance?.ShowQuestion("游戏加载失败，请重新启动游戏\n(" + what + ")", "退出", Quit, false, string.Empty, null);
+        LaunchQuestion.QuitOnly(DialogTexts.GameLoadFailed(what));
     }
 
     /// <summary>The step and the exception, for the game-load failure's text.</summary>
@@ -49,7 +47,5 @@ internal static class LaunchFailureDialog
     private static string Reason(Exception failure) => failure.GetType().Name + ": " + failure.Message;
 
     private static void Ask(string content, string confirm, Action retry) =>
-        LoadingCanvas.Instance.ShowQuestion(content, confirm, retry, true, "退出", Quit);
-
-    private static void Quit() => App.Current?.QuitGame();
+        LoadingCanvas.Instance.ShowQuestion(content, confirm, retry, true, DialogTexts.Quit, LaunchQuestion.Quit);
 }

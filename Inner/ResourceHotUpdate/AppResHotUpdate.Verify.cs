@@ -1,4 +1,3 @@
-using System.Globalization;
 using Bridge.FileSystem;
 using Bridge.Logger;
 using Engine.Tasks;
@@ -8,48 +7,48 @@ using Engine.Time;
 public static partial class AppResHotUpdate
 {
     /// <summary>
-    /// Verifies every pack of the server's configuration; failing packs are offered for download
-    /// again. When all pass, caches the configuration, writes the pack list and ends the update.
+    /// Verifies every pack of the server's configuration, fetching the failing ones again at the
+    /// player's word until all pass; then caches the configuration, writes the pack list and ends the update.
     /// </summary>
     internal static FrameTask CheckFileMD5_IE()
     {
+        yield return VerifyUntilEveryPackPasses_IE();
+        yield return InstallVerifiedRelease_IE();
+    }
+
+    /// <summary>The verification step: every pack checked; the failing ones offered for download again, then everything checked again, until every pack passes.</summary>
+    private static FrameTask VerifyUntilEveryPackPasses_IE()
+    {
         var server = serverHotUpdateConfig!;
-        LaunchSteps.Enter(LaunchStep.Verify, server.AllNormalAssets.Count);
-        LoadingCanvas.Instance.SetMainInfo("校验资源正确性");
-        var checkNotPassFolders = new List<AssetHotUpdateData>();
-        foreach (var pack in server.AllNormalAssets)
+        while (true)
         {
-            yield return CheckSingleFolderMD5Files_IE(pack, checkNotPassFolders);
-        }
-
-        if (checkNotPassFolders.Count > 0)
-        {
-            bool isShowingQuestion = true;
-            bool isRetry = false;
-            LoadingCanvas.Instance.ShowQuestion(
-                string.Format(CultureInfo.InvariantCulture, "文件校验失败！(文件数：{0})", checkNotPassFolders.Count),
-                "重新下载",
-                () =>
-                {
-                    isShowingQuestion = false;
-                    isRetry = true;
-                },
-                true,
-                "退出",
-                QuitGame);
-            while (isShowingQuestion)
+            LaunchSteps.Enter(LaunchStep.Verify, server.AllNormalAssets.Count);
+            LoadingCanvas.Instance.SetMainInfo("校验资源正确性");
+            var checkNotPassFolders = new List<AssetHotUpdateData>();
+            foreach (var pack in server.AllNormalAssets)
             {
-                yield return null;
+                yield return CheckSingleFolderMD5Files_IE(pack, checkNotPassFolders);
             }
 
-            if (isRetry)
+            if (checkNotPassFolders.Count == 0)
             {
-                yield return DownloadAllAssets(checkNotPassFolders, SumSizes(checkNotPassFolders));
+                yield break;
             }
 
-            yield break;
+            // The failing packs' folders are not emptied first: each is replaced whole once it has arrived again.
+            yield return LaunchQuestion.RetryOrQuit_IE(DialogTexts.VerificationFailed(checkNotPassFolders.Count), DialogTexts.DownloadAgain);
+            yield return DownloadAllAssets(checkNotPassFolders, SumSizes(checkNotPassFolders));
         }
+    }
 
+    /// <summary>
+    /// The install step: the verified configuration cached (a write that fails is asked about and
+    /// retried; a full disk ends the update), the package's shop version recorded, the pack list
+    /// written, and the update over.
+    /// </summary>
+    private static FrameTask InstallVerifiedRelease_IE()
+    {
+        var server = serverHotUpdateConfig!;
         while (true)
         {
             // Written and flushed to disk beside the frames; the frame loop goes on meanwhile.
@@ -69,18 +68,7 @@ public static partial class AppResHotUpdate
             }
 
             // Any other cause is named: the disk-full text would send the player the wrong way.
-            bool retry = false;
-            LoadingCanvas.Instance.ShowQuestion(
-                string.Format(CultureInfo.InvariantCulture, "资源配置保存失败！ err: {0}", problem.Message),
-                "重试",
-                () => retry = true,
-                true,
-                "退出",
-                QuitGame);
-            while (!retry)
-            {
-                yield return null;
-            }
+            yield return LaunchQuestion.RetryOrQuit_IE(DialogTexts.CachingFailed(problem.Message));
         }
 
         RecordInstalledShopVer();
@@ -207,7 +195,9 @@ public static partial class AppResHotUpdate
         string path = Path.Combine(DataFolder, ResourceHotUpdate.HotUpdateCfgCacheFileName);
         try
         {
-            FileSystem.Current.ReplaceAllText(path, HotUpdateConfigJson.Write(server));
+            string text = HotUpdateConfigJson.Write(server);
+            FileSystem.Current.ReplaceAllText(path, text);
+            Bridge.HotUpdate.CachedManifest.Replaced(text);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,16 +1,15 @@
 using System.Globalization;
-using Bridge.Adapter.SDK;
 using Bridge.FileSystem;
 using Bridge.HotUpdate;
 using Bridge.Logger;
-using BridgeScripts.Adapter.App;
 using Engine;
 using Engine.Tasks;
 using Engine.Time;
 
 /// <summary>
-/// The device flow of the resource hot update, step after step as nested frame tasks: the three
-/// configurations here, then the downloads and the unpacking, then the verification.
+/// The device flow of the resource hot update. <see cref="Start_IE"/> is its step driver, the one
+/// place where the order of the steps is written; the steps are here (the configurations), in the
+/// transfer file (disk check, transfer rounds, unpacking) and in the verification file (verify, install).
 /// </summary>
 public static partial class AppResHotUpdate
 {
@@ -46,26 +45,47 @@ public static partial class AppResHotUpdate
     }
 #pragma warning restore IDE1006
 
-    /// <summary>The first step: shows the check, records the start time, makes the download cache folder, fetches.</summary>
+    /// <summary>
+    /// The resource update, step by step: fetch the server's configuration (and read the cached
+    /// and the packaged one), plan what changes, transfer and unpack the changed packs, verify every
+    /// pack, install the verified release. Each step that can fail asks the player and loops on
+    /// "重试"; a step that cannot go on ends the update without it being over.
+    /// </summary>
     public static FrameTask Start_IE()
     {
         LaunchSteps.Enter(LaunchStep.Configuration);
         LoadingCanvas.Instance.SetMainInfo("检查游戏更新");
         ResourceHotUpdate.ResHotUpdateStartTimeRecord = Clock.Time;
-        string temp = TempFolder;
-        if (FileSystem.Current.FileExist(temp))
-        {
-            // A file in its place would fail every download: the folder is the launcher's own.
-            TamskLogger.Error(LogHeader, "a file stands where the folder " + temp + " must be; it is replaced by the folder.");
-            FileSystem.Current.DeleteFile(temp);
-        }
+        PrepareTempFolder();
 
-        if (!FileSystem.Current.DirectoryExist(temp))
-        {
-            FileSystem.Current.CreateDirectory(temp);
-        }
-
+        // Fetch: the server's configuration, then the cached and the packaged one.
         yield return LoadServerHotUpdateConfig_IE();
+        yield return LoadLocalHotUpdateConfig_IE();
+        yield return LoadInPackHotUpdateConfig_IE();
+
+        // Plan: which packs change and which go; how each is fetched is chosen in UpdatePlan.TransferFor
+        // (today its whole archive, a delta later).
+        var plan = UpdatePlan.Make(serverHotUpdateConfig!, localHotUpdateConfig);
+        foreach (var pack in plan.ToDelete)
+        {
+            DeletePackFolder(pack);
+        }
+
+        // Transfer and unpack: every changed pack at once, each put in place as it is unpacked.
+        if (plan.ToFetch.Count > 0)
+        {
+            if (!HasRoomFor(plan.ToFetch))
+            {
+                ResourceHotUpdate.ProcessDiskSpaceNotEnough();
+                yield break;
+            }
+
+            yield return DownloadAllAssets(plan.ToFetch, SumSizes(plan.ToFetch));
+        }
+
+        // Verify every pack; one that fails is transferred again. Then install the release.
+        yield return VerifyUntilEveryPackPasses_IE();
+        yield return InstallVerifiedRelease_IE();
     }
 
     /// <summary>
@@ -83,8 +103,21 @@ public static partial class AppResHotUpdate
         return string.Format(CultureInfo.InvariantCulture, "({0} bytes, MD5 {1}, not logged whole)", bytes.Length, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)));
     }
 
-    /// <summary>Quits the application: the action of every "退出" button of the update.</summary>
-    internal static void QuitGame() => App.Current.QuitGame();
+    /// <summary>Makes the download cache folder; a file in its place would fail every download, so it gives way.</summary>
+    private static void PrepareTempFolder()
+    {
+        string temp = TempFolder;
+        if (FileSystem.Current.FileExist(temp))
+        {
+            TamskLogger.Error(LogHeader, "a file stands where the folder " + temp + " must be; it is replaced by the folder.");
+            FileSystem.Current.DeleteFile(temp);
+        }
+
+        if (!FileSystem.Current.DirectoryExist(temp))
+        {
+            FileSystem.Current.CreateDirectory(temp);
+        }
+    }
 
     /// <summary>The writable data folder.</summary>
     private static string DataFolder => FileSystem.Current.PersistantPath();
@@ -93,72 +126,35 @@ public static partial class AppResHotUpdate
     private static string TempFolder => Path.Combine(DataFolder, DataFolderNames.Temp);
 
     /// <summary>
-    /// Fetches the server's configuration until one arrives that can be used; every failure, and
-    /// every answer that is no usable configuration, asks the user to retry or quit.
+    /// The fetch step: the server's configuration, fetched until one arrives that can be used; every
+    /// failure, and every answer that is no usable configuration, asks the player to retry or quit.
     /// </summary>
     private static FrameTask LoadServerHotUpdateConfig_IE()
     {
-        bool fetchNeeded = true;
-        bool fetching = false;
-
-        void Failed(int code, string message)
+        while (true)
         {
-            TamskLogger.Error(LogHeader, "获取热更新配置表失败！,err:" + message);
-            LoadingCanvas.Instance.ShowQuestion(
-                string.Format(CultureInfo.InvariantCulture, "读取资源更新配置表失败！ err: {0} - {1}", code, message),
-                "重试",
-                () =>
-                {
-                    fetchNeeded = true;
-                    fetching = false;
-                },
-                true,
-                "退出",
-                QuitGame);
-        }
-
-        Task<ConfigText>? reading = null;
-        void Arrived(string text) => reading = ReadOffFrame(text, "服务端的热更新配置表:\n");
-
-        while (fetchNeeded)
-        {
-            fetching = true;
-            yield return HotPatchGetter.Instance.GetHotPatchJson(SDK.VersionCode, Arrived, Failed);
-            while (fetching)
+            var fetch = new ManifestFetch();
+            yield return fetch.Run_IE();
+            if (fetch.Config != null)
             {
-                if (reading == null)
-                {
-                    yield return null;
-                    continue;
-                }
-
-                yield return new WaitUntil(() => reading.IsCompleted);
-                var read = reading.Result;
-                reading = null;
-                if (read.Config == null)
-                {
-                    Failed((int)Engine.Web.WebRequestResult.DataProcessingError, "the server's configuration cannot be used: " + read.Problem);
-                    continue;
-                }
-
-                serverHotUpdateConfig = read.Config;
-                fetchNeeded = false;
-                fetching = false;
+                serverHotUpdateConfig = fetch.Config;
+                yield break;
             }
-        }
 
-        yield return LoadLocalHotUpdateConfig_IE();
+            TamskLogger.Error(LogHeader, "获取热更新配置表失败！,err:" + fetch.Problem);
+            yield return LaunchQuestion.RetryOrQuit_IE(DialogTexts.ConfigurationFailed(fetch.Code, fetch.Problem!));
+        }
     }
 
-    /// <summary>Reads the cached configuration; one that cannot be read or used counts as absent.</summary>
+    /// <summary>Reads the cached configuration (read once per start); one that cannot be read or used counts as absent.</summary>
     private static FrameTask LoadLocalHotUpdateConfig_IE()
     {
-        string path = Path.Combine(DataFolder, ResourceHotUpdate.HotUpdateCfgCacheFileName);
         localHotUpdateConfig = null;
-        if (FileSystem.Current.FileExist(path))
+        var cached = CachedManifest.ReadAsync();
+        yield return new WaitUntil(() => cached.IsCompleted);
+        var (exists, text) = cached.GetAwaiter().GetResult();
+        if (exists)
         {
-            string? text = null;
-            yield return FileSystem.Current.ReadAllTextAsync(path, t => text = t);
             var reading = ReadOffFrame(text, "本地的热更新配置表:\n");
             yield return new WaitUntil(() => reading.IsCompleted);
             localHotUpdateConfig = reading.Result.Config;
@@ -167,8 +163,6 @@ public static partial class AppResHotUpdate
                 TamskLogger.Error(LogHeader, "the cached configuration cannot be used and counts as absent: " + (text == null ? "it cannot be read" : reading.Result.Problem));
             }
         }
-
-        yield return LoadInPackHotUpdateConfig_IE();
     }
 
     /// <summary>Reads the packaged configuration and deletes the pack folders that no longer match the package.</summary>
@@ -205,8 +199,6 @@ public static partial class AppResHotUpdate
             // package's labels, so every pack the package lacks is downloaded again.
             localHotUpdateConfig = inpackHotUpdateConfig;
         }
-
-        yield return CheckAndTryDownloadAssets_IE();
     }
 
     /// <summary>
@@ -250,7 +242,7 @@ public static partial class AppResHotUpdate
     /// <paramref name="logPrefix"/>: a large manifest takes no frame. The frame task waits for the
     /// result, so the log keeps its order.
     /// </summary>
-    private static Task<ConfigText> ReadOffFrame(string? text, string logPrefix) => Task.Run(() =>
+    internal static Task<ConfigText> ReadOffFrame(string? text, string logPrefix) => Task.Run(() =>
     {
         if (!HotUpdateConfigJson.TryReadChecked(text, out var config, out string? problem))
         {
@@ -261,7 +253,7 @@ public static partial class AppResHotUpdate
         return new ConfigText(config, null);
     });
 
-    private readonly record struct ConfigText(HotUpdateConfig? Config, string? Problem);
+    internal readonly record struct ConfigText(HotUpdateConfig? Config, string? Problem);
 
     /// <summary>Deletes the folder of every pack that <paramref name="config"/> names.</summary>
     private static void DeleteAllOldAssets(HotUpdateConfig? config)

@@ -87,6 +87,5 @@ public static class ResourceHotUpdate
     }
 
     /// <summary>Tells the user the disk is too full; the only answer quits. The update goes no further.</summary>
-    public static void ProcessDiskSpaceNotEnough() =>
-        LoadingCanvas.Instance.ShowQuestion("设备磁盘空间不足，清理磁盘后再重试", "退出", AppResHotUpdate.QuitGame, false, string.Empty, null);
+    public static void ProcessDiskSpaceNotEnough() => LaunchQuestion.QuitOnly(DialogTexts.DiskSpaceNotEnough);
 }

@@ -77,13 +77,17 @@ public class DefaultGetter : Getter
             yield break;
         }
 
-        // The check hashes and parses the whole manifest, so it runs beside the frames, not in one.
-        string cachedPath = Path.Combine(FileSystem.FileSystem.Current.PersistantPath(), SignedManifest.CachedFileName);
-        var checking = Task.Run(() =>
-        {
-            string? found = SignedManifest.FindProblem(keys, manifest, signature, ReadCached(cachedPath), out string? by, out int at);
-            return (Problem: found, Signer: by, Sequence: at);
-        });
+        // The check hashes the whole manifest, so it runs beside the frames, not in one.
+        var cached = CachedManifest.ReadAsync();
+        var checking = cached.ContinueWith(
+            read =>
+            {
+                string? found = SignedManifest.FindProblem(keys, manifest, signature, read.Result.Text, out string? by, out int at);
+                return (Problem: found, Signer: by, Sequence: at);
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
         yield return new WaitUntil(() => checking.IsCompleted);
         var (problem, signer, sequence) = checking.GetAwaiter().GetResult();
         if (problem != null)
@@ -99,18 +103,5 @@ public class DefaultGetter : Getter
 
         TamskLogger.Log(LogHeader, $"release sequence {sequence}, signed with the key {signer}.");
         successAct?.Invoke(request.Download.Text);
-    }
-
-    private static string? ReadCached(string path)
-    {
-        try
-        {
-            return File.Exists(path) ? File.ReadAllText(path) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // An unreadable cache counts as none, as it does for the update itself.
-            return null;
-        }
     }
 }

@@ -60,24 +60,43 @@ public static class SignedManifest
         return null;
     }
 
-    /// <summary>The release sequence (<c>HotUpdateVersion</c>) of a configuration's text; null when it is not a configuration object.</summary>
+    /// <summary>
+    /// The release sequence (<c>HotUpdateVersion</c>) of a configuration's text; null when it is not
+    /// a configuration object. The text is scanned only up to that field (the writers put it before
+    /// the pack list), so a large manifest is not parsed twice: the update parses it once, itself.
+    /// </summary>
     public static int? SequenceOf(byte[] manifest)
     {
+        var reader = new Utf8JsonReader(manifest);
         try
         {
-            using var document = JsonDocument.Parse(manifest);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
                 return null;
             }
 
-            // A configuration without the field has the new record's 0.
-            if (!document.RootElement.TryGetProperty("HotUpdateVersion", out JsonElement value))
+            while (reader.Read())
             {
-                return 0;
+                if (reader.TokenType == JsonTokenType.EndObject && reader.CurrentDepth == 0)
+                {
+                    // Checked to the end: a configuration without the field has the new record's 0.
+                    return reader.Read() ? null : 0;
+                }
+
+                if (reader.TokenType == JsonTokenType.PropertyName && reader.CurrentDepth == 1 && reader.ValueTextEquals("HotUpdateVersion"u8))
+                {
+                    reader.Read();
+                    return reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int n) ? n : null;
+                }
+
+                if (reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    reader.Read();
+                    reader.Skip();
+                }
             }
 
-            return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int n) ? n : null;
+            return null;
         }
         catch (JsonException)
         {

@@ -1,0 +1,27 @@
+using BridgeScripts.Adapter.App;
+
+/// <summary>
+/// "Ask, retry or quit" as one frame task: the question on the loading screen, ended by its retry
+/// button. Its quit button quits the application, and the task then waits for the process to end,
+/// so nothing of the launch runs on after a quit.
+/// </summary>
+public static class LaunchQuestion
+{
+    /// <summary>Asks <paramref name="content"/> with a retry button (<paramref name="retryText"/>) and a quit button; ends on retry.</summary>
+    public static FrameTask RetryOrQuit_IE(string content, string retryText = DialogTexts.Retry)
+    {
+        bool retried = false;
+        LoadingCanvas.Instance.ShowQuestion(content, retryText, () => retried = true, true, DialogTexts.Quit, Quit);
+        while (!retried)
+        {
+            yield return null;
+        }
+    }
+
+    /// <summary>Shows <paramref name="content"/> with a quit button alone; returns at once (nothing waits on it).</summary>
+    public static void QuitOnly(string content) =>
+        LoadingCanvas.Instance?.ShowQuestion(content, DialogTexts.Quit, Quit, false, string.Empty, null);
+
+    /// <summary>What a quit button does.</summary>
+    public static void Quit() => App.Current?.QuitGame();
+}
