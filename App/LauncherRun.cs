@@ -84,10 +84,11 @@ public sealed class LauncherRun
             throw new CommandLineException(insecure);
         }
 
+        // Before any service starts: a key file that holds no key stops the run here.
+        TrustedKeys keys = ReadTrustedKeys(options.PackageDir, options.Settings);
         using var services = beforeLaunch?.Invoke(settings);
         BuildSettings.Use(settings);
         StartupWarmup.Begin();
-        TrustedKeys keys = ReadTrustedKeys(options.PackageDir, options.Settings);
         ScriptHotUpdate.TrustedCodeKeys = keys;
         SignedManifest.TrustedKeys = keys;
 
@@ -174,11 +175,14 @@ public sealed class LauncherRun
         }
     }
 
-    // The package's release keys, one per line: more than one while a key is being replaced.
+    // The package's release keys, one per line: more than one while a key is being replaced. A key
+    // file that is there promises signed releases: when it holds no key the launcher does not start,
+    // rather than take unsigned manifests as a package without the file does.
     private static TrustedKeys ReadTrustedKeys(string packageDir, IReadOnlyDictionary<string, string> overrides)
     {
         string file = Path.Combine(packageDir, TrustedKeyFileName);
-        string? text = overrides.TryGetValue("CodeSigningPublicKey", out string? key) ? key.Replace(',', '\n')
+        bool overridden = overrides.TryGetValue("CodeSigningPublicKey", out string? key);
+        string? text = overridden ? key!.Replace(',', '\n')
             : File.Exists(file) ? File.ReadAllText(file)
             : null;
         if (text == null)
@@ -187,13 +191,20 @@ public sealed class LauncherRun
             return TrustedKeys.None;
         }
 
+        string source = overridden ? "the setting CodeSigningPublicKey" : file;
         TrustedKeys keys = TrustedKeys.Parse(text, out var problems);
-        foreach (string problem in problems)
+        if (keys.IsEmpty)
         {
-            LogConsole.Error($"App: {TrustedKeyFileName}: {problem}; it is left out.");
+            string why = problems.Count > 0 ? string.Join("; ", problems) : "it has no line but blanks and comments";
+            throw new IOException($"{source} holds no release key ({why}): the launcher runs only releases signed by a key of it, so it does not start.");
         }
 
-        LogConsole.Info($"App: trusted release keys: {(keys.IsEmpty ? "none" : string.Join(", ", keys.Ids))}.");
+        foreach (string problem in problems)
+        {
+            LogConsole.Error($"App: {source}: {problem}; it is left out.");
+        }
+
+        LogConsole.Info($"App: trusted release keys: {string.Join(", ", keys.Ids)}.");
         return keys;
     }
 

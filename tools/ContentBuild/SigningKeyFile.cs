@@ -40,7 +40,8 @@ public static class SigningKeyFile
             writer.Write(privateKey);
         }
 
-        File.WriteAllText(pub, publicKey);
+        // A line of its own: key files are joined to trust two keys while one replaces the other.
+        File.WriteAllText(pub, publicKey + "\n");
         return publicKey;
     }
 

@@ -1,10 +1,8 @@
-using System.Security.Cryptography;
 using Framework.Inner;
-using ICSharpCode.SharpZipLib.Zip;
 
 namespace Launcher.Tools.PackTool;
 
-/// <summary>Writes a pack's archive with the launcher's own archiver and checks an archive against a digest list.</summary>
+/// <summary>Writes a pack's archive with the launcher's own archiver and judges an archive as the launcher installs it.</summary>
 public static class PackArchive
 {
     /// <summary>
@@ -36,58 +34,24 @@ public static class PackArchive
     }
 
     /// <summary>
-    /// Why the archive at <paramref name="archivePath"/> does not hold exactly the files of
-    /// <paramref name="codes"/> under <paramref name="password"/>, every one encrypted and with
-    /// those bytes; null when it does. Every entry is decrypted and unpacked to check it.
+    /// What the launcher makes of the archive at <paramref name="archivePath"/> under
+    /// <paramref name="password"/> for a pack whose MD5 list is <paramref name="codes"/>: it is
+    /// unpacked as players unpack it. The files as installed are left in <paramref name="installFolder"/>
+    /// when it is given (its owner deletes it); otherwise a scratch folder beside the archive is used and deleted.
     /// </summary>
-    public static string? FindProblem(string archivePath, string password, IReadOnlyList<File2MD5Code> codes, Action<int>? progress = null)
+    public static ArchiveVerdict Judge(string archivePath, string password, IReadOnlyList<File2MD5Code> codes, string? installFolder = null, Action<int>? progress = null)
     {
-        var expected = codes.ToDictionary(c => c.fileName, c => c.md5Code, StringComparer.Ordinal);
-        var found = new HashSet<string>(StringComparer.Ordinal);
+        string folder = installFolder ?? archivePath + ".check-" + Guid.NewGuid().ToString("N")[..8];
         try
         {
-            using var zip = new ZipFile(archivePath) { Password = password };
-
-            // The launcher reads the local headers in stream order, not the directory read below.
-            if (!zip.TestArchive(testData: false))
-            {
-                return "its local headers do not agree with its central directory";
-            }
-
-            foreach (ZipEntry entry in zip)
-            {
-                if (entry.IsDirectory)
-                {
-                    continue;
-                }
-
-                if (!expected.TryGetValue(entry.Name, out string? md5))
-                {
-                    return $"it holds '{entry.Name}', which the digest list does not name";
-                }
-
-                if (!entry.IsCrypted)
-                {
-                    return $"its entry '{entry.Name}' is not encrypted";
-                }
-
-                using Stream data = zip.GetInputStream(entry);
-                string actual = Convert.ToHexStringLower(MD5.HashData(data));
-                if (actual != md5)
-                {
-                    return $"its entry '{entry.Name}' has the MD5 {actual}, not {md5}";
-                }
-
-                found.Add(entry.Name);
-                progress?.Invoke(found.Count);
-            }
+            return LauncherUnpacking.Judge(archivePath, password, codes, folder, progress);
         }
-        catch (Exception e) when (e is ICSharpCode.SharpZipLib.SharpZipBaseException or IOException or InvalidDataException or UnauthorizedAccessException)
+        finally
         {
-            return $"it cannot be read with the archive password ({e.Message})";
+            if (installFolder == null && Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
         }
-
-        string? missing = codes.Select(c => c.fileName).FirstOrDefault(name => !found.Contains(name));
-        return missing == null ? null : $"it lacks '{missing}'";
     }
 }

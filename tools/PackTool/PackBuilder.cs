@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Engine.CodeLoading;
+using Engine.Logging;
 
 namespace Launcher.Tools.PackTool;
 
@@ -48,6 +50,7 @@ public sealed class PackBuilder
     /// <exception cref="PackToolException">Bad input; nothing was written.</exception>
     public PackResult BuildRelease(string contentFolder, string releaseRoot)
     {
+        RequireTrustedSigner();
         var packs = ContentFolder.ListPacks(contentFolder, options.Packs);
         using var staging = OutputStaging.Beside(releaseRoot, contentFolder);
         HotUpdateConfig config = NewConfig();
@@ -61,9 +64,10 @@ public sealed class PackBuilder
             bool kept = false;
             if (File.Exists(existing))
             {
-                string? problem = PackArchive.FindProblem(existing, options.ZipPassword, entry.MD5Codes, ProgressCounter.For(options.Progress, label + " checking the archive in the tree", entry.MD5Codes.Count));
-                kept = problem == null;
-                Report(kept ? $"{label} unchanged, archive kept" : $"{label} the archive in the tree is rebuilt: {problem}");
+                // Judged as players install it: an archive they install exactly keeps its bytes under its name.
+                ArchiveVerdict verdict = JudgeArchive(label, existing, entry.MD5Codes, staging.Work, label + " checking the archive in the tree");
+                kept = verdict.Problem == null;
+                Report(kept ? $"{label} unchanged, archive kept" : $"{label} the archive in the tree is rebuilt: {verdict.Problem}");
             }
 
             if (kept)
@@ -96,26 +100,30 @@ public sealed class PackBuilder
     /// <exception cref="PackToolException">No such release in the tree, a missing or damaged archive; nothing was written.</exception>
     public PackResult RestoreRelease(string releaseRoot, int sequence)
     {
+        RequireTrustedSigner();
         string history = ReleaseLayout.Under(Path.GetFullPath(releaseRoot), ReleaseLayout.HistoryPath(options.PlatformName, VersionCode, sequence));
-        HotUpdateConfig config = ReleaseSequence.Read(history)
-            ?? throw new PackToolException($"The release tree holds no release {sequence} of {options.PlatformName} {options.Version}: {history} is missing or not a manifest.");
+        HotUpdateConfig config = ReadSignedHistory(history, sequence);
+        using var staging = OutputStaging.Beside(releaseRoot, null);
         var outcomes = new List<PackOutcome>();
         foreach (AssetHotUpdateData pack in config.AllNormalAssets)
         {
             string archive = ReleaseLayout.Under(Path.GetFullPath(releaseRoot), ReleaseLayout.ArchivePath(pack.FolderName ?? string.Empty));
-            string? problem = File.Exists(archive)
-                ? PackArchive.FindProblem(archive, options.ZipPassword, pack.MD5Codes, ProgressCounter.For(options.Progress, $"{pack.AssetName}: checking the archive", pack.MD5Codes.Count))
-                : "it is missing";
+            if (!File.Exists(archive))
+            {
+                throw new PackToolException($"Release {sequence} cannot be published again: the archive {archive} of the pack '{pack.AssetName}' is missing.");
+            }
+
+            string label = pack.AssetName + ":";
+            string? problem = JudgeArchive(label, archive, pack.MD5Codes, staging.Work, label + " checking the archive").Problem;
             if (problem != null)
             {
-                throw new PackToolException($"Release {sequence} cannot be published again: the archive {archive} of the pack '{pack.AssetName}' {(problem == "it is missing" ? problem : "is damaged: " + problem)}.");
+                throw new PackToolException($"Release {sequence} cannot be published again: the archive {archive} of the pack '{pack.AssetName}' is damaged: {problem}.");
             }
 
             Report($"{pack.AssetName}: archive {Path.GetFileName(archive)} is sound");
             outcomes.Add(new PackOutcome(pack.AssetName!, pack.AssetVer!, archive, true));
         }
 
-        using var staging = OutputStaging.Beside(releaseRoot, null);
         string manifest = PublishManifest(config, staging);
         Report($"release {sequence} published again: {manifest}");
         return new PackResult(config, manifest, outcomes);
@@ -195,6 +203,73 @@ public sealed class PackBuilder
         }
     }
 
+    // Every player whose package trusts the keys of --public-key refuses a manifest signed by none of them.
+    private void RequireTrustedSigner()
+    {
+        if (options.TrustedCodeKeys is { Count: > 0 } keys && options.Signer is ReleaseSigner signer && !keys.Any(k => TrustedKeys.IdOf(k) == signer.KeyId))
+        {
+            throw new PackToolException($"The manifest would be signed with the key {signer.KeyId}, which {options.TrustedCodeKeySource} does not hold ({string.Join(", ", keys.Select(TrustedKeys.IdOf))}): every player with that package would refuse it. Sign with a key it holds, or ship a package that trusts the new key first.");
+        }
+    }
+
+    // The history keeps each release with the signature it was published under: a release is
+    // published again only as it was signed then, never as the file reads now.
+    private HotUpdateConfig ReadSignedHistory(string history, int sequence)
+    {
+        string what = string.Create(CultureInfo.InvariantCulture, $"release {sequence} of {options.PlatformName} {options.Version}");
+        byte[] bytes;
+        byte[]? signature;
+        try
+        {
+            bytes = File.Exists(history) ? File.ReadAllBytes(history) : throw new PackToolException($"The release tree holds no {what}: {history} is missing.");
+            signature = File.Exists(history + ".sig") ? File.ReadAllBytes(history + ".sig") : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PackToolException($"The {what} cannot be read: {e.Message}", e);
+        }
+
+        TrustedKeys keys = options.TrustedCodeKeys is { Count: > 0 } listed ? TrustedKeys.Of([.. listed])
+            : options.Signer is ReleaseSigner signer ? TrustedKeys.Of(signer.PublicKey)
+            : TrustedKeys.None;
+        if (keys.SignerOf(bytes, signature) == null)
+        {
+            string why = signature == null ? $"it has no signature {Path.GetFileName(history)}.sig beside it" : $"its signature {Path.GetFileName(history)}.sig does not hold for it under the key(s) {string.Join(", ", keys.Ids)}";
+            throw new PackToolException($"The {what} is not published again: {history} may have been changed since it was published, as {why}. Restore only a release published signed, from a tree nobody else writes.");
+        }
+
+        if (!HotUpdateConfigJson.TryReadChecked(Utf8.GetString(bytes), out HotUpdateConfig? config, out string? problem))
+        {
+            throw new PackToolException($"The {what} is not published again: {history} is not a manifest the launcher takes ({problem}).");
+        }
+
+        return config!;
+    }
+
+    private ArchiveVerdict JudgeArchive(string label, string archive, IReadOnlyList<File2MD5Code> codes, string work, string progressLabel)
+    {
+        string scratch = Path.Combine(work, "check-" + Guid.NewGuid().ToString("N")[..8]);
+        ArchiveVerdict verdict;
+        try
+        {
+            verdict = PackArchive.Judge(archive, options.ZipPassword, codes, scratch, ProgressCounter.For(options.Progress, progressLabel, codes.Count));
+        }
+        finally
+        {
+            if (Directory.Exists(scratch))
+            {
+                Directory.Delete(scratch, recursive: true);
+            }
+        }
+
+        foreach (string entry in verdict.Unlisted)
+        {
+            Report($"{label} warning: {Path.GetFileName(archive)} holds '{LogText.OneLine(entry)}', which the pack's MD5 list does not name: the launcher leaves it out of the install");
+        }
+
+        return verdict;
+    }
+
     private HotUpdateConfig NewConfig() => new()
     {
         // Tied to the installed package: the same for its package and every release for it.
@@ -236,7 +311,7 @@ public sealed class PackBuilder
     private long WriteArchive(string label, StagedPack staged, AssetHotUpdateData entry, string path)
     {
         PackArchive.Write(staged, path, options.ZipPassword, ProgressCounter.For(options.Progress, label + " archived", staged.Files.Count));
-        string? problem = PackArchive.FindProblem(path, options.ZipPassword, entry.MD5Codes);
+        string? problem = PackArchive.Judge(path, options.ZipPassword, entry.MD5Codes).Problem;
         if (problem != null)
         {
             throw new InvalidOperationException($"The new archive of the pack '{entry.AssetName}' does not match its digest list: {problem}.");
@@ -266,9 +341,15 @@ public sealed class PackBuilder
 
             config.HotUpdateVersion = wanted;
         }
+        else if (unchanged)
+        {
+            config.HotUpdateVersion = current!.HotUpdateVersion;
+        }
         else
         {
-            config.HotUpdateVersion = unchanged ? current!.HotUpdateVersion : highest + 1;
+            // Past the highest sequence lies a negative one, which every player would refuse.
+            config.HotUpdateVersion = highest < int.MaxValue ? highest + 1
+                : throw new PackToolException($"The release tree has published the release sequence {highest}, the highest there is: no later release can follow it, as players that installed it refuse every lower sequence.");
         }
 
         byte[] bytes = WriteManifest(config, ReleaseLayout.Under(staging.Tree, relative));
@@ -300,10 +381,11 @@ public sealed class PackBuilder
     private static byte[] WriteManifest(HotUpdateConfig config, string path)
     {
         // The launcher's own writer, and its reader as the proof that clients will take the result.
+        // A refusal comes from the content (a name the launcher does not take): bad input, nothing written.
         string text = HotUpdateConfigJson.Write(config);
         if (!HotUpdateConfigJson.TryReadChecked(text, out _, out string? problem))
         {
-            throw new InvalidOperationException($"The manifest would be refused by the launcher: {problem}.");
+            throw new PackToolException($"The manifest would be refused by the launcher: {problem}.");
         }
 
         byte[] bytes = Utf8.GetBytes(text);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Bridge.Settings;
+using Engine.CodeLoading;
 using Engine.CommandLine;
 using Engine.Data;
 
@@ -159,7 +160,7 @@ internal sealed class PackCommandLine
     }
 
     /// <summary>The keys of --public-key; an empty list without it, so that game code is refused rather than published unchecked.</summary>
-    /// <exception cref="PackToolException">The file is missing or holds no key.</exception>
+    /// <exception cref="PackToolException">The file is missing, holds no key, or has a line that is not a key.</exception>
     public IReadOnlyList<string> ReadTrustedKeys()
     {
         if (PublicKey == null)
@@ -169,8 +170,12 @@ internal sealed class PackCommandLine
 
         try
         {
-            var keys = CodeSignatureCheck.ReadKeys(PublicKey);
-            return keys.Count > 0 ? keys : throw new PackToolException($"The public key file {Path.GetFullPath(PublicKey)} holds no key.");
+            // A line that is no key would be left out by the launcher: the package would trust less than meant.
+            var keys = TrustedKeys.Parse(File.ReadAllText(PublicKey), out var problems);
+            string file = Path.GetFullPath(PublicKey);
+            return problems.Count > 0 ? throw new PackToolException($"The public key file {file}: {string.Join("; ", problems)} (one base64 public key a line, '#' for comments).")
+                : keys.IsEmpty ? throw new PackToolException($"The public key file {file} holds no key, only blank lines and comments.")
+                : keys.Keys;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -3,8 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using Bridge.HotUpdate;
 using Engine.CodeLoading;
-using Framework.Inner;
-using ICSharpCode.SharpZipLib.Zip;
+using Engine.Logging;
 
 namespace Launcher.Tools.PackTool;
 
@@ -93,7 +92,7 @@ public sealed class ReleaseVerifier
         {
             AssetHotUpdateData pack = config.AllNormalAssets[i];
             string label = string.Create(CultureInfo.InvariantCulture, $"[{i + 1}/{config.AllNormalAssets.Count}] {pack.AssetName}");
-            var packFaults = await VerifyPackAsync(pack, cancel).ConfigureAwait(false);
+            var packFaults = await VerifyPackAsync(pack, label, cancel).ConfigureAwait(false);
             if (packFaults.Count > 0 && OtherServer(cdn, pack) is string other)
             {
                 packFaults[0] += $" (the manifest sends clients to {other} for this pack, not to the CDN address {cdn})";
@@ -179,7 +178,7 @@ public sealed class ReleaseVerifier
         }
     }
 
-    private async Task<List<string>> VerifyPackAsync(AssetHotUpdateData pack, CancellationToken cancel)
+    private async Task<List<string>> VerifyPackAsync(AssetHotUpdateData pack, string label, CancellationToken cancel)
     {
         string url;
         try
@@ -246,18 +245,16 @@ public sealed class ReleaseVerifier
                 faults.Add(range);
             }
 
-            string? archive = PackArchive.FindProblem(scratch, zipPassword, pack.MD5Codes);
-            if (archive != null)
+            // Unpacked as players unpack it; the code is checked in what that leaves.
+            ArchiveVerdict verdict = PackArchive.Judge(scratch, zipPassword, pack.MD5Codes, unpackFolder);
+            foreach (string entry in verdict.Unlisted)
             {
-                faults.Add($"the archive {url} does not match the manifest: {archive}");
-                return faults;
+                progress($"{label}: warning: the archive {url} holds '{LogText.OneLine(entry)}', which the manifest's MD5 list does not name: the launcher leaves it out of the install");
             }
 
-            // Unpacked once more the way players unpack it, which reads the entries in stream order.
-            string? unpacked = UnpackAsTheLauncher(scratch, unpackFolder, pack.MD5Codes);
-            if (unpacked != null)
+            if (verdict.Problem != null)
             {
-                faults.Add($"the launcher cannot install the archive {url}: {unpacked}");
+                faults.Add($"the launcher cannot install the archive {url}: {verdict.Problem}");
                 return faults;
             }
 
@@ -322,54 +319,5 @@ public sealed class ReleaseVerifier
     {
         string path = Path.Combine(folder, name);
         return File.Exists(path) ? File.ReadAllBytes(path) : null;
-    }
-
-    private string? UnpackAsTheLauncher(string archive, string folder, IReadOnlyList<File2MD5Code> codes)
-    {
-        var outcome = new UnpackOutcome();
-        try
-        {
-            Zip.DecompressFile(archive, folder, outcome, zipPassword);
-        }
-        catch (ZipException e)
-        {
-            return e.Message;
-        }
-
-        if (outcome.Result != true)
-        {
-            return "the unpacking failed";
-        }
-
-        foreach (File2MD5Code code in codes)
-        {
-            string path = Path.Combine(folder, code.fileName);
-            if (!File.Exists(path))
-            {
-                return $"unpacking gives no '{code.fileName}'";
-            }
-
-            string actual = ExtensionForMD5.GetMD5HashFromFile(path);
-            // Compared as the launcher compares them: an upper-case digest never matches there either.
-            if (!string.Equals(actual, code.md5Code, StringComparison.Ordinal))
-            {
-                return $"unpacking gives '{code.fileName}' with the MD5 {actual}, not {code.md5Code}";
-            }
-        }
-
-        return null;
-    }
-
-    private sealed class UnpackOutcome : IUnzipCallback
-    {
-        public bool? Result { get; private set; }
-
-        public bool PreUnzip(ZipEntry entry) => true;
-
-        public void PostUnzip(ZipEntry entry)
-        {
-        }
-
-        public void FinishAllUnzip(bool result) => Result = result;
     }
 }

@@ -53,6 +53,27 @@ public static class CodeSignature
         return earlier != null && Verify(data, earlier, PublicKeyOf(privateKey)) ? earlier : Sign(data, privateKey);
     }
 
+    /// <summary>Whether the text is a public key (base64 SubjectPublicKeyInfo) that <see cref="Verify"/> can check signatures with.</summary>
+    public static bool IsPublicKey(string? publicKey)
+    {
+        if (string.IsNullOrWhiteSpace(publicKey))
+        {
+            return false;
+        }
+
+        try
+        {
+            byte[] bytes = Convert.FromBase64String(publicKey);
+            using var key = ECDsa.Create();
+            key.ImportSubjectPublicKeyInfo(bytes, out int read);
+            return read == bytes.Length;
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Whether a signature of bytes holds for a public key (base64 SubjectPublicKeyInfo); any malformed input is false.</summary>
     public static bool Verify(byte[] data, byte[]? signature, string? publicKey)
     {

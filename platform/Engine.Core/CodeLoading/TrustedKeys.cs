@@ -30,7 +30,8 @@ public sealed class TrustedKeys
 
     /// <summary>
     /// Reads a key file: one base64 public key per line; blank lines and lines starting with "#" are
-    /// left out. Lines that are not base64 are left out and named in <paramref name="problems"/>.
+    /// left out. Lines that are not a public key of the signature scheme are left out and named, by
+    /// their number, in <paramref name="problems"/>.
     /// </summary>
     public static TrustedKeys Parse(string text, out List<string> problems)
     {
@@ -45,9 +46,11 @@ public sealed class TrustedKeys
                 continue;
             }
 
-            if (Decode(line) == null)
+            if (!CodeSignature.IsPublicKey(line))
             {
-                problems.Add($"line {i + 1} is not a base64 key");
+                // Padding inside the line: two key files joined where the first lacked its final line break.
+                string hint = line.TrimEnd('=').Contains('=', StringComparison.Ordinal) ? " (two keys run together? each key needs a line of its own)" : string.Empty;
+                problems.Add($"line {i + 1} is not a public key{hint}");
                 continue;
             }
 

@@ -94,9 +94,10 @@ public sealed class SignedManifestTests
     [Fact]
     public void A_key_file_holds_one_key_a_line_and_names_the_lines_it_cannot_read()
     {
-        var keys = TrustedKeys.Parse($"# the release keys\n{Current.Public}\r\n\n  {Next.Public}  \nnot base64!\n", out var problems);
+        // Base64 that is no key, and two key files joined where the first lacked its last line break.
+        var keys = TrustedKeys.Parse($"# the release keys\n{Current.Public}\r\n\n  {Next.Public}  \nnot base64!\nAAAA\n{Current.Public}{Next.Public}", out var problems);
         Assert.Equal([Current.Public, Next.Public], keys.Keys);
-        Assert.Equal(["line 5 is not a base64 key"], problems);
+        Assert.Equal(["line 5 is not a public key", "line 6 is not a public key", "line 7 is not a public key (two keys run together? each key needs a line of its own)"], problems);
         Assert.Matches("^[0-9a-f]{16}$", TrustedKeys.IdOf(Current.Public));
         Assert.NotEqual(TrustedKeys.IdOf(Current.Public), TrustedKeys.IdOf(Next.Public));
     }

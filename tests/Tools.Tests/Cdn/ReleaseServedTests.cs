@@ -42,7 +42,8 @@ public sealed class ReleaseServedTests
 
             string archive = Path.Combine(root, "Tamsk_Lindora", "packs", pack.FolderName + ".zip");
             Assert.Equal(File.ReadAllBytes(archive), whole);
-            Assert.Null(PackArchive.FindProblem(archive, PackContent.Password, pack.MD5Codes));
+            ArchiveVerdict verdict = PackArchive.Judge(archive, PackContent.Password, pack.MD5Codes);
+            Assert.Equal((null, 0), (verdict.Problem, verdict.Unlisted.Count));
         }
     }
 }

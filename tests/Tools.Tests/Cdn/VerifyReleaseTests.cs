@@ -1,4 +1,5 @@
 using Engine.CodeLoading;
+using Framework.Inner;
 using Launcher.Tools.DevCdn;
 using Launcher.Tools.PackTool;
 using Tools.Tests.Pack;
@@ -14,6 +15,7 @@ public sealed class VerifyReleaseTests : IAsyncLifetime
     private string url = string.Empty;
     private string keyFile = string.Empty;
     private PackResult release = null!;
+    private ReleaseSigner signer = null!;
 
     public async Task InitializeAsync()
     {
@@ -29,7 +31,7 @@ public sealed class VerifyReleaseTests : IAsyncLifetime
             CdnBaseUrl = url,
             ZipPassword = PackContent.Password,
             TrustedCodeKeys = CodeSignatureCheck.ReadKeys(keyFile),
-            Signer = ReleaseSigner.FromPrivateKey(key.PrivateKey),
+            Signer = signer = ReleaseSigner.FromPrivateKey(key.PrivateKey),
         };
         release = new PackBuilder(options).BuildRelease(content, root);
     }
@@ -44,9 +46,9 @@ public sealed class VerifyReleaseTests : IAsyncLifetime
     [InlineData("sound", null)]
     [InlineData("archive truncated", "[2/2] HotUpdateDlls: HEAD")]
     [InlineData("archive missing", "[1/2] DataAssets: HEAD")]
-    [InlineData("digest edited in the manifest", "[1/2] DataAssets: the archive")]
-    [InlineData("a local header naming another file", "its local headers do not agree with its central directory")]
-    [InlineData("another archive password", "cannot be read with the archive password")]
+    [InlineData("digest edited in the manifest", "[1/2] DataAssets: the launcher cannot install the archive")]
+    [InlineData("a local header naming another file", "it lacks 'art/a.png', which the MD5 list names")]
+    [InlineData("another archive password", "unpacking it fails: Invalid password")]
     [InlineData("code signed with another key", "[2/2] HotUpdateDlls: the signature of HotUpdate.dll does not hold")]
     [InlineData("no key to check the code", "no public key")]
     [InlineData("another version", "manifest: GET")]
@@ -124,8 +126,40 @@ public sealed class VerifyReleaseTests : IAsyncLifetime
         }
         else
         {
-            Assert.Contains(faults, f => f.Contains(expected, StringComparison.Ordinal));
+            Assert.True(faults.Any(f => f.Contains(expected, StringComparison.Ordinal)), string.Join("\n", faults));
         }
+    }
+
+    [InfoZipTheory]
+    [InlineData("encrypted, pictures stored")]
+    [InlineData("not encrypted")]
+    public async Task An_archive_of_the_standard_zip_is_sound_and_every_entry_the_list_does_not_name_is_named(string archive)
+    {
+        // The pack's files by hand, two more beside them, and the manifest signed again for the new size.
+        string path = release.Packs[0].ArchivePath!;
+        string files = temp.Combine("by-hand");
+        Zip.DecompressFile(path, files, new UsualUzipCallback("DataAssets", null), PackContent.Password);
+        temp.Write("by-hand/readme.txt", "not listed");
+        temp.Write("by-hand/art/old.png", "nor this");
+        File.Delete(path);
+        InfoZip.Write(files, path, archive == "not encrypted" ? [] : ["-P", PackContent.Password, "-n", ".png"]);
+        release.Config.AllNormalAssets[0].AssetSize = new FileInfo(path).Length;
+        byte[] manifest = System.Text.Encoding.UTF8.GetBytes(HotUpdateConfigJson.Write(release.Config));
+        File.WriteAllBytes(release.ManifestPath, manifest);
+        File.WriteAllBytes(release.ManifestPath + ".sig", signer.Sign(manifest));
+
+        var lines = new List<string>();
+        var faults = await new ReleaseVerifier(Http, PackContent.Password, CodeSignatureCheck.ReadKeys(keyFile), "the test's key", lines.Add).VerifyAsync(url, "TaptapAndroid", 10203);
+
+        Assert.Empty(faults);
+        string zip = $"{url}/Tamsk_Lindora/packs/{Path.GetFileName(path)}";
+        Assert.Equal(
+            [
+                $"[1/2] DataAssets: warning: the archive {zip} holds 'art/old.png', which the manifest's MD5 list does not name: the launcher leaves it out of the install",
+                $"[1/2] DataAssets: warning: the archive {zip} holds 'readme.txt', which the manifest's MD5 list does not name: the launcher leaves it out of the install",
+            ],
+            lines.Where(l => l.Contains("warning", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+        Assert.Contains("[1/2] DataAssets: ok", lines);
     }
 
     [Fact]

@@ -138,6 +138,40 @@ public sealed class ReleaseTreeTests : IDisposable
         AssertUnpacksToDigests(archive, HotUpdateConfigJson.Read(File.ReadAllText(again.ManifestPath)).AllNormalAssets[1]);
     }
 
+    [InfoZipTheory]
+    [InlineData("encrypted, pictures stored")]
+    [InlineData("not encrypted")]
+    [InlineData("with a file the list does not name")]
+    public void An_archive_in_the_tree_that_the_launcher_installs_exactly_is_kept_whoever_wrote_it(string archive)
+    {
+        string content = PackContent.Write(temp);
+        string root = temp.Combine("release");
+        PackResult first = new PackBuilder(PackContent.Options()).BuildRelease(content, root);
+        string path = first.Packs[0].ArchivePath!;
+        string files = temp.Combine("by-hand");
+        Zip.DecompressFile(path, files, new RecordingUnzip(), PackContent.Password);
+        if (archive == "with a file the list does not name")
+        {
+            temp.Write("by-hand/art/notes.txt", "left out by the launcher");
+        }
+
+        File.Delete(path);
+        InfoZip.Write(files, path, archive == "not encrypted" ? [] : ["-P", PackContent.Password, "-n", ".png"]);
+        byte[] byHand = File.ReadAllBytes(path);
+
+        var lines = new List<string>();
+        PackResult again = new PackBuilder(PackContent.Options(progress: lines.Add)).BuildRelease(content, root);
+
+        Assert.True(again.Packs[0].ArchiveKept, string.Join("\n", lines));
+        Assert.Equal(byHand, File.ReadAllBytes(path));
+        var warnings = lines.Where(l => l.Contains("warning", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+            archive == "with a file the list does not name"
+                ? [$"[1/2] DataAssets: warning: {Path.GetFileName(path)} holds 'art/notes.txt', which the pack's MD5 list does not name: the launcher leaves it out of the install"]
+                : [],
+            warnings);
+    }
+
     [Fact]
     public void Platform_and_version_choose_the_manifest_path_and_releases_share_archives()
     {
