@@ -35,6 +35,11 @@ public static class ContentFolder
         foreach (string name in names)
         {
             PlainName.Require(name, "pack name");
+            if (DataFolderNames.IsReserved(name))
+            {
+                throw new PackToolException($"The pack name '{name}' is the name of one of the launcher's own files or folders in its data folder; the launcher refuses such a manifest.");
+            }
+
             if (seen.TryGetValue(name, out string? other))
             {
                 throw new PackToolException(other == name

@@ -18,7 +18,7 @@ internal sealed class PackCommandLine
     public static readonly IReadOnlyDictionary<string, string> Commands = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["release"] = "PackTool release --content DIR --out DIR --version A.B.C --key FILE [--sequence N] [--cdn URL] [--platform NAME] [--packs A,B] [--settings FILE] [--public-key FILE]",
-        [RestoreCommand] = "PackTool restore --out DIR --version A.B.C --to N --key FILE [--sequence N] [--platform NAME] [--settings FILE]",
+        [RestoreCommand] = "PackTool restore --out DIR --version A.B.C --to N --key FILE [--sequence N] [--platform NAME] [--settings FILE] [--public-key FILE]",
         ["package"] = "PackTool package --content DIR --out DIR --version A.B.C [--cdn URL] [--packs A,B] [--settings FILE] [--public-key FILE]",
         [VerifyCommand] = "PackTool verify-release --cdn URL --version A.B.C [--platform NAME] [--settings FILE] [--public-key FILE] [--min-sequence N]",
     };
@@ -34,7 +34,7 @@ internal sealed class PackCommandLine
     public const string Usage = """
         Usage:
           PackTool release --content DIR --out DIR --version A.B.C --key FILE [--sequence N] [--cdn URL] [--platform NAME] [--packs A,B] [--settings FILE] [--public-key FILE]
-          PackTool restore --out DIR --version A.B.C --to N --key FILE [--sequence N] [--platform NAME] [--settings FILE]
+          PackTool restore --out DIR --version A.B.C --to N --key FILE [--sequence N] [--platform NAME] [--settings FILE] [--public-key FILE]
           PackTool package --content DIR --out DIR --version A.B.C [--cdn URL] [--packs A,B] [--settings FILE] [--public-key FILE]
           PackTool verify-release --cdn URL --version A.B.C [--platform NAME] [--settings FILE] [--public-key FILE] [--min-sequence N]
 
@@ -44,7 +44,8 @@ internal sealed class PackCommandLine
                       Tamsk_Lindora/{platform}/{version code}/history/{sequence}.json (every release, and .sig)
                       Tamsk_Lindora/packs/{pack}-{AssetVer}.zip (one per pack content, kept across releases)
           restore   undoes a release: publishes the manifest of release N of the tree DIR again under
-                      a new sequence, once every archive it names is found sound
+                      a new sequence, once its history entry's signature holds (for the key of --key,
+                      or of --public-key) and every archive it names is found sound
           package   writes the application's package assets to DIR, replacing them:
                       HotUpdateConfig.json and every pack's files under {pack}/
           verify-release  checks the live release at the CDN address URL as the launcher meets it: the
@@ -69,7 +70,8 @@ internal sealed class PackCommandLine
           --public-key FILE the package's public key(s), one a line (a key pair's FILE.pub, or the package's
                             CodeSigningPublicKey.txt): content with game code (HotUpdateDlls/HotUpdate.dll.bytes)
                             is refused unless its signature holds for one of them; package writes them to
-                            CodeSigningPublicKey.txt; verify-release checks the served manifest and code against them
+                            CodeSigningPublicKey.txt; verify-release checks the served manifest and code against them;
+                            release and restore refuse a --key that is not one of them
           -h, --help        this text
           --version         the pack tool's version (without a command)
 
@@ -128,7 +130,8 @@ internal sealed class PackCommandLine
                 .Option("--to", v => line.RestoreSequence = PositiveNumber("--to", v), required: true)
                 .Option("--key", v => line.Key = v, required: true)
                 .Option("--sequence", v => line.Sequence = PositiveNumber("--sequence", v))
-                .Option("--platform", v => line.Platform = v);
+                .Option("--platform", v => line.Platform = v)
+                .Option("--public-key", v => line.PublicKey = v);
             return (parser, args[1..]);
         }
 

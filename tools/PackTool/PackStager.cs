@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Engine.Bundles;
 using Engine.Data;
+using Engine.Logging;
 
 namespace Launcher.Tools.PackTool;
 
@@ -37,6 +38,7 @@ public static class PackStager
             {
                 string entry = Path.GetFileName(dir);
                 string rel = relative + entry;
+                RequireTakenName(name, rel);
                 if (entry.EndsWith(AssetBundle.FileExtension, StringComparison.Ordinal))
                 {
                     File.WriteAllBytes(Path.Combine(to, entry), BuildBundle(name, rel, dir));
@@ -60,6 +62,7 @@ public static class PackStager
                     continue;
                 }
 
+                RequireTakenName(name, relative + entry);
                 File.Copy(file, Path.Combine(to, entry));
                 files.Add(relative + entry);
                 progress?.Invoke(files.Count);
@@ -112,6 +115,15 @@ public static class PackStager
         catch (ArgumentException)
         {
             throw new PackToolException($"The bundle '{bundlePath}' in the pack '{packName}' holds two assets of one name (a template 'X.json' beside a file 'X').");
+        }
+    }
+
+    // The launcher refuses a manifest that lists such a name, and unpacks no such entry.
+    private static void RequireTakenName(string packName, string relative)
+    {
+        if (UntrustedPath.HasControlCharacter(relative) || relative.Contains('\\', StringComparison.Ordinal))
+        {
+            throw new PackToolException($"The file '{LogText.OneLine(relative)}' of the pack '{packName}' has a name the launcher refuses: it holds a control character or a backslash.");
         }
     }
 

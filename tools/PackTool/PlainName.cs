@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Engine.Logging;
 
 namespace Launcher.Tools.PackTool;
 
@@ -23,7 +24,7 @@ public static partial class PlainName
         if (!IsPlain(name))
         {
             throw new PackToolException(
-                $"The {what} '{name}' is not a plain folder name (letters, digits, '_', '-' and '.', not starting with '.' or '-', at most {MaxLength} characters).");
+                $"The {what} '{LogText.OneLine(name ?? string.Empty)}' is not a plain folder name (letters, digits, '_', '-' and '.', not starting with '.' or '-', at most {MaxLength} characters).");
         }
     }
 

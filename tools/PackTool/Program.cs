@@ -1,7 +1,11 @@
 using Bridge.Settings;
 using Engine.CommandLine;
+using Engine.Logging;
 using Launcher.Tools.PackTool;
 
+// The launcher's code that the tool runs (its unpacking) logs for a player's log file; the tool
+// reports what it finds in its own words.
+LogConsole.WriteToStandardOutput = false;
 var line = new PackCommandLine();
 var (parser, rest) = PackCommandLine.ParserFor(args, line);
 return parser.Run(rest, () =>
@@ -44,12 +48,12 @@ return parser.Run(rest, () =>
     catch (PackToolException e)
     {
         // Bad input: nothing was written.
-        Console.Error.WriteLine("PackTool: error: " + e.Message);
+        Console.Error.WriteLine("PackTool: error: " + LogText.Escape(e.Message));
         return CommandLineExitCodes.BadCommandLine;
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
     {
-        Console.Error.WriteLine("PackTool: failed: " + e.Message);
+        Console.Error.WriteLine("PackTool: failed: " + LogText.Escape(e.Message));
         return CommandLineExitCodes.CouldNotRun;
     }
 });
@@ -57,12 +61,18 @@ return parser.Run(rest, () =>
 static int VerifyRelease(PackCommandLine line, BuildSettings settings)
 {
     int code = GameVersion.ToCode(line.Version);
+    PlainName.Require(line.Platform, "platform name");
+    if (!Uri.TryCreate(line.Cdn, UriKind.Absolute, out Uri? cdn) || (cdn.Scheme != Uri.UriSchemeHttp && cdn.Scheme != Uri.UriSchemeHttps))
+    {
+        throw new PackToolException($"The CDN address '{LogText.OneLine(line.Cdn ?? string.Empty)}' is not an absolute http or https address.");
+    }
+
     using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(10) };
     var verifier = new ReleaseVerifier(http, settings.ZipPassword, line.ReadTrustedKeys(), line.TrustedKeySource, Console.WriteLine)
     {
         MinimumSequence = line.Sequence,
     };
-    var faults = verifier.VerifyAsync(line.Cdn!, line.Platform, code).GetAwaiter().GetResult();
+    var faults = verifier.VerifyAsync(line.Cdn, line.Platform, code).GetAwaiter().GetResult();
     if (faults.Count == 0)
     {
         Console.WriteLine($"PackTool: the release of {line.Platform} {line.Version} at {line.Cdn} is sound.");

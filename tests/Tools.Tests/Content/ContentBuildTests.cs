@@ -34,6 +34,11 @@ public sealed class ContentBuildTests : IDisposable
 
         string privateKey = File.ReadAllText(key);
 
+        // Two public halves joined into one key file give two keys, as while a key is replaced.
+        Assert.Equal(0, Run("keygen", "--key", key + "2").Code);
+        var joined = TrustedKeys.Parse(File.ReadAllText(key + ".pub") + File.ReadAllText(key + "2.pub"), out var problems);
+        Assert.Equal((2, 0), (joined.Keys.Count, problems.Count));
+
         var (again, _, againError) = Run("keygen", "--key", key);
         Assert.Equal(2, again);
         Assert.Contains("exists already", againError, StringComparison.Ordinal);

@@ -123,6 +123,51 @@ public sealed class BadInputTests : IDisposable
     }
 
     [Theory]
+    [InlineData("pack", "Temp", "the name of one of the launcher's own files or folders")]
+    [InlineData("pack", "prefs.json", "the name of one of the launcher's own files or folders")]
+    [InlineData("file", "line\nbreak.png", "'line\\u000Abreak.png' of the pack 'DataAssets' has a name the launcher refuses")]
+    [InlineData("file", "tab\t.png", "'tab\t.png' of the pack 'DataAssets' has a name the launcher refuses")]
+    [InlineData("file", "back\\slash.png", "'back\\slash.png' of the pack 'DataAssets' has a name the launcher refuses")]
+    [InlineData("file", "red\u001b[31m.png", "'red\\u001B[31m.png' of the pack 'DataAssets' has a name the launcher refuses")]
+    [InlineData("folder", "clear\u001b[2J", "'clear\\u001B[2J' of the pack 'DataAssets' has a name the launcher refuses")]
+    [InlineData("platform", "Taptap\nAndroid", "The platform name 'Taptap\\u000AAndroid' is not a plain folder name")]
+    [InlineData("verify platform", "Taptap\u001b[2JAndroid", "The platform name 'Taptap\\u001B[2JAndroid' is not a plain folder name")]
+    public void Refused_names_exit_2_shown_escaped_and_nothing_is_written(string where, string name, string reason)
+    {
+        string content = PackContent.Write(temp);
+        string settings = temp.Write("BuildSettings.json", $$"""{"CdnHost":"{{PackContent.Cdn}}","ZipPassword":"{{PackContent.Password}}"}""");
+        string[] line = ["release", "--content", content, "--out", temp.Combine("release"), "--version", "1.2.3", "--settings", settings];
+        switch (where)
+        {
+            case "pack":
+                temp.Write($"content/{name}/a.png", "PNG");
+                break;
+            case "file":
+                temp.Write($"content/DataAssets/{name}", "PNG");
+                break;
+            case "folder":
+                temp.Write($"content/DataAssets/{name}/x.png", "PNG");
+                break;
+            case "platform":
+                line = [.. line, "--platform", name];
+                break;
+            case "verify platform":
+                line = ["verify-release", "--cdn", PackContent.Cdn, "--version", "1.2.3", "--settings", settings, "--platform", name];
+                break;
+        }
+
+        File.Delete(Path.Combine(content, "HotUpdateDlls", "HotUpdate.dll.bytes"));
+        var before = TempFolder.Snapshot(temp.Path);
+
+        var (code, _, error) = PackageAssetsTests.RunTool(line);
+
+        Assert.Equal(2, code);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+        Assert.DoesNotContain(error.TrimEnd('\n'), c => c < ' ' && c != '\t');
+        Assert.Equal(before, TempFolder.Snapshot(temp.Path));
+    }
+
+    [Theory]
     [InlineData("notes only", "holds no HotUpdateConfig.json")]
     [InlineData("a package and notes", "holds notes.txt, which no package build wrote")]
     [InlineData("a manifest that is none", "that is no package manifest")]

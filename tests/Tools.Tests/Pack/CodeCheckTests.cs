@@ -68,6 +68,36 @@ public sealed class CodeCheckTests : IDisposable
         Assert.False(Directory.Exists(temp.Combine("package")));
     }
 
+    [Theory]
+    [InlineData("empty", "holds no key, only blank lines and comments")]
+    [InlineData("comments only", "holds no key, only blank lines and comments")]
+    [InlineData("garbage", "line 1 is not a public key")]
+    [InlineData("two key files joined, the first without its last line break", "line 2 is not a public key (two keys run together?")]
+    [InlineData("a key and a line that is none", "line 3 is not a public key")]
+    public void A_public_key_file_with_a_line_that_is_no_key_is_refused_naming_the_line(string file, string reason)
+    {
+        string content = PackContent.Write(temp);
+        string key = PackContent.SignCode(temp, content);
+        string publicKey = File.ReadAllText(key).Trim();
+        string other = CodeSignature.CreateKeyPair().PublicKey;
+        File.WriteAllText(key, file switch
+        {
+            "empty" => string.Empty,
+            "comments only" => "# the release keys\n\n",
+            "garbage" => "not a key at all\n",
+            "two key files joined, the first without its last line break" => $"# keys\n{publicKey}{other}\n",
+            _ => $"{publicKey}\n\nAAAA\n",
+        });
+        string settings = temp.Write("BuildSettings.json", $$"""{"CdnHost":"{{PackContent.Cdn}}","ZipPassword":"{{PackContent.Password}}"}""");
+
+        var (code, _, error) = PackageAssetsTests.RunTool("package", "--content", content, "--out", temp.Combine("package"), "--version", "1.2.3", "--settings", settings, "--public-key", key);
+
+        Assert.Equal(2, code);
+        Assert.Contains($"The public key file {key}", error, StringComparison.Ordinal);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(temp.Combine("package")));
+    }
+
     [Fact]
     public void Command_line_without_a_public_key_refuses_content_with_code()
     {

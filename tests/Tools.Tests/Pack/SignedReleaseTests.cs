@@ -121,6 +121,102 @@ public sealed class SignedReleaseTests : IDisposable
         Assert.Equal(published, File.ReadAllBytes(second.ManifestPath));
     }
 
+    [Theory]
+    [InlineData("a pack address sent to another host", "does not hold for it")]
+    [InlineData("its signature deleted", "has no signature 1.json.sig beside it")]
+    [InlineData("the signature of another release", "does not hold for it")]
+    public void A_history_entry_changed_since_it_was_published_is_not_published_again(string change, string reason)
+    {
+        string root = temp.Combine("release");
+        PackResult first = Builder().BuildRelease(PackContent.Write(temp, "a"), root);
+        Builder().BuildRelease(Content("b", "MZ-image-b"), root);
+        string history = Path.Combine(Path.GetDirectoryName(first.ManifestPath)!, "history", "1.json");
+        switch (change)
+        {
+            case "a pack address sent to another host":
+                File.WriteAllText(history, File.ReadAllText(history).Replace("127.0.0.1:8123", "cdn.example.net", StringComparison.Ordinal));
+                break;
+            case "its signature deleted":
+                File.Delete(history + ".sig");
+                break;
+            case "the signature of another release":
+                File.Copy(Path.Combine(Path.GetDirectoryName(history)!, "2.json.sig"), history + ".sig", overwrite: true);
+                break;
+        }
+
+        var before = TempFolder.Snapshot(root);
+        var e = Assert.Throws<PackToolException>(() => Builder().RestoreRelease(root, 1));
+
+        Assert.Contains(history, e.Message, StringComparison.Ordinal);
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+        Assert.Equal(before, TempFolder.Snapshot(root));
+    }
+
+    [Fact]
+    public void While_a_key_is_replaced_a_release_signed_by_the_old_one_is_restored_under_the_new_one_and_a_key_the_package_lacks_is_refused()
+    {
+        string root = temp.Combine("release");
+        Builder().BuildRelease(PackContent.Write(temp, "a"), root);
+        Builder().BuildRelease(Content("b", "MZ-image-b"), root);
+        var next = CodeSignature.CreateKeyPair();
+        PackBuilder Rotating(params string[] trusted) => new(new PackOptions
+        {
+            Version = "1.2.3",
+            CdnBaseUrl = PackContent.Cdn,
+            ZipPassword = PackContent.Password,
+            Signer = ReleaseSigner.FromPrivateKey(next.PrivateKey),
+            TrustedCodeKeys = trusted,
+        });
+
+        // The package trusts only the old key: a manifest signed by the new one reaches no player.
+        var before = TempFolder.Snapshot(root);
+        var refused = Assert.Throws<PackToolException>(() => Rotating(key.Public).RestoreRelease(root, 1));
+        Assert.Contains($"signed with the key {TrustedKeys.IdOf(next.PublicKey)}, which the package does not hold ({TrustedKeys.IdOf(key.Public)})", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(before, TempFolder.Snapshot(root));
+
+        PackResult restored = Rotating(key.Public, next.PublicKey).RestoreRelease(root, 1);
+        Assert.Null(SignedManifest.FindProblem(TrustedKeys.Of(next.PublicKey), File.ReadAllBytes(restored.ManifestPath), File.ReadAllBytes(restored.ManifestPath + ".sig"), null, out _, out int sequence));
+        Assert.Equal(3, sequence);
+    }
+
+    [Fact]
+    public void Command_line_refuses_a_release_key_that_the_public_key_file_does_not_hold()
+    {
+        // The code is signed with the old key, which the package trusts; the manifest would be signed with a new one.
+        string content = PackContent.Write(temp);
+        string oldKeys = PackContent.SignCode(temp, content, key);
+        string newKey = temp.Write("keys/new.key", CodeSignature.CreateKeyPair().PrivateKey);
+        string settings = temp.Write("BuildSettings.json", $$"""{"CdnHost":"{{PackContent.Cdn}}","ZipPassword":"{{PackContent.Password}}"}""");
+        string[] line = ["release", "--content", content, "--out", temp.Combine("release"), "--version", "1.2.3", "--settings", settings, "--public-key", oldKeys];
+
+        var (code, _, error) = PackageAssetsTests.RunTool([.. line, "--key", newKey]);
+
+        Assert.Equal(2, code);
+        Assert.Contains($"which {oldKeys} does not hold ({TrustedKeys.IdOf(key.Public)}): every player with that package would refuse it", error, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(temp.Combine("release")));
+
+        Assert.Equal(0, PackageAssetsTests.RunTool([.. line, "--key", temp.Write("keys/old.key", key.Private)]).Code);
+    }
+
+    [Fact]
+    public void After_the_highest_sequence_there_is_no_later_release_and_nothing_is_written()
+    {
+        string content = PackContent.Write(temp);
+        string root = temp.Combine("release");
+        Builder().BuildRelease(Content("a", "MZ-image-a"), root);
+        Assert.Equal(int.MaxValue, Builder(sequence: int.MaxValue).BuildRelease(content, root).Config.HotUpdateVersion);
+        Assert.Equal(int.MaxValue, Builder().BuildRelease(content, root).Config.HotUpdateVersion);
+
+        temp.Write("content/HotUpdateDlls/HotUpdate.dll.bytes", "MZ-image-2");
+        var before = TempFolder.Snapshot(root);
+        foreach (Action next in new Action[] { () => Builder().BuildRelease(content, root), () => Builder().RestoreRelease(root, 1) })
+        {
+            var e = Assert.Throws<PackToolException>(next);
+            Assert.Contains("has published the release sequence 2147483647, the highest there is", e.Message, StringComparison.Ordinal);
+            Assert.Equal(before, TempFolder.Snapshot(root));
+        }
+    }
+
     [Fact]
     public void Without_a_key_the_manifest_is_unsigned_and_the_tool_says_what_that_means()
     {
