@@ -76,6 +76,44 @@ public sealed class SignedReleaseDrills : IClassFixture<DrillWorld>
         drill.AssertInstalled(undo.Config);
     }
 
+    [Fact]
+    public async Task A_package_key_file_without_a_usable_key_stops_the_launcher_before_it_asks_the_server_anything()
+    {
+        // An unsigned manifest: what a launcher that trusted no key would take and download.
+        await using var server = await world.StartServerAsync();
+        server.Put(world.ManifestPath, HotUpdateConfigJson.Write(world.Manifest(server)));
+        server.Remove(world.SignaturePath);
+        string other = Engine.CodeLoading.CodeSignature.CreateKeyPair().PublicKey;
+        var keyFiles = new (string Name, string Text, string Problem)[]
+        {
+            ("empty", string.Empty, "it has no line but blanks and comments"),
+            ("comments only", "# the release keys\n\n", "it has no line but blanks and comments"),
+            ("garbage", "# the release keys\nnot a key\n", "line 2 is not a public key"),
+            ("two key files joined", world.Launch.PublicKey + other, "line 1 is not a public key (two keys run together? each key needs a line of its own)"),
+        };
+        foreach (var (name, text, problem) in keyFiles)
+        {
+            string package = Path.Combine(world.Launch.Root, "package-" + Guid.NewGuid().ToString("N")[..8]);
+            foreach (string file in Directory.GetFiles(world.Launch.Package, "*", SearchOption.AllDirectories))
+            {
+                string target = Path.Combine(package, Path.GetRelativePath(world.Launch.Package, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+
+            string keyFile = Path.Combine(package, "CodeSigningPublicKey.txt");
+            File.WriteAllText(keyFile, text);
+            var drill = world.NewCase();
+            using var app = world.Launch.StartApp(drill.Data, "--package-dir", package, "--cdn", server.BaseUrl, "--answer", "confirm", "--timeout", "60");
+            int exit = app.WaitForExit(90);
+
+            Assert.True(exit == 1 && app.Saw($"App: {keyFile} holds no release key ({problem}): the launcher runs only releases signed by a key of it, so it does not start."), $"{name}: exit {exit}:\n{app.Output}");
+            Assert.Empty(server.Requests);
+            drill.AssertNothingOutside();
+            Assert.Empty(Directory.GetDirectories(drill.Data).Select(Path.GetFileName).Except(["Logs"]));
+        }
+    }
+
     private static int PackRequests(NginxServer nginx) => nginx.AccessLog.Count(l => l.Contains("/packs/", StringComparison.Ordinal));
 
     // The second release with the extra pack pointed back at the first release's archive, unsigned.
