@@ -22,7 +22,7 @@ public static class Zip
     internal const int ArchiveReadBufferSize = 64 * 1024;
 
     // A run of entries smaller than this is not worth a worker of its own.
-    private const long MinPartBytes = 1024 * 1024;
+    internal const long MinPartBytes = 1024 * 1024;
 
     private static readonly IReadOnlySet<string> NoLinks = new HashSet<string>(StringComparer.Ordinal);
 

@@ -31,6 +31,12 @@ internal static class LauncherUnpacking
             return whole;
         }
 
+        // An archive that launchers never split is read in order by all of them: once is enough.
+        if (!IsReadInRuns(archive))
+        {
+            return whole;
+        }
+
         string runs = Path.TrimEndingDirectorySeparator(installFolder) + ".runs";
         try
         {
@@ -112,6 +118,12 @@ internal static class LauncherUnpacking
         }
 
         return new ArchiveVerdict(null, unlisted);
+    }
+
+    private static bool IsReadInRuns(string archive)
+    {
+        using var file = new FileStream(archive, FileMode.Open, FileAccess.Read, FileShare.Read, Zip.ArchiveReadBufferSize);
+        return ZipArchiveLayout.Read(file, RunsRead, Zip.MinPartBytes).Parts.Count > 1;
     }
 
     private static void RunOnThread(Action work, ConcurrentDictionary<int, bool> threads)

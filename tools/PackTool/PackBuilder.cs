@@ -235,7 +235,8 @@ public sealed class PackBuilder
         if (keys.SignerOf(bytes, signature) == null)
         {
             string why = signature == null ? $"it has no signature {Path.GetFileName(history)}.sig beside it" : $"its signature {Path.GetFileName(history)}.sig does not hold for it under the key(s) {string.Join(", ", keys.Ids)}";
-            throw new PackToolException($"The {what} is not published again: {history} may have been changed since it was published, as {why}. Restore only a release published signed, from a tree nobody else writes.");
+            string earlier = options.TrustedCodeKeys is { Count: > 0 } ? string.Empty : " (a release signed with an earlier key needs --public-key with the package's keys)";
+            throw new PackToolException($"The {what} is not published again: {history} may have been changed since it was published, as {why}{earlier}. Restore only a release published signed, from a tree nobody else writes.");
         }
 
         if (!HotUpdateConfigJson.TryReadChecked(Utf8.GetString(bytes), out HotUpdateConfig? config, out string? problem))
