@@ -27,6 +27,12 @@ public static class Program
         return parser.Run(args, () =>
         {
             options.Complete(Environment.GetEnvironmentVariable);
+
+            // The demo is for looking inside: the game's debugger is on unless the command line or the environment says otherwise.
+            if (Environment.GetEnvironmentVariable("LAUNCHER_SETTING_" + nameof(Bridge.Settings.BuildSettings.GameDebugger)) == null)
+            {
+                options.Settings.TryAdd(nameof(Bridge.Settings.BuildSettings.GameDebugger), "true");
+            }
             if (release == null && options.Cdn == null)
             {
                 throw new CommandLineException("--release DIR is required (the release tree to serve), unless --cdn URL is given.");

@@ -9,7 +9,7 @@ public static class SettingsOverrides
 {
     private const string EnvironmentPrefix = "LAUNCHER_SETTING_";
 
-    /// <summary>Sets the named string fields; an unknown name is an <see cref="ArgumentException"/>.</summary>
+    /// <summary>Sets the named fields (text, positive numbers, true or false); an unknown name is an <see cref="ArgumentException"/>.</summary>
     public static void Apply(BuildSettings settings, IReadOnlyDictionary<string, string> values)
     {
         var all = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -55,6 +55,12 @@ public static class SettingsOverrides
                 }
 
                 field.SetValue(settings, number);
+                continue;
+            }
+
+            if (field?.FieldType == typeof(bool))
+            {
+                field.SetValue(settings, bool.TryParse(value, out bool on) ? on : throw new ArgumentException($"The build setting '{name}' takes true or false, not '{value}'."));
                 continue;
             }
 

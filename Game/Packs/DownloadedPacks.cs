@@ -1,3 +1,4 @@
+using Bridge.FileSystem;
 using Bridge.Logger;
 
 namespace Lindora.Game.Packs;
@@ -5,7 +6,8 @@ namespace Lindora.Game.Packs;
 /// <summary>
 /// The resource packs the launcher downloaded into the data folder. Deleting them with the cached
 /// configuration makes the next start compare the server with the packaged configuration again,
-/// so every changed pack downloads anew.
+/// so every changed pack downloads anew. Every file is reached through the launcher's file
+/// system, as the launcher reaches them.
 /// </summary>
 public static class DownloadedPacks
 {
@@ -18,6 +20,12 @@ public static class DownloadedPacks
     /// <summary>The folder of the download caches, one "NAME.tmp" per pack.</summary>
     public const string TempFolderName = "Temp";
 
+    /// <summary>
+    /// What the launcher keeps beside a download cache: the record of the file it is the start of.
+    /// Left alone, it would describe a cache that is gone.
+    /// </summary>
+    public const string CacheRecordSuffix = ".source";
+
     private const string LogHeader = "DownloadedPacks";
 
     /// <summary>
@@ -25,8 +33,10 @@ public static class DownloadedPacks
     /// Unreadable files give no names; a name that is no plain folder name is returned too, for
     /// the caller to refuse.
     /// </summary>
-    public static IReadOnlyList<string> ListedNames(string dataFolder)
+    public static IReadOnlyList<string> ListedNames(IFileSystem files)
     {
+        ArgumentNullException.ThrowIfNull(files);
+        string dataFolder = files.PersistantPath();
         var names = new List<string>();
         void Add(string? name)
         {
@@ -37,11 +47,11 @@ public static class DownloadedPacks
         }
 
         string list = Path.Combine(dataFolder, PackListFileName);
-        if (File.Exists(list))
+        if (files.FileExist(list))
         {
             try
             {
-                foreach (var name in File.ReadAllText(list).Split('|'))
+                foreach (var name in files.ReadAllText(list).Split('|'))
                 {
                     Add(name);
                 }
@@ -53,11 +63,11 @@ public static class DownloadedPacks
         }
 
         string config = Path.Combine(dataFolder, CachedConfigFileName);
-        if (File.Exists(config))
+        if (files.FileExist(config))
         {
             try
             {
-                foreach (var pack in HotUpdateConfigJson.Read(File.ReadAllText(config)).AllNormalAssets)
+                foreach (var pack in HotUpdateConfigJson.Read(files.ReadAllText(config)).AllNormalAssets)
                 {
                     Add(pack.AssetName);
                 }
@@ -72,15 +82,18 @@ public static class DownloadedPacks
     }
 
     /// <summary>
-    /// Deletes every listed pack's folder and download cache, then the cached configuration and
-    /// the pack list. Names that would reach outside the data folder are refused and logged.
+    /// Deletes every listed pack's folder, download cache and its record, then the cached
+    /// configuration and the pack list. Names that would reach outside the data folder are refused
+    /// and logged.
     /// </summary>
-    public static PackDeletion DeleteAll(string dataFolder)
+    public static PackDeletion DeleteAll(IFileSystem files)
     {
+        ArgumentNullException.ThrowIfNull(files);
+        string dataFolder = files.PersistantPath();
         var deleted = new List<string>();
         var refused = new List<string>();
         var problems = new List<string>();
-        foreach (var name in ListedNames(dataFolder))
+        foreach (var name in ListedNames(files))
         {
             string? folder = UntrustedPath.PackFolder(dataFolder, name);
             string? cache = folder == null ? null : UntrustedPath.JoinInside(dataFolder, Path.Combine(TempFolderName, name + ".tmp"));
@@ -91,14 +104,9 @@ public static class DownloadedPacks
                 continue;
             }
 
-            bool ok = Try(problems, folder, () =>
-            {
-                if (Directory.Exists(folder))
-                {
-                    Directory.Delete(folder, recursive: true);
-                }
-            });
-            ok &= Try(problems, cache, () => File.Delete(cache));
+            bool ok = Try(problems, folder, () => files.DeleteDirectory(folder));
+            ok &= Try(problems, cache, () => files.DeleteFile(cache));
+            ok &= Try(problems, cache + CacheRecordSuffix, () => files.DeleteFile(cache + CacheRecordSuffix));
             if (ok)
             {
                 deleted.Add(name);
@@ -108,8 +116,8 @@ public static class DownloadedPacks
         // The configuration goes last: while it is there, a failed deletion can still be retried.
         if (problems.Count == 0)
         {
-            Try(problems, CachedConfigFileName, () => File.Delete(Path.Combine(dataFolder, CachedConfigFileName)));
-            Try(problems, PackListFileName, () => File.Delete(Path.Combine(dataFolder, PackListFileName)));
+            Try(problems, CachedConfigFileName, () => files.DeleteFile(Path.Combine(dataFolder, CachedConfigFileName)));
+            Try(problems, PackListFileName, () => files.DeleteFile(Path.Combine(dataFolder, PackListFileName)));
         }
 
         TamskLogger.Log(LogHeader, $"deleted packs: {string.Join(", ", deleted)}; refused: {refused.Count}; problems: {problems.Count}.");

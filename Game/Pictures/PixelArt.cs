@@ -6,9 +6,10 @@ using Engine.UI;
 namespace Lindora.Game.Pictures;
 
 /// <summary>
-/// Pictures drawn by code: a grid of characters, one per pixel, each naming a colour of a palette
-/// ('.' is clear). Each run of one colour in a row becomes one plain-colour image anchored to its
-/// fraction of the parent, so the picture scales with the rectangle it is drawn in.
+/// Pixel pictures: a grid of characters, one per pixel, each naming a colour of a palette ('.' is
+/// clear), or a PNG picture from a pack. Each run of one colour in a row becomes one plain-colour
+/// image anchored to its fraction of the parent, so the picture scales with the rectangle it is
+/// drawn in.
 /// </summary>
 public static class PixelArt
 {
@@ -18,6 +19,42 @@ public static class PixelArt
     {
         ArgumentNullException.ThrowIfNull(parent);
         Validate(rows, palette);
+        return DrawRuns(parent, rows[0].Length, rows.Count, Runs(rows).Select(r => (r.Row, r.Start, r.Length, palette[r.Colour])));
+    }
+
+    /// <summary>Draws a PNG picture into a new child "Art" that fills <paramref name="parent"/>; clear pixels stay clear.</summary>
+    public static SceneObject Draw(SceneObject parent, PngPicture picture)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(picture);
+        return DrawRuns(parent, picture.Width, picture.Height, Runs(picture));
+    }
+
+    /// <summary>The runs of one colour of a PNG picture: row, first column, length and colour; clear pixels give none.</summary>
+    public static IEnumerable<(int Row, int Start, int Length, Color Colour)> Runs(PngPicture picture)
+    {
+        for (int y = 0; y < picture.Height; y++)
+        {
+            int x = 0;
+            while (x < picture.Width)
+            {
+                Color c = picture[x, y];
+                int start = x;
+                while (x < picture.Width && picture[x, y] == c)
+                {
+                    x++;
+                }
+
+                if (c.A > 0)
+                {
+                    yield return (y, start, x - start, c);
+                }
+            }
+        }
+    }
+
+    private static SceneObject DrawRuns(SceneObject parent, int width, int height, IEnumerable<(int Row, int Start, int Length, Color Colour)> runs)
+    {
         foreach (var old in parent.Children.Where(c => c.Name == "Art").ToArray())
         {
             // Renamed, so that a second drawing in the same frame does not take it for the new one.
@@ -28,9 +65,7 @@ public static class PixelArt
         var art = SceneObject.Create("Art");
         art.SetParent(parent);
         art.AddComponent<UIRect>().Stretch();
-        int height = rows.Count;
-        int width = rows[0].Length;
-        foreach (var (row, start, length, c) in Runs(rows))
+        foreach (var (row, start, length, colour) in runs)
         {
             var run = SceneObject.Create("Px");
             run.SetParent(art);
@@ -40,7 +75,7 @@ public static class PixelArt
             rect.OffsetMin = Vector2.Zero;
             rect.OffsetMax = Vector2.Zero;
             var image = run.AddComponent<Image>();
-            image.Color = palette[c];
+            image.Color = colour;
             image.RaycastTarget = false;
         }
 

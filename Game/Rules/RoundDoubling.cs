@@ -1,5 +1,6 @@
 using Bridge.Logger;
 using Lindora.Game.Ads;
+using Lindora.Game.Analytics;
 
 namespace Lindora.Game.Rules;
 
@@ -58,6 +59,7 @@ public sealed class RoundDoubling
 
                 State = DoublingState.Granted;
                 progress.AddCoins(RoundCoins);
+                GameEvents.Send(GameEvents.RewardDoubled, new Dictionary<string, object> { ["round_coins"] = RoundCoins, ["coins"] = progress.Coins });
                 Tell(message, $"金币翻倍！额外获得 {RoundCoins} 金币");
             },
             (code, text) =>

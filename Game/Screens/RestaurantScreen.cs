@@ -234,7 +234,8 @@ public sealed class RestaurantScreen
         }
     }
 
-    private void Refresh()
+    /// <summary>Shows the round and the player's coins as they are now.</summary>
+    public void Refresh()
     {
         if (Round is not { } round)
         {

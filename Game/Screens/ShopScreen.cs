@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Scenes;
 using Engine.UI;
+using Lindora.Game.Analytics;
 using Lindora.Game.Pictures;
 using Lindora.Game.Rules;
 
@@ -81,6 +82,7 @@ public sealed class ShopScreen
         {
             case UnlockResult.Unlocked:
                 toast.Show($"解锁成功：{dish.Name}");
+                GameEvents.Send(GameEvents.DishUnlocked, new Dictionary<string, object> { ["dish"] = dish.Id, ["cost"] = dish.UnlockCost, ["coins_left"] = progress.Coins });
                 break;
             case UnlockResult.NotEnoughCoins:
                 toast.Show($"金币不足，还差 {dish.UnlockCost - progress.Coins} 金币");

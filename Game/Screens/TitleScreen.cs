@@ -1,23 +1,38 @@
 using System.Numerics;
 using Engine.Scenes;
 using Engine.UI;
+using Lindora.Game.Packs;
 using Lindora.Game.Pictures;
 using Lindora.Game.Rules;
 
 namespace Lindora.Game.Screens;
 
-/// <summary>The front of the restaurant: title, chef, coins, and the way into service and the menu.</summary>
+/// <summary>
+/// The front of the restaurant: the notice from the pack, title, chef, coins, the way into service
+/// and the menu, and the way out of the game.
+/// </summary>
 public sealed class TitleScreen
 {
     private readonly GameProgress progress;
     private readonly Text coins;
     private readonly Text tutorial;
+    private readonly SceneObject notice;
+    private readonly SceneObject noticePicture;
+    private readonly Text noticeText;
 
     /// <summary>Builds the screen.</summary>
-    public TitleScreen(SceneObject parent, GameProgress progress, Action startRound, Action openShop)
+    public TitleScreen(SceneObject parent, GameProgress progress, Action startRound, Action openShop, Action quit)
     {
         this.progress = progress;
         Root = Ui.Node(parent, "Title");
+
+        // Shown once the pack's notice has been read.
+        notice = Ui.Band(Root, "Notice", new Vector2(0, 0.892f), new Vector2(1, 0.958f), 24, 0, 24, 0);
+        Ui.Fill(notice, Palette.Card);
+        noticePicture = Ui.Node(notice, "Picture", new Vector2(0, 0.5f), new Vector2(96, 72), new Vector2(60, 0));
+        noticeText = Ui.Label(notice, "Text", string.Empty, 24, Palette.Ink, TextAlign.MiddleLeft);
+        noticeText.SceneObject.GetComponent<UIRect>()!.Stretch(left: 120, right: 12);
+        notice.SetActive(false);
 
         var awning = Ui.Band(Root, "Awning", new Vector2(0, 0.80f), new Vector2(1, 0.88f));
         for (int i = 0; i < 12; i++)
@@ -43,6 +58,7 @@ public sealed class TitleScreen
         tutorial = Ui.Label(Root, "Tutorial", "新手提示：顾客头上是想吃的菜。点下方的菜品烹饪，做好后点顾客上菜，顾客没耐心前送到就能赚金币。", 26, Palette.Ink);
         tutorial.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.09f), new Vector2(640, 110));
 
+        QuitButton = Ui.Button(Root, "Quit", "退出", Palette.Grey, new Vector2(0, 0), new Vector2(100, 50), new Vector2(62, 34), quit, 24);
         Ui.Label(Root, "Edition", $"{GameEdition.Name} v{GameEdition.Version}", 22, Palette.Grey).SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.025f), new Vector2(600, 40));
         Refresh();
     }
@@ -55,6 +71,30 @@ public sealed class TitleScreen
 
     /// <summary>The button that opens the menu.</summary>
     public Button ShopButton { get; }
+
+    /// <summary>The button that quits the game.</summary>
+    public Button QuitButton { get; }
+
+    /// <summary>The notice's text as shown, or null while none is shown.</summary>
+    public string? NoticeText => notice.ActiveSelf ? noticeText.Content : null;
+
+    /// <summary>Shows the pack's notice; nothing when the pack had none.</summary>
+    public void ShowNotice(PackNotice pack)
+    {
+        ArgumentNullException.ThrowIfNull(pack);
+        if (pack.Text == null && pack.Picture == null)
+        {
+            return;
+        }
+
+        noticeText.Content = pack.Text ?? string.Empty;
+        if (pack.Picture != null)
+        {
+            PixelArt.Draw(noticePicture, pack.Picture);
+        }
+
+        notice.SetActive(true);
+    }
 
     /// <summary>Shows the coins and the tutorial as they are now.</summary>
     public void Refresh()

@@ -1,8 +1,11 @@
 using Bridge.Logger;
+using BridgeScripts.Adapter.App;
 using Engine.Scenes;
 using Engine.Time;
 using Engine.UI;
 using Lindora.Game.Ads;
+using Lindora.Game.Analytics;
+using Lindora.Game.Packs;
 using Lindora.Game.Rules;
 
 namespace Lindora.Game.Screens;
@@ -48,6 +51,9 @@ public sealed class UIManager : SceneComponent
     /// <summary>The menu board.</summary>
     public ShopScreen Shop { get; private set; } = null!;
 
+    /// <summary>The notice read from the pack.</summary>
+    public PackNotice Notice { get; } = new();
+
     /// <summary>The message line.</summary>
     public Toast Toast { get; private set; } = null!;
 
@@ -72,6 +78,7 @@ public sealed class UIManager : SceneComponent
         Build();
         progress.Changed += RefreshAll;
         ShowTitle();
+        StartTask(ShowNotice_IE());
         TamskLogger.Log(LogHeader, "the game has the screen.");
     }
 
@@ -132,7 +139,7 @@ public sealed class UIManager : SceneComponent
         // The toast is made first for the screens to hold, and moved to the front after them.
         var toastHolder = Ui.Node(safeRoot, "Front");
         Toast = new Toast(toastHolder);
-        Title = new TitleScreen(safeRoot, progress, StartRound, ShowShop);
+        Title = new TitleScreen(safeRoot, progress, StartRound, ShowShop, Quit);
         Restaurant = new RestaurantScreen(safeRoot, progress, Toast, OnRoundOver);
         Summary = new SummaryPanel(safeRoot, progress, Toast, () => Ads, ShowTitle);
         Shop = new ShopScreen(safeRoot, progress, Toast, ShowTitle);
@@ -141,8 +148,26 @@ public sealed class UIManager : SceneComponent
         FitSafeArea();
     }
 
+    private static void Quit()
+    {
+        TamskLogger.Log(LogHeader, "the player quits the game.");
+        App.Current.QuitGame();
+    }
+
+    private FrameTask ShowNotice_IE()
+    {
+        yield return Notice.Load_IE();
+        Title.ShowNotice(Notice);
+    }
+
     private void ShowTitle()
     {
+        if (Summary.Root.ActiveSelf)
+        {
+            // Between rounds nobody sees a pause: the round's objects go now rather than mid-service.
+            App.Current.TriggerGC();
+        }
+
         Summary.Root.SetActive(false);
         Restaurant.Root.SetActive(false);
         Shop.Root.SetActive(false);
@@ -171,11 +196,20 @@ public sealed class UIManager : SceneComponent
     private void OnRoundOver(Round round)
     {
         Summary.Open(round);
+        GameEvents.Send(GameEvents.RoundOver, new Dictionary<string, object>
+        {
+            ["served"] = round.Served,
+            ["left"] = round.Left,
+            ["coins_earned"] = round.CoinsEarned,
+            ["coins"] = progress.Coins,
+        });
         TamskLogger.Log(LogHeader, $"round over: {round.Served} served, {round.Left} left, {round.CoinsEarned} coins.");
     }
 
     private void RefreshAll()
     {
+        // The round screen too: its counter shows under the end-of-round panel, where a video adds coins.
+        Restaurant.Refresh();
         Title.Refresh();
         Shop.Refresh();
         Summary.Refresh();

@@ -74,6 +74,30 @@ public sealed class ShuShuSDK : IDisposable
         ISEverCallInit = true;
     }
 
+    /// <summary>
+    /// Sets the distinct id that later events carry, for a game whose platform gives no device id
+    /// of its own; only after <see cref="Init"/>, which binds the SDK facade's again.
+    /// </summary>
+    public void SetDistinctId(string? distinctId)
+    {
+        if (ISEverCallInit)
+        {
+            analytics!.SetDistinctId(distinctId, string.Empty);
+        }
+    }
+
+    /// <summary>
+    /// Sets the account id that later events carry, after the game's own login; null after a
+    /// logout. Only after <see cref="Init"/>, which binds the SDK facade's user id again.
+    /// </summary>
+    public void Login(string? accountId)
+    {
+        if (ISEverCallInit)
+        {
+            analytics!.Login(accountId, string.Empty);
+        }
+    }
+
     /// <summary>Records the event <paramref name="id"/> with its properties; only after <see cref="Init"/>.</summary>
     public void SendEvent(string id, Dictionary<string, object>? eventArgs)
     {

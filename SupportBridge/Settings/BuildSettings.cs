@@ -79,6 +79,12 @@ public sealed class BuildSettings : DataAsset
     public string LoginGateTamsk = string.Empty;
 
     /// <summary>
+    /// Whether the game's in-game debugger (the 调试 button and F1) is there. Off in a player
+    /// build: it shows the data folder and can delete progress and packs.
+    /// </summary>
+    public bool GameDebugger;
+
+    /// <summary>
     /// The settings of this run: the ones installed by <see cref="Use"/>, else the package's file,
     /// read on first use.
     /// </summary>

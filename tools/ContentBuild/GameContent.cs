@@ -6,7 +6,8 @@ namespace Launcher.Tools.ContentBuild;
 
 /// <summary>
 /// Lays out one edition of the game as pack content: "HotUpdateDlls" (the game's assembly, its
-/// signature and the seven metadata images, each as NAME.bytes) and "DataAssets" (the start bundle).
+/// signature and the seven metadata images, each as NAME.bytes) and "DataAssets" (the start bundle:
+/// the game's root templates, its notice and its pictures).
 /// </summary>
 public static class GameContent
 {
@@ -50,15 +51,7 @@ public static class GameContent
             files["HotUpdateDlls/" + image + ".bytes"] = File.ReadAllBytes(source);
         }
 
-        var templates = Directory.GetFiles(bundleSourceDir, "*.json").OrderBy(f => f, StringComparer.Ordinal)
-            .Select(f => (Path.GetFileNameWithoutExtension(f), AssetKind.Template, File.ReadAllBytes(f)))
-            .ToList();
-        if (templates.Count == 0)
-        {
-            throw new FileNotFoundException($"'{bundleSourceDir}' holds no templates (*.json).");
-        }
-
-        files["DataAssets/res_init" + AssetBundle.FileExtension] = AssetBundle.Write(templates);
+        files["DataAssets/res_init" + AssetBundle.FileExtension] = AssetBundle.Write(StartBundleSource.Read(bundleSourceDir));
         return ContentOutput.Write(contentDir, files, report);
     }
 }

@@ -23,7 +23,8 @@ public static class Program
           build          one edition of the sample game as pack content (HotUpdateDlls, DataAssets),
                          its code signed with an existing key (the default command)
           --game DIR     the game's build output (HotUpdate.dll and the engine assemblies beside it)
-          --bundle DIR   the start bundle's source folder
+          --bundle DIR   the start bundle's source folder: every *.json an object template, every
+                         other file (a text, a picture) raw bytes, named by its path; *.meta left out
           --key FILE     the code-signing private key made by keygen (FILE.pub beside it)
           --out DIR      the content folder: new, empty, or written by an earlier build; files the
                          build did not write are kept and named, any other folder is refused

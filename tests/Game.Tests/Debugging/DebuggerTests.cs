@@ -79,7 +79,22 @@ public class DebuggerTests
     }
 
     [Fact]
-    public void Deleting_the_preferences_starts_the_restaurant_afresh()
+    public void A_player_build_has_no_debugger()
+    {
+        using var world = new GameWorld(settings: s => s.GameDebugger = false);
+        world.StartGame();
+
+        world.Host.Host.Input.PressKey(Key.F1);
+        world.Host.Step();
+
+        Assert.False(world.Debugger.IsAvailable);
+        Assert.False(world.Debugger.IsOpen);
+        Assert.DoesNotContain("调试", world.DrawnTexts());
+        Assert.DoesNotContain(world.DrawnTexts(), t => t.Contains(world.DataFolder, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Deleting_the_preferences_asks_first_and_then_starts_the_restaurant_afresh()
     {
         using var world = new GameWorld();
         world.StartGame();
@@ -88,6 +103,13 @@ public class DebuggerTests
         world.Debugger.Toggle();
 
         world.Click(world.Debugger.DeletePrefsButton);
+        Assert.Equal(DebuggerManager.DeletePrefsQuestion, world.Debugger.Confirm.Question);
+        world.Click(world.Debugger.Confirm.CancelButton);
+        Assert.False(world.Debugger.Confirm.IsOpen);
+        Assert.Equal(99, world.Init.Progress.Coins);
+
+        world.Click(world.Debugger.DeletePrefsButton);
+        world.Click(world.Debugger.Confirm.ConfirmButton);
 
         Assert.Empty(Preferences.Store.Keys);
         Assert.Equal(0, world.Init.Progress.Coins);
@@ -97,7 +119,7 @@ public class DebuggerTests
     }
 
     [Fact]
-    public void Deleting_the_packs_leaves_nothing_that_would_spare_the_next_start_a_download()
+    public void Deleting_the_packs_asks_first_and_leaves_nothing_that_would_spare_the_next_start_a_download()
     {
         using var world = new GameWorld();
         DownloadedPacksTests.LayOutDownloadedPacks(world.DataFolder, "HotUpdateDlls|DataAssets|art|", "[{\"AssetName\":\"HotUpdateDlls\"},{\"AssetName\":\"DataAssets\"},{\"AssetName\":\"art\"}]");
@@ -105,10 +127,13 @@ public class DebuggerTests
         world.Debugger.Toggle();
 
         world.Click(world.Debugger.DeletePacksButton);
+        Assert.Equal(DebuggerManager.DeletePacksQuestion, world.Debugger.Confirm.Question);
+        Assert.True(Directory.Exists(Path.Combine(world.DataFolder, "art")));
+        world.Click(world.Debugger.Confirm.ConfirmButton);
 
         Assert.Equal("已删除 3 个资源包，下次启动将重新下载", world.Debugger.ResultText);
         Assert.False(File.Exists(Path.Combine(world.DataFolder, "HotUpdateCfg.json")));
-        Assert.False(File.Exists(Path.Combine(world.DataFolder, "Temp", "art.tmp")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(world.DataFolder, "Temp"), "art.*"));
         Assert.Empty(Directory.GetDirectories(world.DataFolder).Select(Path.GetFileName).Intersect(["HotUpdateDlls", "DataAssets", "art"]));
     }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Bridge.Adapter.SDK;
 using Engine.UI;
 using Game.Tests.Support;
@@ -79,6 +80,7 @@ public class GameFlowTests
         world.Host.StepUntil(() => summary.Doubling!.State != DoublingState.Waiting);
 
         Assert.Equal(earned * multiple, world.Init.Progress.Coins);
+        Assert.Equal($"{earned * multiple} 金币", world.Ui.Restaurant.Root.Find("TopBar/Coins")!.GetComponent<Text>()!.Content);
         Assert.Equal(string.Format(message, earned), world.Ui.Toast.Current);
         Assert.Equal(outcome == AdOutcome.Fill ? DoublingState.Granted : DoublingState.Offered, summary.Doubling!.State);
         Assert.Equal(outcome != AdOutcome.Fill, summary.AdButton.Interactable);
@@ -158,20 +160,19 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void The_analytics_hear_the_start_and_the_login()
+    public void The_analytics_hear_the_start_and_the_login_once_each()
     {
-        var receiver = AnalyticsReceiver.Instance;
+        var services = DevServices.Instance;
         using var world = new GameWorld();
-        int starts = receiver.Events(UserAna.Pomela_Start).Count;
-        int logins = receiver.Events(UserAna.Pomela_LogIn).Count;
         world.StartGame();
         world.Click(world.Ui.Title.StartButton);
 
-        world.Host.StepUntil(() => receiver.Events(UserAna.Pomela_LogIn).Count > logins);
-        Assert.Equal(starts + 1, receiver.Events(UserAna.Pomela_Start).Count);
-        Assert.Equal(logins + 1, receiver.Events(UserAna.Pomela_LogIn).Count);
-        var start = receiver.Events(UserAna.Pomela_Start)[^1];
+        // Other classes send to the same receiver at the same time: this world's events carry its device id.
+        string device = SDK.DeviceId!;
+        IReadOnlyList<JsonObject> Mine(string name) => services.Events(name).Where(e => (string?)e["distinctId"] == device).ToList();
+        world.Host.StepUntil(() => Mine(UserAna.Pomela_LogIn).Count > 0 && Mine(UserAna.Pomela_Start).Count > 0);
+        var start = Assert.Single(Mine(UserAna.Pomela_Start));
+        Assert.Single(Mine(UserAna.Pomela_LogIn));
         Assert.Equal("packaged", (string?)start["properties"]!["edition"]);
-        Assert.Equal(SDK.DeviceId, (string?)start["distinctId"]);
     }
 }

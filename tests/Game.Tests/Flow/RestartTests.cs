@@ -25,14 +25,18 @@ public class RestartTests
             Assert.Contains("noodles", onDisk.GetString(GameProgress.DishesKey));
         }
 
-        using var second = new GameWorld(data);
-        second.StartGame();
-        var progress = second.Init.Progress;
+        using (var second = new GameWorld(data))
+        {
+            second.StartGame();
+            var progress = second.Init.Progress;
 
-        Assert.Equal(coins, progress.Coins);
-        Assert.True(progress.TutorialDone);
-        Assert.True(progress.IsUnlocked(DishCatalog.Find("noodles")!));
-        Assert.Contains($"{coins} 金币", second.DrawnTexts());
+            Assert.Equal(coins, progress.Coins);
+            Assert.True(progress.TutorialDone);
+            Assert.True(progress.IsUnlocked(DishCatalog.Find("noodles")!));
+            Assert.Contains($"{coins} 金币", second.DrawnTexts());
+        }
+
+        // After the host, whose analytics write into the folder until it ends.
         Directory.Delete(data, recursive: true);
     }
 }

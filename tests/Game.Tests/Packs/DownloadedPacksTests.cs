@@ -1,3 +1,4 @@
+using Bridge.FileSystem;
 using Engine.Testing;
 using Lindora.Game.Packs;
 
@@ -26,6 +27,7 @@ public class DownloadedPacksTests : IDisposable
 
         Directory.CreateDirectory(Path.Combine(data, "Temp"));
         File.WriteAllText(Path.Combine(data, "Temp", "art.tmp"), "partial");
+        File.WriteAllText(Path.Combine(data, "Temp", "art.tmp.source"), "{\"Url\":\"http://cdn/art.zip\",\"Length\":7}");
         File.WriteAllText(Path.Combine(data, "Temp", "other.tmp"), "not ours");
         Directory.CreateDirectory(Path.Combine(data, "Logs"));
         File.WriteAllText(Path.Combine(data, "AllPackData.txt"), listText);
@@ -37,7 +39,7 @@ public class DownloadedPacksTests : IDisposable
     {
         LayOutDownloadedPacks(Data, "HotUpdateDlls|DataAssets|", "[{\"AssetName\":\"DataAssets\"},{\"AssetName\":\"art\"}]");
 
-        var done = DownloadedPacks.DeleteAll(Data);
+        var done = DownloadedPacks.DeleteAll(FileSystem.Current);
 
         Assert.Equal(["HotUpdateDlls", "DataAssets", "art"], done.DeletedPacks);
         Assert.Empty(done.Problems);
@@ -47,6 +49,7 @@ public class DownloadedPacksTests : IDisposable
         }
 
         Assert.False(File.Exists(Path.Combine(Data, "Temp", "art.tmp")));
+        Assert.False(File.Exists(Path.Combine(Data, "Temp", "art.tmp.source")));
         Assert.False(File.Exists(Path.Combine(Data, "HotUpdateCfg.json")));
         Assert.False(File.Exists(Path.Combine(Data, "AllPackData.txt")));
         Assert.True(File.Exists(Path.Combine(Data, "Temp", "other.tmp")));
@@ -61,7 +64,7 @@ public class DownloadedPacksTests : IDisposable
         File.WriteAllText(Path.Combine(outside, "keep.txt"), "keep");
         LayOutDownloadedPacks(Data, "../outside|art|", "[{\"AssetName\":\"..\"},{\"AssetName\":\"" + outside.Replace("\\", "\\\\") + "\"}]");
 
-        var done = DownloadedPacks.DeleteAll(Data);
+        var done = DownloadedPacks.DeleteAll(FileSystem.Current);
 
         Assert.Equal(["art"], done.DeletedPacks);
         Assert.Equal(["../outside", "..", outside], done.RefusedNames);
@@ -76,7 +79,7 @@ public class DownloadedPacksTests : IDisposable
         LayOutDownloadedPacks(Data, "art|", "[");
         File.WriteAllText(Path.Combine(Data, "HotUpdateCfg.json"), "{ not json");
 
-        var done = DownloadedPacks.DeleteAll(Data);
+        var done = DownloadedPacks.DeleteAll(FileSystem.Current);
 
         Assert.Equal(["art"], done.DeletedPacks);
         Assert.False(File.Exists(Path.Combine(Data, "HotUpdateCfg.json")));
@@ -86,10 +89,10 @@ public class DownloadedPacksTests : IDisposable
     [Fact]
     public void A_data_folder_without_downloads_is_left_as_it_is()
     {
-        var done = DownloadedPacks.DeleteAll(Data);
+        var done = DownloadedPacks.DeleteAll(FileSystem.Current);
 
         Assert.Empty(done.DeletedPacks);
         Assert.Empty(done.Problems);
-        Assert.Empty(DownloadedPacks.ListedNames(Data));
+        Assert.Empty(DownloadedPacks.ListedNames(FileSystem.Current));
     }
 }

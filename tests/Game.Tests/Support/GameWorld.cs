@@ -4,11 +4,13 @@ using Bridge.Adapter.Prefs;
 using Bridge.Adapter.SDK;
 using Bridge.Settings;
 using BridgeScripts.Adapter.App;
+using Engine.Bundles;
 using Engine.Data;
 using Engine.Scenes;
 using Engine.Testing;
 using Engine.UI;
 using Lindora.Game;
+using Launcher.Tools.ContentBuild;
 using Lindora.Game.Debugging;
 using Lindora.Game.Rules;
 using Lindora.Game.Screens;
@@ -19,8 +21,10 @@ namespace Game.Tests.Support;
 /// <summary>
 /// The launcher as the game finds it after the hand-over, on the headless host: the adapters, the
 /// ad manager started with the ad SDK of this build, the loading canvas on screen; then the game's
-/// three roots from their templates. Data folders live under one folder of the test run, which
-/// goes when the process ends (the analytics SDK keeps writing to the first one it was given).
+/// three roots from their templates. The package holds the start bundle as the content build
+/// makes it; the login gateway and the analytics receiver are the run's dev CDN. Data folders live
+/// under one folder of the test run, which goes when the process ends (the analytics SDK keeps
+/// writing to the first one it was given).
 /// </summary>
 internal sealed class GameWorld : IDisposable
 {
@@ -36,27 +40,33 @@ internal sealed class GameWorld : IDisposable
     private static readonly string RunRoot = CreateRunRoot();
     private readonly bool ownsData;
 
-    /// <summary>Starts the launcher's side on a data folder (a new one unless given).</summary>
-    public GameWorld(string? dataFolder = null, AdOutcome ads = AdOutcome.Fill)
+    /// <summary>
+    /// Starts the launcher's side on a data folder (a new one unless given), with a platform SDK
+    /// adapter (one with an identity of its own unless given) and settings changed as the test says.
+    /// </summary>
+    public GameWorld(string? dataFolder = null, AdOutcome ads = AdOutcome.Fill, string sdkAdapter = nameof(SDK_Empty), Action<BuildSettings>? settings = null)
     {
         ownsData = dataFolder == null;
         DataFolder = dataFolder ?? NewDataFolder();
         string resources = Path.Combine(RunRoot, "resources");
         Host = new TestHost(DataFolder, Path.Combine(RunRoot, "package"), resources);
 
-        BuildSettings.Use(new BuildSettings
+        string services = DevServices.Instance.Url;
+        var run = new BuildSettings
         {
-            SdkAdapter = nameof(SDK_Empty),
+            SdkAdapter = sdkAdapter,
             AnalyticsAppId = "0123456789abcdef0123456789abcdef",
-            AnalyticsReceiverUrl = AnalyticsReceiver.Instance.Url,
+            AnalyticsReceiverUrl = services,
+            LoginGateIntranet = services,
+            LoginGateQuenby = services,
+            LoginGateOrtisa = services,
+            LoginGateTamsk = services,
+            GameDebugger = true,
             AdAppId = "test-app",
             RewardedVideoPlacementId = "test-rewarded",
-        });
-
-        // Installed per host, as by each start on a device.
-        App.Init();
-        PrefsAdapter.Init();
-        SDK.Init();
+        };
+        settings?.Invoke(run);
+        BuildSettings.Use(run);
 
         AdSdk.Settings = FastAds(ads);
         var adObject = Host.CreateObject("ToBidSDKManager");
@@ -64,10 +74,21 @@ internal sealed class GameWorld : IDisposable
         AdManager.AppId = "test-app";
         AdManager.RewardedVideoPlacementId = "test-rewarded";
         AdManager.TestUserId = "tester";
-        AdManager.Init();
+
+        // Installed per host, as by each start on a device; the store's adapter starts the ads itself.
+        App.Init();
+        PrefsAdapter.Init();
+        SDK.Init();
+        if (sdkAdapter != nameof(SDK_Android_Taptap))
+        {
+            AdManager.Init();
+        }
 
         LoadingCanvasObject = ObjectTemplate.Parse("LoadingCanvas", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Launcher", "LoadingCanvas.json"))).Instantiate();
         Host.Step();
+
+        // The editor's adapter logs in before it reports its start, as the launch waits for.
+        Host.StepUntil(() => SDK.IsSDKInitOver);
     }
 
     public TestHost Host { get; }
@@ -84,10 +105,17 @@ internal sealed class GameWorld : IDisposable
 
     public UIManager Ui { get; private set; } = null!;
 
+    /// <summary>The package folder of every world of the run.</summary>
+    public static string PackageFolder => Path.Combine(RunRoot, "package");
+
     /// <summary>A data folder under the run's folder.</summary>
     public static string NewDataFolder() => Path.Combine(RunRoot, "data-" + Guid.NewGuid().ToString("N"));
 
-    /// <summary>Creates the game's roots from their templates, in the launcher's order, and runs their start hooks.</summary>
+    /// <summary>
+    /// Creates the game's roots from their templates, in the launcher's order, runs their start
+    /// hooks and waits for the login's answer: the gateway's time-out runs on the game's clock,
+    /// which the tests move faster than a real answer comes.
+    /// </summary>
     public GameWorld StartGame(Action<UIManager>? configure = null)
     {
         foreach (string name in new[] { "GameInit", "DebuggerManager", "UIManager" })
@@ -100,6 +128,7 @@ internal sealed class GameWorld : IDisposable
         Ui = LoadedScenes.FindFirst<UIManager>()!;
         configure?.Invoke(Ui);
         Host.Step();
+        Host.StepUntil(() => Init.Login.State != Lindora.Game.Login.LoginState.LoggingIn);
         return this;
     }
 
@@ -163,7 +192,9 @@ internal sealed class GameWorld : IDisposable
         string root = Path.Combine(Path.GetTempPath(), "game-tests-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
         string configs = Path.Combine(root, "resources", "Configs");
         Directory.CreateDirectory(configs);
-        Directory.CreateDirectory(Path.Combine(root, "package"));
+        string dataAssets = Path.Combine(root, "package", "DataAssets");
+        Directory.CreateDirectory(dataAssets);
+        File.WriteAllBytes(Path.Combine(dataAssets, "res_init" + AssetBundle.FileExtension), AssetBundle.Write(StartBundleSource.Read(Path.Combine(AppContext.BaseDirectory, "Bundle"))));
         File.Copy(Path.Combine(AppContext.BaseDirectory, "Launcher", "ProjectConfig.json"), Path.Combine(configs, "ProjectConfig.json"));
 
         // The settings come from BuildSettings.Use; the file only keeps the missing-file error out of the log.
