@@ -14,7 +14,8 @@ public static class Program
         The demo serves the release tree DIR (as written by the pack tool for the build settings'
         CdnHost) on that address with an embedded dev CDN, then runs the App against it:
           --release DIR              the release tree to serve (./launch.sh builds out/demo/release)
-        With --cdn URL no dev CDN is started.
+        With --cdn URL no dev CDN is started. The demo turns the game's debugger on (the build
+        setting GameDebugger, off in a player build); --set GameDebugger=false leaves it off.
         """;
 
     /// <summary>Runs the demo; returns the App's exit code.</summary>

@@ -1,3 +1,4 @@
+using Engine.Bundles;
 using Engine.CodeLoading;
 using Launcher.Tools.ContentBuild;
 using TestSupport;
@@ -110,6 +111,41 @@ public sealed class ContentBuildTests : IDisposable
         var error = Assert.Throws<ContentBuildException>(() => GameContent.Assemble(Game(), Bundle(), privateKey, output));
         Assert.Contains(Path.GetFullPath(output), error.Message, StringComparison.Ordinal);
         Assert.Equal(before, TempFolder.Snapshot(output));
+    }
+
+    [Fact]
+    public void The_start_bundle_takes_the_game_s_templates_texts_and_pictures_but_no_meta_files()
+    {
+        var (_, privateKey) = CodeSignature.CreateKeyPair();
+        string bundleFolder = Bundle();
+        temp.Write("bundle/UIManager.json", """{"name":"UIManager"}""");
+        temp.Write("bundle/Notice.txt", "公告");
+        temp.Write("bundle/Pictures/Notice.png", "PNG");
+        temp.Write("bundle/Pictures/Notice.png.meta", "editor data");
+        GameContent.Assemble(Game(), bundleFolder, privateKey, temp.Combine("out"));
+
+        var bundle = AssetBundle.LoadFromFile(temp.Combine("out/DataAssets/res_init.bundle"))!;
+        Assert.Equal(["GameInit", "Notice.txt", "Pictures/Notice.png", "UIManager"], bundle.AssetNames);
+        Assert.NotNull(bundle.LoadTemplate("UIManager"));
+        Assert.Equal("公告", System.Text.Encoding.UTF8.GetString(bundle.LoadBytes("Notice.txt")!));
+        Assert.Equal("PNG"u8.ToArray(), bundle.LoadBytes("Pictures/Notice.png"));
+    }
+
+    [Theory]
+    [InlineData("bundle/Broken.json", "{ not json", "The template 'Broken'")]
+    [InlineData("bundle/Notice.txt", "only a text", "holds no templates")]
+    public void A_bundle_folder_that_cannot_make_a_start_bundle_is_refused_with_nothing_written(string file, string content, string message)
+    {
+        var (_, privateKey) = CodeSignature.CreateKeyPair();
+        temp.Write(file, content);
+        if (file.EndsWith(".json", StringComparison.Ordinal))
+        {
+            temp.Write("bundle/GameInit.json", """{"name":"GameInit"}""");
+        }
+
+        var error = Assert.Throws<ContentBuildException>(() => GameContent.Assemble(Game(), temp.Combine("bundle"), privateKey, temp.Combine("out")));
+        Assert.Contains(message, error.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(temp.Combine("out")));
     }
 
     private string Game()
