@@ -27,7 +27,7 @@ public sealed class TitleScreen
         Root = Ui.Node(parent, "Title");
 
         // Shown once the pack's notice has been read.
-        notice = Ui.Band(Root, "Notice", new Vector2(0, 0.892f), new Vector2(1, 0.958f), 24, 0, 24, 0);
+        notice = Ui.Band(Root, "Notice", new Vector2(0, 0.892f), new Vector2(1, 0.958f), 24, 0, 130, 0);
         Ui.Fill(notice, Palette.Card);
         noticePicture = Ui.Node(notice, "Picture", new Vector2(0, 0.5f), new Vector2(96, 72), new Vector2(60, 0));
         noticeText = Ui.Label(notice, "Text", string.Empty, 24, Palette.Ink, TextAlign.MiddleLeft);
