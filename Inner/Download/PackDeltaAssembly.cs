@@ -31,7 +31,8 @@ internal static class PackDeltaAssembly
             }
 
             string? path = UntrustedPath.Resolve(installedFolder, entry.Name);
-            return path == null || !File.Exists(path) || new FileInfo(path).Length != entry.Size;
+            // A link in the installed folder could name any file: its entry is fetched, never linked.
+            return path == null || !File.Exists(path) || new FileInfo(path) is var file && (file.LinkTarget != null || file.Length != entry.Size);
         };
     }
 

@@ -49,6 +49,9 @@ internal sealed class PackDeltaDownload
     /// <summary>Bytes this transfer received over the wire (the tail and directory included).</summary>
     public long BytesFetched => Interlocked.Read(ref bytesFetched) + RunningBytes();
 
+    /// <summary>The bytes the plan fetches, once there is a plan; null before.</summary>
+    public long? PlannedBytes { get; private set; }
+
     /// <summary>The record's path.</summary>
     public string RecordPath => cachePath + ".ranges";
 
@@ -178,6 +181,7 @@ internal sealed class PackDeltaDownload
             yield break;
         }
 
+        PlannedBytes = plan.FetchBytes;
         var waiting = new Queue<ByteRange>();
         foreach (var range in plan.Ranges)
         {

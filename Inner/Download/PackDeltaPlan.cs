@@ -15,13 +15,14 @@ internal sealed class PackDeltaPlan
     /// <summary>The share of the archive above which fetching it whole is simpler and hardly dearer.</summary>
     internal const double MaxShareOfArchive = 0.5;
 
-    private PackDeltaPlan(IReadOnlyList<ZipArchivePart> parts, IReadOnlyList<ByteRange> ranges, IReadOnlyList<ZipDirectoryEntry> kept, long archiveLength)
+    private PackDeltaPlan(IReadOnlyList<ZipArchivePart> parts, IReadOnlyList<ByteRange> ranges, IReadOnlyList<ZipDirectoryEntry> kept, long archiveLength, IReadOnlySet<string> linkNames)
     {
         Parts = parts;
         Ranges = ranges;
         Kept = kept;
         ArchiveLength = archiveLength;
         FetchBytes = ranges.Sum(r => r.Length);
+        Links = parts.SelectMany(p => p.Names).Where(linkNames.Contains).ToArray();
     }
 
     /// <summary>The runs of entries to unpack from the fetched ranges, one a range, in archive order.</summary>
@@ -32,6 +33,9 @@ internal sealed class PackDeltaPlan
 
     /// <summary>The entries outside every fetched range: what the installed pack must give.</summary>
     public IReadOnlyList<ZipDirectoryEntry> Kept { get; }
+
+    /// <summary>The entries of the fetched runs that the central directory marks as symbolic links (the unpacking refuses them).</summary>
+    public IReadOnlyList<string> Links { get; }
 
     /// <summary>The whole archive's length.</summary>
     public long ArchiveLength { get; }
@@ -97,7 +101,8 @@ internal sealed class PackDeltaPlan
             }
         }
 
-        return new PackDeltaPlan(parts, ranges, kept, archiveLength);
+        var links = entries.Where(e => e.IsLink).Select(e => e.Name).ToHashSet(StringComparer.Ordinal);
+        return new PackDeltaPlan(parts, ranges, kept, archiveLength, links);
     }
 
     private static void Close(IReadOnlyList<ZipDirectoryEntry> entries, int first, int last, List<ZipArchivePart> parts, List<ByteRange> ranges)

@@ -15,9 +15,11 @@ public static partial class AppResHotUpdate
     /// <summary>
     /// Transfers every pack of <paramref name="allAssets"/>, all at once, each unpacked as it
     /// arrives and put in place; the packs that did not get there are offered again, round after
-    /// round, until every one is in place (or the player quits).
+    /// round, until every one is in place (or the player quits). With
+    /// <paramref name="wholeArchivesOnly"/> no pack is fetched in pieces: after a failed verification
+    /// the installed files are not to be trusted.
     /// </summary>
-    internal static FrameTask DownloadAllAssets(List<AssetHotUpdateData> allAssets, long totalDownloadSize)
+    internal static FrameTask DownloadAllAssets(List<AssetHotUpdateData> allAssets, long totalDownloadSize, bool wholeArchivesOnly = false)
     {
         var packs = allAssets;
         long total = totalDownloadSize;
@@ -25,7 +27,7 @@ public static partial class AppResHotUpdate
         {
             // Ended however the round ends, so that a failed round's late reports unpack nothing.
             using var round = new TransferRound(packs);
-            yield return TransferRound_IE(round, total);
+            yield return TransferRound_IE(round, total, wholeArchivesOnly);
             packs = round.NotDone();
             if (packs.Count == 0)
             {
@@ -66,6 +68,10 @@ public static partial class AppResHotUpdate
     /// <summary>Bytes as megabytes in single precision, divided by 1024 twice.</summary>
     internal static float ToMB(float bytes) => bytes * BytesToMB * BytesToMB;
 
+    // The pack as the last verified release installed it, when its label has changed since.
+    private static AssetHotUpdateData? InstalledPack(AssetHotUpdateData pack) =>
+        localHotUpdateConfig?.AllNormalAssets.FirstOrDefault(p => string.Equals(p.AssetName, pack.AssetName, StringComparison.Ordinal) && !string.Equals(p.AssetVer, pack.AssetVer, StringComparison.Ordinal));
+
     private static long SumSizes(List<AssetHotUpdateData> packs)
     {
         long sum = 0;
@@ -81,7 +87,7 @@ public static partial class AppResHotUpdate
     /// One round: every transfer started at once, speed and progress while they run, then the wait
     /// for the last unpackings; each pack unpacked is put in place as soon as the main thread sees it.
     /// </summary>
-    private static FrameTask TransferRound_IE(TransferRound round, long totalDownloadSize)
+    private static FrameTask TransferRound_IE(TransferRound round, long totalDownloadSize, bool wholeArchivesOnly)
     {
         LaunchSteps.Enter(LaunchStep.Download, round.Packs.Count);
         LoadingCanvas.Instance.SetMainInfo("下载更新资源");
@@ -93,7 +99,7 @@ public static partial class AppResHotUpdate
         var budget = new UnpackBudget((DiskSpace.FreeMegabytes() - DiskMarginMB) * 1024 * 1024);
         foreach (var pack in round.Packs)
         {
-            var transfer = UpdatePlan.TransferFor(pack, dataFolder, password, budget, out string? refusal);
+            var transfer = UpdatePlan.TransferFor(pack, wholeArchivesOnly ? null : InstalledPack(pack), dataFolder, password, budget, out string? refusal);
             if (transfer == null)
             {
                 round.Ended(PackOutcome.Refused(pack, refusal!));
@@ -117,14 +123,17 @@ public static partial class AppResHotUpdate
             downloadCounter += Clock.DeltaTime;
             ulong received = round.ReceivedBytes();
             long onHand = round.BytesOnHand();
+
+            // A pack fetched in pieces brings what its plan says, known once its directory is read.
+            long expected = round.ExpectedBytes(totalDownloadSize);
             if (downloadCounter > 0.5f)
             {
-                LoadingCanvas.Instance.SetSupInfo(SpeedText(received, preDownloadCache, onHand, totalDownloadSize));
+                LoadingCanvas.Instance.SetSupInfo(SpeedText(received, preDownloadCache, onHand, expected));
                 preDownloadCache = received;
                 downloadCounter = 0;
             }
 
-            LoadingCanvas.Instance.SetProgress(Progress(onHand, totalDownloadSize));
+            LoadingCanvas.Instance.SetProgress(Progress(onHand, expected));
             InstallUnpackedPacks(round, dataFolder);
             yield return null;
         }

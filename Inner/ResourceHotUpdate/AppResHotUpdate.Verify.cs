@@ -37,7 +37,7 @@ public static partial class AppResHotUpdate
 
             // The failing packs' folders are not emptied first: each is replaced whole once it has arrived again.
             yield return LaunchQuestion.RetryOrQuit_IE(DialogTexts.VerificationFailed(checkNotPassFolders.Count), DialogTexts.DownloadAgain);
-            yield return DownloadAllAssets(checkNotPassFolders, SumSizes(checkNotPassFolders));
+            yield return DownloadAllAssets(checkNotPassFolders, SumSizes(checkNotPassFolders), wholeArchivesOnly: true);
         }
     }
 

@@ -25,6 +25,9 @@ internal abstract class PackTransfer
     /// <summary>Bytes of the pack on hand, kept prefixes included, for the progress bar.</summary>
     public abstract long BytesOnHand { get; }
 
+    /// <summary>Bytes this transfer will bring in all, for the progress bar: the archive, or what a plan fetches of it.</summary>
+    public virtual long ExpectedBytes => Pack.AssetSize;
+
     /// <summary>Starts the transfer; it reports to <paramref name="round"/> on the main thread (the unpacking's end from a worker).</summary>
     public abstract void Start(TransferRound round);
 }

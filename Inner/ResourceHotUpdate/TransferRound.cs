@@ -47,6 +47,23 @@ internal sealed class TransferRound : IDisposable
         return sum;
     }
 
+    /// <summary>Bytes this round's transfers will bring in all; <paramref name="planned"/> until every transfer has started.</summary>
+    public long ExpectedBytes(long planned)
+    {
+        if (transfers.Count < packs.Count)
+        {
+            return planned;
+        }
+
+        long sum = 0;
+        foreach (var t in transfers)
+        {
+            sum += t.ExpectedBytes;
+        }
+
+        return sum;
+    }
+
     /// <summary>Bytes this round's transfers have on hand, kept prefixes included.</summary>
     public long BytesOnHand()
     {

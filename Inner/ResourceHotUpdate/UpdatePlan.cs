@@ -55,11 +55,11 @@ internal sealed class UpdatePlan
     }
 
     /// <summary>
-    /// How a pack's content is fetched: today its whole archive, downloaded and then unpacked. Here a
-    /// plan that reuses the installed files whose digests are unchanged and fetches only the changed
-    /// entries by ranges would choose its transfer. Null with the reason when the pack cannot be fetched.
+    /// How a pack's content is fetched: in pieces when <paramref name="installed"/> (the pack as
+    /// installed, with another label) can give the unchanged files, else its whole archive. Null
+    /// with the reason when the pack cannot be fetched.
     /// </summary>
-    public static PackTransfer? TransferFor(AssetHotUpdateData pack, string dataFolder, string password, UnpackBudget budget, out string? refusal)
+    public static PackTransfer? TransferFor(AssetHotUpdateData pack, AssetHotUpdateData? installed, string dataFolder, string password, UnpackBudget budget, out string? refusal)
     {
         string? url = PackAddresses.Of(pack, out refusal);
         if (UntrustedPath.PackFolder(dataFolder, pack.AssetName) == null)
@@ -68,6 +68,16 @@ internal sealed class UpdatePlan
             return null;
         }
 
-        return url == null ? null : new WholeArchiveTransfer(pack, url, PackFolders.CacheFile(dataFolder, pack), PackFolders.UnpackFolder(dataFolder, pack), password, budget);
+        if (url == null)
+        {
+            return null;
+        }
+
+        if (DeltaArchiveTransfer.Applies(pack, installed, dataFolder))
+        {
+            return new DeltaArchiveTransfer(pack, installed!, url, dataFolder, password, budget);
+        }
+
+        return new WholeArchiveTransfer(pack, url, PackFolders.CacheFile(dataFolder, pack), PackFolders.UnpackFolder(dataFolder, pack), password, budget);
     }
 }
