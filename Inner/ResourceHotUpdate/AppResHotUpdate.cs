@@ -63,8 +63,8 @@ public static partial class AppResHotUpdate
         yield return LoadLocalHotUpdateConfig_IE();
         yield return LoadInPackHotUpdateConfig_IE();
 
-        // Plan: which packs change and which go; how each is fetched is chosen in UpdatePlan.TransferFor
-        // (today its whole archive, a delta later).
+        // Plan: which packs change and which go; how each is fetched (in pieces or whole) is chosen
+        // in UpdatePlan.TransferFor.
         var plan = UpdatePlan.Make(serverHotUpdateConfig!, localHotUpdateConfig);
         foreach (var pack in plan.ToDelete)
         {
