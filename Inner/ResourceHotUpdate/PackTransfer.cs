@@ -1,9 +1,9 @@
 /// <summary>
 /// How one pack's new content gets from the server into its unpacking folder, reporting to its
 /// round: <see cref="TransferRound.Arrived"/> then <see cref="TransferRound.UnpackReturned"/>, or
-/// <see cref="TransferRound.Ended"/> with why not. The round then puts the folder in place. Today
-/// the whole archive is downloaded and then unpacked (<see cref="WholeArchiveTransfer"/>); a
-/// transfer that unpacks as the bytes arrive, or fetches only changed entries, is another kind of this.
+/// <see cref="TransferRound.Ended"/> with why not. The round then puts the folder in place. A new
+/// pack's whole archive is downloaded and then unpacked (<see cref="WholeArchiveTransfer"/>); a
+/// changed, installed pack fetches only its changed entries (<see cref="DeltaArchiveTransfer"/>).
 /// </summary>
 internal abstract class PackTransfer
 {

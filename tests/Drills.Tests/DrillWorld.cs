@@ -92,6 +92,25 @@ public sealed class DrillWorld : IDisposable
         return changed;
     }
 
+    /// <summary>
+    /// The game's content with the extra pack's files at <paramref name="changed"/> rewritten (other
+    /// bytes, the same size), in a new folder: the content of a release that changes a few files.
+    /// </summary>
+    public string ContentWithExtraFilesChanged(params int[] changed)
+    {
+        string content = Path.Combine(Launch.Root, "content-changed-" + Guid.NewGuid().ToString("N")[..8]);
+        CopyFolder(Launch.Content, content);
+        var random = new Random(string.Join(',', changed).GetHashCode(StringComparison.Ordinal));
+        var bytes = new byte[ExtraFileBytes];
+        foreach (int file in changed)
+        {
+            random.NextBytes(bytes);
+            File.WriteAllBytes(Path.Combine(content, ExtraPack, $"fill-{file:0000}.bin"), bytes);
+        }
+
+        return content;
+    }
+
     /// <summary>A server serving the whole release.</summary>
     public async Task<LoopbackServer> StartServerAsync()
     {
@@ -147,6 +166,20 @@ public sealed class DrillWorld : IDisposable
         var built = new PackBuilder(options).BuildRelease(content, tree);
         string archive = built.Packs[0].ArchivePath!;
         return (built.Config, UrlPath(tree, archive), File.ReadAllBytes(archive));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        }
+
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        }
     }
 
     private static void WriteExtraPack(string folder, int seed = 1)

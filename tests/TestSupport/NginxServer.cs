@@ -39,10 +39,17 @@ public sealed class NginxServer : IDisposable
     /// <summary>The port it listens on.</summary>
     public int Port { get; }
 
+    /// <summary>What each request was sent so far: its path, status and body bytes (a second log beside the access log).</summary>
+    public IReadOnlyList<(string Path, int Status, long Bytes)> SentBytes => File.Exists(BytesLogPath)
+        ? File.ReadAllLines(BytesLogPath).Select(l => l.Split(' ')).Select(f => (f[0], int.Parse(f[1], CultureInfo.InvariantCulture), long.Parse(f[2], CultureInfo.InvariantCulture))).ToList()
+        : [];
+
     /// <summary>The access log so far, one "METHOD PATH STATUS "RANGE" "IF-RANGE"" line per request.</summary>
     public string[] AccessLog => File.Exists(AccessLogPath) ? File.ReadAllLines(AccessLogPath) : [];
 
     private string AccessLogPath => System.IO.Path.Combine(prefix, "access.log");
+
+    private string BytesLogPath => System.IO.Path.Combine(prefix, "bytes.log");
 
     private string ErrorLogPath => System.IO.Path.Combine(prefix, "error.log");
 
@@ -62,7 +69,7 @@ public sealed class NginxServer : IDisposable
         Directory.CreateDirectory(System.IO.Path.Combine(prefix, "temp"));
         int listen = port ?? FreePort.Next();
         string rate = limitRate == null ? string.Empty : $"limit_rate {limitRate};";
-        string log = accessLog ? $"access_log {prefix}/access.log requests;" : "access_log off;";
+        string log = accessLog ? $"access_log {prefix}/access.log requests; access_log {prefix}/bytes.log bytes;" : "access_log off;";
         File.WriteAllText(System.IO.Path.Combine(prefix, "nginx.conf"), $$"""
             daemon off;
             worker_processes {{workers}};
@@ -71,6 +78,7 @@ public sealed class NginxServer : IDisposable
             events { worker_connections 1024; }
             http {
                 log_format requests '$request_method $uri $status "$http_range" "$http_if_range"';
+                log_format bytes '$uri $status $body_bytes_sent';
                 {{log}}
                 sendfile on;
                 tcp_nopush on;
