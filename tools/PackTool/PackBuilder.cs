@@ -87,7 +87,11 @@ public sealed class PackBuilder
         }
 
         string manifest = PublishManifest(config, staging);
-        Report($"release written: {manifest}");
+        if (!options.DryRun)
+        {
+            Report($"release written: {manifest}");
+        }
+
         return new PackResult(config, manifest, outcomes);
     }
 
@@ -127,6 +131,14 @@ public sealed class PackBuilder
         string manifest = PublishManifest(config, staging);
         Report($"release {sequence} published again: {manifest}");
         return new PackResult(config, manifest, outcomes);
+    }
+
+    // The releases there are, so that a mistyped sequence needs no browsing of the history folder.
+    private static string NoSuchRelease(string what, string history)
+    {
+        string? there = ReleaseHistory.Sequences(ReleaseHistory.ReadFolder(Path.GetDirectoryName(history)!));
+        return $"The release tree holds no {what}: {history} is missing. "
+            + (there == null ? "Its history of that platform and version is empty." : $"Its history holds the releases {there} (PackTool history lists them).");
     }
 
     /// <summary>
@@ -221,7 +233,7 @@ public sealed class PackBuilder
         byte[]? signature;
         try
         {
-            bytes = File.Exists(history) ? File.ReadAllBytes(history) : throw new PackToolException($"The release tree holds no {what}: {history} is missing.");
+            bytes = File.Exists(history) ? File.ReadAllBytes(history) : throw new PackToolException(NoSuchRelease(what, history));
             signature = File.Exists(history + ".sig") ? File.ReadAllBytes(history + ".sig") : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -353,9 +365,17 @@ public sealed class PackBuilder
                 : throw new PackToolException($"The release tree has published the release sequence {highest}, the highest there is: no later release can follow it, as players that installed it refuse every lower sequence.");
         }
 
+        options.BeforePublish?.Invoke(current, config);
+        if (options.DryRun)
+        {
+            Report("dry run: nothing written");
+            return published;
+        }
+
         byte[] bytes = WriteManifest(config, ReleaseLayout.Under(staging.Tree, relative));
         string history = ReleaseLayout.HistoryPath(options.PlatformName, VersionCode, config.HotUpdateVersion);
         WriteFile(ReleaseLayout.Under(staging.Tree, history), bytes);
+        KeepPublishedTime(ReleaseLayout.Under(staging.Output, history), ReleaseLayout.Under(staging.Tree, history), bytes);
         if (options.Signer is ReleaseSigner signer)
         {
             string signaturePath = ReleaseLayout.SignaturePath(options.PlatformName, VersionCode);
@@ -371,6 +391,15 @@ public sealed class PackBuilder
 
         staging.MergeIntoOutput(ReleaseLayout.ManifestFileName, ReleaseLayout.SignatureFileName);
         return published;
+    }
+
+    // The history says when a release was first published: the same release written again keeps its time.
+    private static void KeepPublishedTime(string publishedEntry, string stagedEntry, byte[] bytes)
+    {
+        if (File.Exists(publishedEntry) && File.ReadAllBytes(publishedEntry).AsSpan().SequenceEqual(bytes))
+        {
+            File.SetLastWriteTimeUtc(stagedEntry, File.GetLastWriteTimeUtc(publishedEntry));
+        }
     }
 
     private static void WriteFile(string path, byte[] bytes)

@@ -21,7 +21,23 @@ internal sealed class PackCommandLine
         [RestoreCommand] = "PackTool restore --out DIR --version A.B.C --to N --key FILE [--sequence N] [--platform NAME] [--settings FILE] [--public-key FILE]",
         ["package"] = "PackTool package --content DIR --out DIR --version A.B.C [--cdn URL] [--packs A,B] [--settings FILE] [--public-key FILE]",
         [VerifyCommand] = "PackTool verify-release --cdn URL --version A.B.C [--platform NAME] [--settings FILE] [--public-key FILE] [--min-sequence N]",
+        [PublishCommand] = PublishUsage,
+        [HistoryCommand] = "PackTool history --out DIR --version A.B.C [--platform NAME]",
+        [UploadCommand] = UploadUsage,
     };
+
+    /// <summary>The command from a game build to a signed release, with its report.</summary>
+    public const string PublishCommand = "publish";
+
+    /// <summary>The command that lists the releases of a tree.</summary>
+    public const string HistoryCommand = "history";
+
+    /// <summary>The command that puts a release tree into an object store.</summary>
+    public const string UploadCommand = "upload";
+
+    private const string PublishUsage = "PackTool publish --game DIR --bundle DIR --content DIR --out DIR --version A.B.C --key FILE [--dry-run] [--sequence N] [--cdn URL] [--platform NAME] [--packs A,B] [--settings FILE] [--public-key FILE]";
+
+    private const string UploadUsage = "PackTool upload --from DIR --to s3://BUCKET/PREFIX --endpoint URL --public-key FILE [--region NAME] [--public-url URL] [--settings FILE]";
 
     /// <summary>The command that publishes an earlier release again.</summary>
     public const string RestoreCommand = "restore";
@@ -29,7 +45,7 @@ internal sealed class PackCommandLine
     /// <summary>The command that checks a live release.</summary>
     public const string VerifyCommand = "verify-release";
 
-    public const string UsageLine = "PackTool release|restore|package|verify-release --version A.B.C [options]";
+    public const string UsageLine = "PackTool publish|release|restore|history|package|verify-release|upload [options]";
 
     public const string Usage = """
         Usage:
@@ -37,7 +53,15 @@ internal sealed class PackCommandLine
           PackTool restore --out DIR --version A.B.C --to N --key FILE [--sequence N] [--platform NAME] [--settings FILE] [--public-key FILE]
           PackTool package --content DIR --out DIR --version A.B.C [--cdn URL] [--packs A,B] [--settings FILE] [--public-key FILE]
           PackTool verify-release --cdn URL --version A.B.C [--platform NAME] [--settings FILE] [--public-key FILE] [--min-sequence N]
+          PackTool publish --game DIR --bundle DIR --content DIR --out DIR --version A.B.C --key FILE [--dry-run] [--sequence N] [--cdn URL] [--platform NAME] [--packs A,B] [--settings FILE] [--public-key FILE]
+          PackTool history --out DIR --version A.B.C [--platform NAME]
+          PackTool upload --from DIR --to s3://BUCKET/PREFIX --endpoint URL --public-key FILE [--region NAME] [--public-url URL] [--settings FILE]
 
+          publish   the one command from a game build to a signed release: builds the game's content
+                      into --content as the content build does (other packs there are kept), then the
+                      release of it into the tree DIR, and prints before the manifest goes in which packs
+                      are changed, added, removed and kept, their sizes, and what a player on the
+                      release the tree serves now will download
           release   adds to the release tree DIR (served as the CDN's root):
                       Tamsk_Lindora/{platform}/{version code}/HotUpdateConfig.json
                       Tamsk_Lindora/{platform}/{version code}/HotUpdateConfig.json.sig (its signature)
@@ -48,6 +72,14 @@ internal sealed class PackCommandLine
                       or of --public-key) and every archive it names is found sound
           package   writes the application's package assets to DIR, replacing them:
                       HotUpdateConfig.json and every pack's files under {pack}/
+          history   lists the releases of the tree DIR for a platform and version: sequence, time,
+                      content labels and what changed; restore --to takes one of those sequences
+          upload    puts the tree DIR into an object store: what the store lacks, every archive first,
+                      then the history, then each signature and manifest; archives cached for ever,
+                      manifests and signatures revalidated by every cache; then checks each release at
+                      the store's public address as verify-release does. Credentials come from the
+                      standard variables and files (AWS_ACCESS_KEY_ID, AWS_SECRET_ACCESS_KEY,
+                      AWS_PROFILE, ~/.aws/credentials), never from the command line
           verify-release  checks the live release at the CDN address URL as the launcher meets it: the
                       manifest, its signature and release sequence, and for every pack HEAD (length =
                       AssetSize), the download, a byte range, the archive password, every file's MD5
@@ -63,6 +95,15 @@ internal sealed class PackCommandLine
                             manifest is unsigned and launchers whose package trusts a key refuse it
           --sequence N      the release sequence (default: one above every sequence in the tree, and
                             unchanged content keeps its own); for a folder that is not the published tree
+          --game DIR        publish: the game's build output (HotUpdate.dll and the engine assemblies)
+          --bundle DIR      publish: the start bundle's source folder
+          --dry-run         publish: builds and reports, and writes no release
+          --from DIR        upload: the release tree
+          --to s3://BUCKET/PREFIX  upload: the bucket, and the prefix standing for the tree's root
+          --endpoint URL    upload: the store's S3 address (path-style requests)
+          --region NAME     upload: the region requests are signed for (default: AWS_REGION, else us-east-1)
+          --public-url URL  upload: where players' requests read the tree, checked at the end
+                            (default: ENDPOINT/BUCKET/PREFIX)
           --to N            the release sequence to publish again
           --min-sequence N  verify-release: the release sequence players have installed, which the
                             manifest's must reach (default: only its signature is checked)
@@ -105,6 +146,22 @@ internal sealed class PackCommandLine
 
     public int RestoreSequence { get; private set; }
 
+    public string Game { get; private set; } = string.Empty;
+
+    public string Bundle { get; private set; } = string.Empty;
+
+    public bool DryRun { get; private set; }
+
+    public string From { get; private set; } = string.Empty;
+
+    public string To { get; private set; } = string.Empty;
+
+    public string Endpoint { get; private set; } = string.Empty;
+
+    public string? Region { get; private set; }
+
+    public string? PublicUrl { get; private set; }
+
     /// <summary>
     /// The parser for the command that <paramref name="args"/> starts with, filling <paramref name="line"/>,
     /// and the arguments after the command; without a known command, a parser that answers --help and
@@ -121,9 +178,36 @@ internal sealed class PackCommandLine
 
         line.Command = args[0];
         bool verify = line.Command == VerifyCommand;
+        if (line.Command == UploadCommand)
+        {
+            var upload = new CommandLineParser("PackTool", usage, Usage)
+                .Option("--from", v => line.From = v, required: true)
+                .Option("--to", v => line.To = v, required: true)
+                .Option("--endpoint", v => line.Endpoint = v, required: true)
+                .Option("--public-key", v => line.PublicKey = v, required: true)
+                .Option("--region", v => line.Region = v)
+                .Option("--public-url", v => line.PublicUrl = v)
+                .Option("--settings", v => line.Settings = v);
+            return (upload, args[1..]);
+        }
+
         var parser = new CommandLineParser("PackTool", usage, Usage)
-            .Option("--version", v => line.Version = v, required: true)
-            .Option("--settings", v => line.Settings = v);
+            .Option("--version", v => line.Version = v, required: true);
+        if (line.Command == HistoryCommand)
+        {
+            parser.Option("--out", v => line.Out = v, required: true)
+                .Option("--platform", v => line.Platform = v);
+            return (parser, args[1..]);
+        }
+
+        parser.Option("--settings", v => line.Settings = v);
+        if (line.Command == PublishCommand)
+        {
+            parser.Option("--game", v => line.Game = v, required: true)
+                .Option("--bundle", v => line.Bundle = v, required: true)
+                .Flag("--dry-run", () => line.DryRun = true);
+        }
+
         if (line.Command == RestoreCommand)
         {
             parser.Option("--out", v => line.Out = v, required: true)
@@ -137,9 +221,9 @@ internal sealed class PackCommandLine
 
         parser.Option("--cdn", v => line.Cdn = v, required: verify)
             .Option("--public-key", v => line.PublicKey = v);
-        if (line.Command == "release")
+        if (line.Command is "release" or PublishCommand)
         {
-            parser.Option("--key", v => line.Key = v)
+            parser.Option("--key", v => line.Key = v, required: line.Command == PublishCommand)
                 .Option("--sequence", v => line.Sequence = PositiveNumber("--sequence", v));
         }
 

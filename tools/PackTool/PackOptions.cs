@@ -40,6 +40,15 @@ public sealed class PackOptions
     /// </summary>
     public int? Sequence { get; init; }
 
+    /// <summary>
+    /// Told the manifest a release is about to publish (its sequence and sizes set) and the one the
+    /// tree publishes now (null for none), before anything moves into the release tree.
+    /// </summary>
+    public Action<HotUpdateConfig?, HotUpdateConfig>? BeforePublish { get; init; }
+
+    /// <summary>Builds and checks everything, tells <see cref="BeforePublish"/>, and writes nothing to the release tree.</summary>
+    public bool DryRun { get; init; }
+
     /// <summary>Told what is happening on long work (one line at a time); null for silence.</summary>
     public Action<string>? Progress { get; init; }
 }

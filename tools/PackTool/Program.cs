@@ -17,10 +17,25 @@ return parser.Run(rest, () =>
 
     try
     {
+        if (line.Command == PackCommandLine.HistoryCommand)
+        {
+            return ReleaseCommands.History(line);
+        }
+
         BuildSettings settings = line.ReadSettings();
         if (line.Command == PackCommandLine.VerifyCommand)
         {
             return VerifyRelease(line, settings);
+        }
+
+        if (line.Command == PackCommandLine.UploadCommand)
+        {
+            return ReleaseCommands.Upload(line, settings);
+        }
+
+        if (line.Command == PackCommandLine.PublishCommand)
+        {
+            return ReleaseCommands.Publish(line, settings);
         }
 
         var builder = new PackBuilder(new PackOptions
