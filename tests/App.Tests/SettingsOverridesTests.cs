@@ -3,7 +3,7 @@ using Launcher.App;
 
 namespace App.Tests;
 
-/// <summary>Build settings changed from the command line: texts as given, amounts only when they are positive numbers.</summary>
+/// <summary>Build settings changed from the command line: texts as given, amounts only when they are positive numbers, switches only as true or false.</summary>
 public sealed class SettingsOverridesTests
 {
     [Theory]
@@ -28,6 +28,28 @@ public sealed class SettingsOverridesTests
             var e = Assert.Throws<ArgumentException>(() => SettingsOverrides.Apply(settings, values));
             Assert.Contains("DownloadStallSeconds", e.Message, StringComparison.Ordinal);
             Assert.Equal(20.0, settings.DownloadStallSeconds);
+        }
+    }
+
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("False", false)]
+    [InlineData("1", null)]
+    [InlineData("yes", null)]
+    public void The_debugger_switch_takes_true_or_false(string given, bool? taken)
+    {
+        var settings = new BuildSettings();
+        var values = new Dictionary<string, string> { ["GameDebugger"] = given };
+        if (taken is bool on)
+        {
+            SettingsOverrides.Apply(settings, values);
+            Assert.Equal(on, settings.GameDebugger);
+        }
+        else
+        {
+            var e = Assert.Throws<ArgumentException>(() => SettingsOverrides.Apply(settings, values));
+            Assert.Contains("true or false", e.Message, StringComparison.Ordinal);
+            Assert.False(settings.GameDebugger);
         }
     }
 }
