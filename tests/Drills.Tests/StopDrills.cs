@@ -68,6 +68,7 @@ public sealed class StopDrills : IClassFixture<DrillWorld>
         {
             app.WaitFor("App: handed over to the game");
             Assert.True(app.Saw($"App.Demo: dev CDN at {cdn}"), "the demo's dev CDN serves from elsewhere: " + app.Output);
+            Assert.False(app.Saw("the debugger is off in this build"), "the demo turns the game's debugger on");
             app.Signal(signal);
             Assert.Equal(code, app.WaitForExit(QuitWithin));
         }
