@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace App.Tests;
 
-/// <summary>The four programs share one command-line convention.</summary>
+/// <summary>The five programs share one command-line convention.</summary>
 public sealed class ToolConventionTests
 {
     public static TheoryData<string, string[]> Tools() => new()
@@ -11,6 +11,7 @@ public sealed class ToolConventionTests
         { Path.Combine(AppContext.BaseDirectory, "PackTool.dll"), ["release"] },
         { Path.Combine(AppContext.BaseDirectory, "DevCdn.dll"), [] },
         { Path.Combine(AppContext.BaseDirectory, "ContentBuild.dll"), [] },
+        { Path.Combine(AppContext.BaseDirectory, "PictureMaker.dll"), [] },
     };
 
     [Theory]
@@ -50,6 +51,7 @@ public sealed class ToolConventionTests
     [InlineData("PackTool.dll", new string[0], "A command is needed")]
     [InlineData("DevCdn.dll", new[] { "--root=/", "--port=70000" }, "--port takes a whole number from 0 to 65535")]
     [InlineData("DevCdn.dll", new[] { "--root", "/", "--host", "0.0.0.0" }, "0.0.0.0")]
+    [InlineData("PictureMaker.dll", new[] { "pictures", "--", "--help" }, "One folder only, not '--help' as well.")]
     [InlineData("App", new[] { "--timeout", "soon" }, "--timeout takes a number of seconds (0 or more), not 'soon'.")]
     [InlineData("App", new[] { "--set", "NoSuchSetting=1", "--headless" }, "There is no build setting named 'NoSuchSetting'")]
     public void Bad_values_exit_2_with_a_message_and_no_stack_trace(string tool, string[] args, string message)
