@@ -27,20 +27,33 @@ demo_out="${LAUNCHER_DEMO_OUT:-out/demo}"
 # What the launcher and the game are built from (the App itself aside).
 engine_sources=(platform SupportBridge Inner Framework.Tools.Runtime advertising Directory.Build.props Directory.Packages.props)
 
+# Which signing key the demo content was built with: its public half's digest ("none" without one).
+# Kept in the stamp rather than compared by time, since the first build makes the key after the
+# stamp's time is taken.
+signing_key_id() {
+  local pub="$1.pub"
+  if [[ -f "$pub" ]]; then sha256sum "$pub" | cut -d' ' -f1; else echo none; fi
+}
+
 # Builds the demo's package and release (out/demo/package, out/demo/release) unless nothing they are made from changed.
 demo_content() {
   local stamp="$demo_out/.content-built"
   local key="${LAUNCHER_SIGNING_KEY:-${HOME:-}/.config/tamsk-lindora/code-signing.key}"
   mkdir -p "$demo_out"
   if changed_since "$stamp" Game tools/ContentBuild tools/PackTool scripts/build-demo.sh \
-      App/BuiltinResources/Configs/BuildSettings.json "${engine_sources[@]}" || [[ "$key" -nt "$stamp" ]]; then
+      App/BuiltinResources/Configs/BuildSettings.json "${engine_sources[@]}" \
+      || [[ "$(cat "$stamp" 2>/dev/null)" != "$(signing_key_id "$key")" ]]; then
     step "Building the demo content (both editions of the game, the package, the release)"
     touch "$stamp.new"
     if ! bash scripts/build-demo.sh; then
       echo "$(basename "$0"): the demo content does not build (errors above)." >&2
       return 1
     fi
-    mv "$stamp.new" "$stamp"
+    # The key's id, stamped with the time the build started (so an edit made during it is built next time).
+    signing_key_id "$key" > "$stamp.id"
+    touch -r "$stamp.new" "$stamp.id"
+    mv "$stamp.id" "$stamp"
+    rm -f "$stamp.new"
   else
     step "The demo content is up to date"
   fi
