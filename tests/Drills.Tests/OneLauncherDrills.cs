@@ -54,6 +54,62 @@ public sealed class OneLauncherDrills : IClassFixture<DrillWorld>
         drill.AssertInstalled(world.Manifest(server));
     }
 
+    [Fact]
+    public async Task The_folder_stays_held_whatever_becomes_of_the_lock_files_name()
+    {
+        await using var server = await world.StartServerAsync();
+        var drill = world.NewCase();
+        string lockFile = Path.Combine(drill.Data, DataFolderLock.FileName);
+        using var holder = world.Launch.StartApp(drill.Data, "--cdn", server.BaseUrl, "--exit-after-handover", "120", "--timeout", "150");
+        holder.WaitFor("App: handed over to the game");
+
+        var changes = new (string What, Action Change)[]
+        {
+            ("deleted", () => File.Delete(lockFile)),
+            ("made again, empty", () => File.WriteAllText(lockFile, string.Empty)),
+            ("renamed away and made again", () =>
+            {
+                File.Move(lockFile, lockFile + ".old");
+                File.WriteAllText(lockFile, "1\n");
+            }),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            using var second = drill.Start(server);
+            Assert.True(second.WaitForExit(60) == InUse, $"lock file {what}: {second.Output}");
+            Assert.True(second.Saw("is in use by another launcher"), second.Output);
+            Assert.False(second.Saw("game start!"), $"lock file {what}: the second launcher ran:\n{second.Output}");
+        }
+
+        Assert.False(holder.HasExited, holder.Output);
+        holder.Kill();
+    }
+
+    [Fact]
+    public async Task A_symbolic_link_named_like_the_lock_file_is_never_written_through()
+    {
+        await using var server = await world.StartServerAsync();
+        var drill = world.NewCase();
+        Directory.CreateDirectory(drill.Data);
+        string victim = Path.Combine(drill.Root, "victim.txt");
+        File.WriteAllText(victim, "a file of the user's own\n");
+        string lockFile = Path.Combine(drill.Data, DataFolderLock.FileName);
+        File.CreateSymbolicLink(lockFile, victim);
+
+        var app = drill.RunToHandover(server);
+        Assert.True(app.Saw("is a symbolic link; it is replaced"), app.Output);
+        Assert.Equal("a file of the user's own\n", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(lockFile).LinkTarget);
+
+        // A link to a file that does not exist yet is not followed into making it either.
+        string absent = Path.Combine(drill.Root, "made-through-a-link.txt");
+        File.Delete(lockFile);
+        File.CreateSymbolicLink(lockFile, absent);
+        drill.RunToHandover(server);
+        Assert.False(File.Exists(absent));
+    }
+
     private async Task LeftAlone(bool window)
     {
         await using var server = await world.StartServerAsync();

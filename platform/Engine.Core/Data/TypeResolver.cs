@@ -11,7 +11,11 @@ public static class TypeResolver
 {
     private static readonly ConcurrentDictionary<string, Type> Found = new();
 
-    /// <summary>The type of that name, or null.</summary>
+    /// <summary>
+    /// The type of that name, or null. A name found in no loaded assembly is looked for again after
+    /// the application's own assemblies are loaded: precompiled code loads an assembly only when it
+    /// first runs code of it, which may come after a data file names one of its types.
+    /// </summary>
     public static Type? Find(string name)
     {
         if (Found.TryGetValue(name, out var cached))
@@ -19,29 +23,11 @@ public static class TypeResolver
             return cached;
         }
 
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-        Type? match = null;
-        foreach (var asm in assemblies)
+        Type? match = Search(name);
+        if (match == null)
         {
-            var t = asm.GetType(name, throwOnError: false);
-            if (t != null)
-            {
-                match = t;
-                break;
-            }
-        }
-
-        if (match == null && !name.Contains('.'))
-        {
-            var candidates = assemblies.Where(a => !a.IsDynamic)
-                .SelectMany(SafeTypes)
-                .Where(t => t.Name == name && t.IsPublic)
-                .Distinct()
-                .ToList();
-            if (candidates.Count == 1)
-            {
-                match = candidates[0];
-            }
+            _ = GameHost.EngineAssemblies();
+            match = Search(name);
         }
 
         // Misses are not cached: the assembly holding the type may be loaded later.
@@ -51,6 +37,31 @@ public static class TypeResolver
         }
 
         return match;
+    }
+
+    private static Type? Search(string name)
+    {
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        foreach (var asm in assemblies)
+        {
+            var t = asm.GetType(name, throwOnError: false);
+            if (t != null)
+            {
+                return t;
+            }
+        }
+
+        if (name.Contains('.'))
+        {
+            return null;
+        }
+
+        var candidates = assemblies.Where(a => !a.IsDynamic)
+            .SelectMany(SafeTypes)
+            .Where(t => t.Name == name && t.IsPublic)
+            .Distinct()
+            .ToList();
+        return candidates.Count == 1 ? candidates[0] : null;
     }
 
     internal static IEnumerable<Type> SafeTypes(Assembly asm)

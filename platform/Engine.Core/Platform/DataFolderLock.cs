@@ -1,12 +1,17 @@
 using System.Globalization;
+using Engine.Logging;
 using Engine.Time;
+using Microsoft.Win32.SafeHandles;
 
 namespace Engine.Platform;
 
 /// <summary>
-/// The claim of one process on a data folder: a lock on a file in it, held while the lock is open.
-/// The system releases it when the process ends in any way, so a killed launcher never leaves a
-/// stale lock behind. The file holds the holder's process id, for the message of the one refused.
+/// The claim of one process on a data folder, held while the lock is open. The claim is a lock on
+/// the folder itself: renaming, deleting or re-creating any name inside it leaves the claim where
+/// it was, and the system releases it when the process ends in any way, so a killed launcher never
+/// leaves a stale lock behind. The file <see cref="FileName"/> in the folder holds the holder's
+/// process id, for the message of the one refused, and a record lock that launchers of earlier
+/// builds look for. The file is never opened through a symbolic link.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
@@ -16,25 +21,35 @@ public sealed class DataFolderLock : IDisposable
     // Past the id, so that reading the id is never blocked where locks are mandatory.
     private const long LockOffset = 4096;
 
-    // Record locks belong to the process: a second claim from this same process needs its own check.
+    // Record locks belong to the process, and closing any descriptor of the file drops them: a
+    // second claim from this same process is answered here, without opening the file again.
     private static readonly HashSet<string> HeldHere = new(StringComparer.Ordinal);
 
+    private readonly SafeFileHandle folderHandle;
     private readonly FileStream stream;
     private readonly string folder;
 
-    private DataFolderLock(FileStream stream, string folder)
+    private DataFolderLock(SafeFileHandle folderHandle, FileStream stream, string folder)
     {
+        this.folderHandle = folderHandle;
         this.stream = stream;
         this.folder = folder;
     }
 
     /// <summary>
     /// Claims <paramref name="dataFolder"/>, which must exist. Returns null when another launcher holds
-    /// it; <paramref name="holder"/> is then its process id when it could be read. A folder that is
-    /// not held is left as it was except for the lock file.
+    /// it; <paramref name="holder"/> is then its process id when it could be read, and nothing in the
+    /// folder was touched. A folder that is not held is left as it was except for the lock file.
     /// </summary>
+    /// <exception cref="IOException">The folder or the lock file cannot be opened or written.</exception>
+    /// <exception cref="PlatformNotSupportedException">The system offers no folder locks to the runtime.</exception>
     public static DataFolderLock? TryTake(string dataFolder, out int? holder)
     {
+        if (!LinuxFiles.Available)
+        {
+            throw new PlatformNotSupportedException("Data folder locks need Linux's folder and record locks.");
+        }
+
         string full = Path.GetFullPath(dataFolder);
         string path = Path.Combine(full, FileName);
         holder = null;
@@ -46,21 +61,32 @@ public sealed class DataFolderLock : IDisposable
                 return null;
             }
 
-            // Shared opens let the refused one read the holder's id; the record lock is what excludes.
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            SafeFileHandle folderHandle = LinuxFiles.OpenFolder(full, out int error)
+                ?? throw new IOException($"The data folder '{full}' cannot be opened: {LinuxFiles.Describe(error)}");
+            FileStream? stream = null;
             try
             {
-                LockRecord(stream);
-            }
-            catch (IOException)
-            {
-                holder = ReadHolder(stream);
-                stream.Dispose();
-                return null;
-            }
+                if (!LinuxFiles.TryLockExclusive(folderHandle))
+                {
+                    holder = ReadHolder(path);
+                    folderHandle.Dispose();
+                    return null;
+                }
 
-            try
-            {
+                stream = OpenLockFile(path);
+                try
+                {
+                    stream.Lock(LockOffset, 1);
+                }
+                catch (IOException)
+                {
+                    // A launcher of an earlier build, which locks only the file, holds the folder.
+                    holder = ReadHolder(stream);
+                    stream.Dispose();
+                    folderHandle.Dispose();
+                    return null;
+                }
+
                 stream.SetLength(0);
                 byte[] id = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
                 stream.Write(id);
@@ -68,12 +94,13 @@ public sealed class DataFolderLock : IDisposable
             }
             catch
             {
-                stream.Dispose();
+                stream?.Dispose();
+                folderHandle.Dispose();
                 throw;
             }
 
             HeldHere.Add(full);
-            return new DataFolderLock(stream, full);
+            return new DataFolderLock(folderHandle, stream, full);
         }
     }
 
@@ -85,18 +112,50 @@ public sealed class DataFolderLock : IDisposable
             if (HeldHere.Remove(folder))
             {
                 stream.Dispose();
+                folderHandle.Dispose();
             }
         }
     }
 
-    private static void LockRecord(FileStream stream)
+    // Only reached with the folder held, so a link in the file's place is no other launcher's: it
+    // is removed (the file it points to is left alone) and a plain file made in its place.
+    private static FileStream OpenLockFile(string path)
     {
-        if (OperatingSystem.IsMacOS())
+        SafeFileHandle? file = LinuxFiles.OpenFileNoLink(path, mustCreate: false, out int error);
+        if (file == null && error == LinuxFiles.ErrorIsLink)
         {
-            throw new PlatformNotSupportedException("Data folder locks need record locks, which this system's runtime lacks.");
+            LogConsole.Warning($"App: {path} is a symbolic link; it is replaced by a file of the launcher's own, and what it points to is left alone.");
+            File.Delete(path);
+            file = LinuxFiles.OpenFileNoLink(path, mustCreate: true, out error);
         }
 
-        stream.Lock(LockOffset, 1);
+        if (file == null)
+        {
+            throw new IOException($"The lock file '{path}' cannot be opened: {LinuxFiles.Describe(error)}");
+        }
+
+        try
+        {
+            return new FileStream(file, FileAccess.ReadWrite, bufferSize: 0);
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
+    private static int? ReadHolder(string path)
+    {
+        SafeFileHandle? file = LinuxFiles.OpenExistingForReading(path, out _);
+        if (file == null)
+        {
+            // Deleted, or a link: the folder is held all the same, by a process that cannot be named.
+            return null;
+        }
+
+        using var stream = new FileStream(file, FileAccess.Read, bufferSize: 0);
+        return ReadHolder(stream);
     }
 
     private static int? ReadHolder(FileStream stream)
