@@ -71,4 +71,58 @@ public sealed class LaunchScriptTests
             Directory.Delete(root, recursive: true);
         }
     }
+    [Fact]
+    public async Task The_second_start_on_a_fresh_machine_skips_the_demo_content_whose_key_the_first_made()
+    {
+        // A stand-in for the SDK whose every step succeeds and whose keygen writes the key pair, as the first build on a fresh machine does.
+        string root = Path.Combine(Path.GetTempPath(), "launch-stamp-" + Guid.NewGuid().ToString("N"));
+        string bin = Directory.CreateDirectory(Path.Combine(root, "bin")).FullName;
+        string fake = Path.Combine(bin, "dotnet");
+        await File.WriteAllTextAsync(fake, """
+            #!/bin/sh
+            keygen=0
+            for a; do
+              if [ "$keygen" = 1 ] && [ "$prev" = "--key" ]; then mkdir -p "$(dirname "$a")"; echo private > "$a"; echo public > "$a.pub"; fi
+              [ "$a" = keygen ] && keygen=1
+              prev=$a
+            done
+            exit 0
+
+            """);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        try
+        {
+            string Run()
+            {
+                var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = RepositoryRoot.Path };
+                start.ArgumentList.Add("-c");
+                start.ArgumentList.Add("source scripts/lib.sh && demo_content");
+                start.Environment["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH");
+                start.Environment["HOME"] = Path.Combine(root, "home");
+                start.Environment["LAUNCHER_DEMO_OUT"] = Path.Combine(root, "demo");
+                start.Environment.Remove("LAUNCHER_SIGNING_KEY");
+                using Process process = Process.Start(start)!;
+                string output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
+                process.WaitForExit();
+                Assert.True(process.ExitCode == 0, output);
+                return output;
+            }
+
+            Assert.Contains("==> Building the demo content", Run(), StringComparison.Ordinal);
+            Assert.True(File.Exists(Path.Combine(root, "home/.config/tamsk-lindora/code-signing.key.pub")));
+            Assert.Contains("==> The demo content is up to date", Run(), StringComparison.Ordinal);
+
+            // Another key is another content.
+            await File.WriteAllTextAsync(Path.Combine(root, "home/.config/tamsk-lindora/code-signing.key.pub"), "another public key\n");
+            Assert.Contains("==> Building the demo content", Run(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }
