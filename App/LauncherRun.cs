@@ -224,8 +224,9 @@ public sealed class LauncherRun
     {
         try
         {
+            // A byte, not an empty file: a full disk still has room for names.
             string probe = Path.Combine(dir, ".write-test");
-            File.WriteAllText(probe, string.Empty);
+            File.WriteAllText(probe, "-");
             File.Delete(probe);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

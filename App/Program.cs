@@ -1,3 +1,4 @@
+using Engine.CommandLine;
 using Engine.Logging;
 
 namespace Launcher.App;
@@ -12,14 +13,22 @@ public static class Program
         var parser = AppOptions.Parser(options);
         return parser.Run(args, () =>
         {
-            options.Complete(Environment.GetEnvironmentVariable);
+            // Printed for a terminal, and shown in the window to a player started from the desktop, who has none.
             try
             {
+                options.Complete(Environment.GetEnvironmentVariable);
                 return new LauncherRun(options).Run();
+            }
+            catch (CommandLineException e)
+            {
+                parser.WriteError(e.Message, Console.Error);
+                MessageWindow.Show(options, options.DataDir.Length == 0 ? StartupFailure.NoHomeFolder : StartupFailure.BadSettings);
+                return ExitCodes.BadCommandLine;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 LogConsole.Error("App: " + e.Message);
+                MessageWindow.Show(options, StartupFailure.ForDataFolder(e, options.DataDir));
                 return ExitCodes.Failed;
             }
         });

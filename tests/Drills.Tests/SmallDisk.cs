@@ -25,6 +25,13 @@ public sealed class SmallDisk : IDisposable
         return problem == null ? new SmallDisk(folder) : throw new InvalidOperationException("mount failed: " + problem);
     }
 
+    /// <summary>Mounts an empty read-only tmpfs over <paramref name="folder"/> (which must exist).</summary>
+    public static SmallDisk MountReadOnly(string folder)
+    {
+        string? problem = Run("mount", "-t", "tmpfs", "-o", "size=1m,ro", "tmpfs", folder);
+        return problem == null ? new SmallDisk(folder) : throw new InvalidOperationException("mount failed: " + problem);
+    }
+
     /// <summary>Fills the disk with one file until not a byte more fits; returns the file.</summary>
     public string Fill()
     {

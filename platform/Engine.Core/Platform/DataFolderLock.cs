@@ -62,7 +62,7 @@ public sealed class DataFolderLock : IDisposable
             }
 
             SafeFileHandle folderHandle = LinuxFiles.OpenFolder(full, out int error)
-                ?? throw new IOException($"The data folder '{full}' cannot be opened: {LinuxFiles.Describe(error)}");
+                ?? throw new IOException($"The data folder '{full}' cannot be opened: {LinuxFiles.Describe(error)}", error);
             FileStream? stream = null;
             try
             {
@@ -87,10 +87,7 @@ public sealed class DataFolderLock : IDisposable
                     return null;
                 }
 
-                stream.SetLength(0);
-                byte[] id = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
-                stream.Write(id);
-                stream.Flush(flushToDisk: true);
+                WriteId(stream, path);
             }
             catch
             {
@@ -131,7 +128,8 @@ public sealed class DataFolderLock : IDisposable
 
         if (file == null)
         {
-            throw new IOException($"The lock file '{path}' cannot be opened: {LinuxFiles.Describe(error)}");
+            // The error number stays the HResult, as the runtime's own file errors keep it.
+            throw new IOException($"The lock file '{path}' cannot be opened: {LinuxFiles.Describe(error)}", error);
         }
 
         try
@@ -142,6 +140,20 @@ public sealed class DataFolderLock : IDisposable
         {
             file.Dispose();
             throw;
+        }
+    }
+
+    private static void WriteId(FileStream stream, string path)
+    {
+        try
+        {
+            stream.SetLength(0);
+            stream.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
+            stream.Flush(flushToDisk: true);
+        }
+        catch (IOException e)
+        {
+            throw new IOException($"The lock file '{path}' cannot be written: {e.Message}", e);
         }
     }
 
