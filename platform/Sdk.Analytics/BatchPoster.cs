@@ -9,8 +9,9 @@ internal sealed class BatchPoster : IDisposable
 
     public BatchPoster(AnalyticsSdkOptions options)
     {
+        // The process's proxy choice, as every other request takes it: a loopback receiver is reached directly.
         http = options.HttpHandler == null
-            ? new HttpClient()
+            ? new HttpClient(new SocketsHttpHandler { UseProxy = true, Proxy = Engine.Web.SystemProxy.Instance })
             : new HttpClient(options.HttpHandler, disposeHandler: false);
         http.Timeout = options.RequestTimeout;
     }

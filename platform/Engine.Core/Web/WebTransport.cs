@@ -15,7 +15,7 @@ internal static class WebTransport
     public static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         UseProxy = true,
-        Proxy = new SystemProxy(),
+        Proxy = SystemProxy.Instance,
         // Redirects are followed here, so that one to another scheme fails with a reason.
         AllowAutoRedirect = false,
         AutomaticDecompression = DecompressionMethods.None,
