@@ -20,7 +20,8 @@ screen (Xvfb) when there is one, else headless.
 App options:
   --data-dir DIR             writable data folder (env LAUNCHER_DATA_DIR; default ~/.local/share/TamskLindora)
   --package-dir DIR          package assets folder (default: the demo's out/demo/package)
-  --cdn URL                  use this CDN instead of the demo's dev CDN (env LAUNCHER_CDN)
+  --cdn URL                  fetch the manifest from this CDN instead of the demo's dev CDN (env LAUNCHER_CDN);
+                             the packs still come from the addresses the signed manifest names
   --headless                 no window
   --answer confirm|cancel    answer every question dialog so
   --exit-after-handover S    quit S seconds after the game's root objects exist
@@ -29,7 +30,9 @@ App options:
   --screenshot-dir DIR       save a screenshot at each phase change (window mode)
   --no-notch                 no emulated notch and home indicator in the window
   --window-size WxH          open the window at this size (e.g. 1000x700) instead of the phone's shape
-  --set NAME=VALUE           override a build setting (env LAUNCHER_SETTING_NAME)
+  --set NAME=VALUE           override a build setting (env LAUNCHER_SETTING_NAME, NAME in its exact case)
+  --settings FILE            a build-settings file whose names replace the built-in ones
+  --write-settings FILE      check the settings this start would use, write them to FILE and exit
   --version                  the App's version
   -h, --help                 this text (nothing is built)
 Options take their value as --name VALUE or --name=VALUE.

@@ -1,5 +1,4 @@
 using Engine.CommandLine;
-using Engine.Logging;
 
 namespace Launcher.App.Demo;
 
@@ -25,29 +24,20 @@ public static class Program
         string? release = null;
         var parser = AppOptions.Parser(options, "App.Demo", UsageLine, Help)
             .Option("--release", v => release = v);
-        return parser.Run(args, () =>
+        return parser.Run(args, () => Launcher.App.Program.Start(options, parser, () =>
         {
-            options.Complete(Environment.GetEnvironmentVariable);
-
             // The demo is for looking inside: the game's debugger is on unless the command line or the environment says otherwise.
             if (Environment.GetEnvironmentVariable("LAUNCHER_SETTING_" + nameof(Bridge.Settings.BuildSettings.GameDebugger)) == null)
             {
                 options.Settings.TryAdd(nameof(Bridge.Settings.BuildSettings.GameDebugger), "true");
             }
+
             if (release == null && options.Cdn == null)
             {
                 throw new CommandLineException("--release DIR is required (the release tree to serve), unless --cdn URL is given.");
             }
 
-            try
-            {
-                return new LauncherRun(options, settings => options.Cdn == null ? DemoCdn.Start(release!, settings) : null).Run();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                LogConsole.Error("App.Demo: " + e.Message);
-                return ExitCodes.Failed;
-            }
-        });
+            return new LauncherRun(options, settings => options.Cdn == null ? DemoCdn.Start(release!, settings) : null);
+        }));
     }
 }

@@ -38,6 +38,12 @@ public sealed class AppOptions
     /// <summary>Draw without the emulated notch and home indicator.</summary>
     public bool NoNotch { get; private set; }
 
+    /// <summary>A build-settings file whose names replace the built-in settings (before the variables and --set).</summary>
+    public string? SettingsFile { get; private set; }
+
+    /// <summary>Write the settings this start would use to this file and exit, instead of starting.</summary>
+    public string? WriteSettings { get; private set; }
+
     /// <summary>Settings given as --set NAME=VALUE.</summary>
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
 
@@ -51,7 +57,9 @@ public sealed class AppOptions
         Usage: App [options]
           --data-dir DIR             writable data folder (env LAUNCHER_DATA_DIR; default ~/.local/share/TamskLindora)
           --package-dir DIR          package assets folder (env LAUNCHER_PACKAGE_DIR)
-          --cdn URL                  use this CDN instead of the build settings' CdnHost (env LAUNCHER_CDN)
+          --cdn URL                  fetch the release's manifest from this CDN instead of the build settings'
+                                     CdnHost (env LAUNCHER_CDN); the packs still come from the addresses
+                                     the signed manifest names
           --headless                 no window
           --answer confirm|cancel    answer every question dialog so
           --exit-after-handover S    quit S seconds after the game's root objects exist
@@ -60,8 +68,12 @@ public sealed class AppOptions
           --screenshot-dir DIR       save a screenshot at each phase change (window mode)
           --no-notch                 no emulated notch and home indicator in the window
           --window-size WxH          open the window at this size (e.g. 1000x700) instead of the phone's shape
-          --set NAME=VALUE           override a build setting (env LAUNCHER_SETTING_NAME);
+          --set NAME=VALUE           override a build setting (env LAUNCHER_SETTING_NAME, NAME in its exact case);
                                      AdOutcome=Fill|NoFill|PlaybackError|Skip|RewardDenied picks what ads do
+          --settings FILE            a build-settings file (JSON, as Configs/BuildSettings.json) whose names
+                                     replace the built-in ones; the variables and --set come after it
+          --write-settings FILE      check the settings this start would use, write them to FILE and exit
+                                     (what ./publish.sh puts into a player build)
           -h, --help                 this text
           --version                  the App's version
         Options take their value as --name VALUE or --name=VALUE.
@@ -94,6 +106,8 @@ public sealed class AppOptions
             .Option("--timeout", v => o.Timeout = CommandLineParser.Number("--timeout", v, min: 0, what: Seconds))
             .Option("--free-disk-mb", v => o.FreeDiskMb = CommandLineParser.WholeNumber("--free-disk-mb", v))
             .Option("--screenshot-dir", v => o.ScreenshotDir = NotEmpty("--screenshot-dir", v))
+            .Option("--settings", v => o.SettingsFile = NotEmpty("--settings", v))
+            .Option("--write-settings", v => o.WriteSettings = NotEmpty("--write-settings", v))
             .Option("--set", v =>
             {
                 int eq = v.IndexOf('=', StringComparison.Ordinal);

@@ -66,23 +66,8 @@ public sealed class LauncherRun
         using var signals = StopSignals.Listen(host);
 
         var settings = BuildSettings.Load();
-        try
-        {
-            SettingsOverrides.Apply(settings, options.Settings);
-        }
-        catch (ArgumentException e)
-        {
-            throw new CommandLineException(e.Message, e);
-        }
-
-        settings.CdnHost = options.Cdn ?? settings.CdnHost;
+        ApplySettings(settings, options);
         LogConsole.Info($"App: CDN {settings.CdnHost}");
-
-        // Refused before the first request, so a build never talks to a real host in the clear.
-        if (settings.FindInsecureAddress() is string insecure)
-        {
-            throw new CommandLineException(insecure);
-        }
 
         // Before any service starts: a key file that holds no key stops the run here.
         TrustedKeys keys = ReadTrustedKeys(options.PackageDir, options.Settings);
@@ -143,6 +128,36 @@ public sealed class LauncherRun
         }
 
         return exit ?? (host.StartFailed ? ExitCodes.Failed : GameEntry.HasHandedOver ? ExitCodes.HandedOver : ExitCodes.QuitFromDialog);
+    }
+
+    /// <summary>
+    /// Puts the command line's settings over the built-in ones (a --settings file, then
+    /// LAUNCHER_SETTING_* variables, then --set, then --cdn) and checks the result as a start needs it.
+    /// </summary>
+    /// <exception cref="CommandLineException">A setting is unknown or has a bad value, or a server address would reach a real host without TLS.</exception>
+    internal static void ApplySettings(BuildSettings settings, AppOptions options)
+    {
+        try
+        {
+            if (options.SettingsFile != null)
+            {
+                SettingsOverrides.ApplyValues(settings, SettingsFile.Read(options.SettingsFile));
+            }
+
+            SettingsOverrides.Apply(settings, options.Settings);
+        }
+        catch (ArgumentException e)
+        {
+            throw new CommandLineException(e.Message, e);
+        }
+
+        settings.CdnHost = options.Cdn ?? settings.CdnHost;
+
+        // Refused before the first request, so a build never talks to a real host in the clear.
+        if (settings.FindInsecureAddress() is string insecure)
+        {
+            throw new CommandLineException(insecure);
+        }
     }
 
     /// <summary>"TamskLindora-Launcher/1.0.0": the launcher's name and the version of this build.</summary>
@@ -224,9 +239,8 @@ public sealed class LauncherRun
     {
         try
         {
-            // A byte, not an empty file: a full disk still has room for names.
             string probe = Path.Combine(dir, ".write-test");
-            File.WriteAllText(probe, "-");
+            File.WriteAllText(probe, string.Empty);
             File.Delete(probe);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -11,26 +11,46 @@ public static class Program
     {
         var options = new AppOptions();
         var parser = AppOptions.Parser(options);
-        return parser.Run(args, () =>
+        return parser.Run(args, () => Start(options, parser, () => new LauncherRun(options)));
+    }
+
+    /// <summary>
+    /// Runs a parsed command line: writes the settings (--write-settings), or completes the options
+    /// and runs the launcher that <paramref name="launcher"/> makes. A start that fails before the
+    /// launch is printed for a terminal and shown in the window to a player started from the
+    /// desktop, who has none; the exit code says what failed.
+    /// </summary>
+    public static int Start(AppOptions options, CommandLineParser parser, Func<LauncherRun> launcher)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(parser);
+        ArgumentNullException.ThrowIfNull(launcher);
+        try
         {
-            // Printed for a terminal, and shown in the window to a player started from the desktop, who has none.
-            try
+            if (options.WriteSettings is string file)
             {
-                options.Complete(Environment.GetEnvironmentVariable);
-                return new LauncherRun(options).Run();
+                // No data folder and no window: this is a step of publishing, not a start.
+                return SettingsFile.WriteEffective(options, file);
             }
-            catch (CommandLineException e)
+
+            options.Complete(Environment.GetEnvironmentVariable);
+            return launcher().Run();
+        }
+        catch (CommandLineException e)
+        {
+            parser.WriteError(e.Message, Console.Error);
+            if (options.WriteSettings == null)
             {
-                parser.WriteError(e.Message, Console.Error);
                 MessageWindow.Show(options, options.DataDir.Length == 0 ? StartupFailure.NoHomeFolder : StartupFailure.BadSettings);
-                return ExitCodes.BadCommandLine;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                LogConsole.Error("App: " + e.Message);
-                MessageWindow.Show(options, StartupFailure.ForDataFolder(e, options.DataDir));
-                return ExitCodes.Failed;
-            }
-        });
+
+            return ExitCodes.BadCommandLine;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogConsole.Error($"{parser.Program}: " + e.Message);
+            MessageWindow.Show(options, StartupFailure.ForDataFolder(e, options.DataDir));
+            return ExitCodes.Failed;
+        }
     }
 }

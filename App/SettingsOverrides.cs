@@ -4,7 +4,10 @@ using Sdk.Ads;
 
 namespace Launcher.App;
 
-/// <summary>Applies --set NAME=VALUE and LAUNCHER_SETTING_NAME environment values to the build settings.</summary>
+/// <summary>
+/// Applies --set NAME=VALUE and LAUNCHER_SETTING_NAME environment values to the build settings.
+/// NAME is the setting's exact name, in its case (LAUNCHER_SETTING_CdnHost, not LAUNCHER_SETTING_CDNHOST).
+/// </summary>
 public static class SettingsOverrides
 {
     private const string EnvironmentPrefix = "LAUNCHER_SETTING_";
@@ -26,6 +29,12 @@ public static class SettingsOverrides
             all[k] = v;
         }
 
+        ApplyValues(settings, all);
+    }
+
+    /// <summary>Sets the named fields from these values alone, as <see cref="Apply"/> does.</summary>
+    public static void ApplyValues(BuildSettings settings, IReadOnlyDictionary<string, string> all)
+    {
         foreach (var (name, value) in all)
         {
             if (name == "CodeSigningPublicKey")

@@ -66,6 +66,176 @@ public sealed class PlayerBuildTests : IClassFixture<LaunchFixture>, IDisposable
         Assert.Contains("Usage: ./publish.sh DIR", bad.Output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_team_build_ships_its_settings_no_symbols_and_an_entry_that_names_any_folder_even_read_only()
+    {
+        // A folder name that a desktop entry must escape: quotes, a dollar, a percent, a backslash.
+        string built = Path.Combine(root, "Player & \"co\" $x 100%\\b");
+        var refused = Run("bash", [RepositoryRoot.Combine("publish.sh"), built, "--package", world.Package, "--set", "CdnHost=http://cdn.example.com"]);
+        Assert.True(refused.Code == 2, refused.Output);
+        Assert.Contains("The build setting CdnHost ('http://cdn.example.com') uses http://", refused.Output, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(built) || Directory.Exists(built + ".symbols"));
+
+        string team = Path.Combine(root, "team-settings.json");
+        File.WriteAllText(team, """{ "CdnHost": "https://cdn.example.com", "LoginGateQuenby": "https://gate.example.com", "DownloadStallSeconds": 30 }""");
+        var publish = Run("bash", [RepositoryRoot.Combine("publish.sh"), built, "--package", world.Package, "--settings", team, "--set", "AdAppId=team-ads"]);
+        Assert.True(publish.Code == 0, publish.Output);
+
+        var shipped = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(built, "BuiltinResources/Configs/BuildSettings.json")))!;
+        Assert.Equal("https://cdn.example.com", (string?)shipped["CdnHost"]);
+        Assert.Equal("https://gate.example.com", (string?)shipped["LoginGateQuenby"]);
+        Assert.Equal("team-ads", (string?)shipped["AdAppId"]);
+        Assert.Equal(30, (double?)shipped["DownloadStallSeconds"]);
+        Assert.Equal(LaunchFixture.Password, (string?)shipped["ZipPassword"]);
+        string[] files = Directory.GetFiles(built, "*", SearchOption.AllDirectories);
+        Assert.DoesNotContain(files, f => f.EndsWith(".pdb", StringComparison.Ordinal) || f.EndsWith(".xml", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(built + ".symbols", "App.pdb")));
+
+        var entry = DesktopEntry(File.ReadAllText(Path.Combine(built, "tamsk-lindora.desktop")));
+        Assert.Equal([Path.Combine(built, "App")], ExecArguments(entry["Exec"]));
+        Assert.Equal(built, entry["Path"]);
+        Assert.Equal(Path.Combine(built, "icon.png"), entry["Icon"]);
+
+        // Installed from a read-only place, the entry goes into the user's own folder alone.
+        string home = Directory.CreateDirectory(Path.Combine(root, "home")).FullName;
+        var before = Directory.GetFileSystemEntries(built, "*", SearchOption.AllDirectories).Order().ToList();
+        using (ReadOnly(built))
+        {
+            var install = Run("bash", [Path.Combine(built, "install-desktop-entry.sh")], clean: ("HOME", home));
+            Assert.True(install.Code == 0, install.Output);
+        }
+
+        Assert.Equal(before, Directory.GetFileSystemEntries(built, "*", SearchOption.AllDirectories).Order().ToList());
+        var installed = DesktopEntry(File.ReadAllText(Path.Combine(home, ".local/share/applications/tamsk-lindora.desktop")));
+        Assert.Equal([Path.Combine(built, "App")], ExecArguments(installed["Exec"]));
+    }
+
+    [Fact]
+    public void The_published_build_started_on_a_held_data_folder_says_the_game_runs_and_exits_11()
+    {
+        string built = Path.Combine(root, "built");
+        var publish = Run("bash", [RepositoryRoot.Combine("publish.sh"), built, "--package", world.Package]);
+        Assert.True(publish.Code == 0, publish.Output);
+
+        string data = Directory.CreateDirectory(Path.Combine(root, "data")).FullName;
+        using var held = Engine.Platform.DataFolderLock.TryTake(data, out _);
+        Assert.NotNull(held);
+        bool window = Engine.Window.RaylibWindow.WhyNoDisplay() == null;
+        string[] args = ["--data-dir", data, "--answer", "confirm", "--timeout", "30", .. window ? Array.Empty<string>() : ["--headless"]];
+        var second = Run(Path.Combine(built, "App"), args);
+        Assert.True(second.Code == 11, second.Output);
+        Assert.Contains($"is in use by another launcher (process {Environment.ProcessId})", second.Output, StringComparison.Ordinal);
+        if (window)
+        {
+            Assert.Contains($"App: answering the question \"游戏已经在运行中（进程 {Environment.ProcessId}），请先关闭它\"", second.Output, StringComparison.Ordinal);
+        }
+    }
+
+    // The keys of a desktop entry with their string values unescaped (\s, \n, \t, \r, \\).
+    private static Dictionary<string, string> DesktopEntry(string text)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string line in text.Split('\n').Where(l => l.Contains('=', StringComparison.Ordinal) && !l.StartsWith('#')))
+        {
+            int eq = line.IndexOf('=', StringComparison.Ordinal);
+            var value = new System.Text.StringBuilder();
+            string raw = line[(eq + 1)..];
+            for (int i = 0; i < raw.Length; i++)
+            {
+                value.Append(raw[i] == '\\' && i + 1 < raw.Length
+                    ? raw[++i] switch { 's' => ' ', 'n' => '\n', 't' => '\t', 'r' => '\r', var c => c }
+                    : raw[i]);
+            }
+
+            values[line[..eq]] = value.ToString();
+        }
+
+        return values;
+    }
+
+    // The arguments of an Exec value as a launcher reads them: quoted arguments with \", \`, \$ and \\ escaped, %% a percent.
+    private static List<string> ExecArguments(string exec)
+    {
+        var args = new List<string>();
+        var current = new System.Text.StringBuilder();
+        bool quoted = false, any = false;
+        for (int i = 0; i < exec.Length; i++)
+        {
+            char c = exec[i];
+            if (quoted && c == '\\' && i + 1 < exec.Length && exec[i + 1] is '"' or '`' or '$' or '\\')
+            {
+                current.Append(exec[++i]);
+            }
+            else if (c == '"')
+            {
+                quoted = !quoted;
+                any = true;
+            }
+            else if (c == '%' && i + 1 < exec.Length && exec[i + 1] == '%')
+            {
+                current.Append(exec[++i]);
+            }
+            else if (c == ' ' && !quoted)
+            {
+                if (any || current.Length > 0)
+                {
+                    args.Add(current.ToString());
+                }
+
+                current.Clear();
+                any = false;
+            }
+            else
+            {
+                current.Append(c);
+            }
+        }
+
+        Assert.False(quoted, "an Exec quote is not closed: " + exec);
+        if (any || current.Length > 0)
+        {
+            args.Add(current.ToString());
+        }
+
+        return args;
+    }
+
+    // A read-only bind mount over the folder where one can be had (root), else its write bits taken away.
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static IDisposable ReadOnly(string folder)
+    {
+        if (Run("mount", ["--bind", folder, folder]).Code == 0)
+        {
+            if (Run("mount", ["-o", "remount,bind,ro", folder]).Code == 0)
+            {
+                return new Undo(() => Run("umount", [folder]));
+            }
+
+            Run("umount", [folder]);
+        }
+
+        var modes = Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories).Append(folder)
+            .ToDictionary(p => p, File.GetUnixFileMode);
+        foreach (var (path, mode) in modes)
+        {
+            File.SetUnixFileMode(path, mode & ~(UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite));
+        }
+
+        return new Undo(() =>
+        {
+            foreach (var (path, mode) in modes)
+            {
+                File.SetUnixFileMode(path, mode);
+            }
+        });
+    }
+
+    private sealed class Undo(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     // A ReadyToRun image carries a managed native header: its CLI header flags say IL-only no longer.
     private static bool IsReadyToRun(string assembly)
     {
