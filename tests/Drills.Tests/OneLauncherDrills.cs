@@ -72,6 +72,11 @@ public sealed class OneLauncherDrills : IClassFixture<DrillWorld>
                 File.Move(lockFile, lockFile + ".old");
                 File.WriteAllText(lockFile, "1\n");
             }),
+            ("replaced by a folder", () =>
+            {
+                File.Delete(lockFile);
+                Directory.CreateDirectory(lockFile);
+            }),
         };
         foreach (var (what, change) in changes)
         {

@@ -166,8 +166,17 @@ public sealed class DataFolderLock : IDisposable
             return null;
         }
 
-        using var stream = new FileStream(file, FileAccess.Read, bufferSize: 0);
-        return ReadHolder(stream);
+        try
+        {
+            using var stream = new FileStream(file, FileAccess.Read, bufferSize: 0);
+            return ReadHolder(stream);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not a file (a folder in its place, say): the holder cannot be named.
+            file.Dispose();
+            return null;
+        }
     }
 
     private static int? ReadHolder(FileStream stream)
