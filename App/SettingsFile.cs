@@ -43,8 +43,8 @@ public static class SettingsFile
 
             values[name] = (value as JsonValue)?.GetValueKind() switch
             {
-                JsonValueKind.String => value!.GetValue<string>(),
-                JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => value!.ToJsonString(),
+                JsonValueKind.String => value.GetValue<string>(),
+                JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => value.ToJsonString(),
                 _ => throw new CommandLineException($"The settings file '{file}': '{name}' holds no text, number, true or false."),
             };
         }
