@@ -135,7 +135,7 @@ public sealed class GameEntry : SceneComponent
         if (script.Failure == null && ScriptHotUpdate.Refusal is string refusal)
         {
             // Its pack is gone: the next start downloads the code again.
-            Fail("the downloaded game code is refused: " + refusal);
+            Fail("the downloaded game code is refused: " + refusal, DialogTexts.GameCodeRefused);
             yield break;
         }
 
@@ -166,7 +166,7 @@ public sealed class GameEntry : SceneComponent
         var bundle = ((AssetBundleDownloadHandler)request.Download).Bundle;
         if (request.Result != WebRequestResult.Success || bundle == null)
         {
-            Fail($"the start bundle '{path}' cannot be loaded: {request.Error}");
+            Fail($"the start bundle '{path}' cannot be loaded: {request.Error}", DialogTexts.GameResourcesDamaged);
             yield break;
         }
 
@@ -180,13 +180,13 @@ public sealed class GameEntry : SceneComponent
             }
             catch (Exception e) when (e is FormatException or System.Text.Json.JsonException)
             {
-                Fail($"the template \"{name}\" of the start bundle is damaged: {e.Message}");
+                Fail($"the template \"{name}\" of the start bundle is damaged: {e.Message}", DialogTexts.GameResourcesDamaged);
                 yield break;
             }
 
             if (template == null)
             {
-                Fail($"the start bundle has no template \"{name}\"");
+                Fail($"the start bundle has no template \"{name}\"", DialogTexts.GameResourcesDamaged);
                 yield break;
             }
 
@@ -197,7 +197,7 @@ public sealed class GameEntry : SceneComponent
             catch (FormatException e)
             {
                 // Typically a component of the game's code that did not load.
-                Fail($"the template \"{name}\" cannot be created: {e.Message}");
+                Fail($"the template \"{name}\" cannot be created: {e.Message}", DialogTexts.GameResourcesDamaged);
                 yield break;
             }
         }
@@ -228,8 +228,8 @@ public sealed class GameEntry : SceneComponent
     private static string ToAbsoluteUri(string path) =>
         Uri.TryCreate(path, UriKind.Absolute, out var uri) && !uri.IsFile ? path : FileUri.FromPath(path);
 
-    // Never a silent black screen: the player sees what is missing and can quit.
-    private static void Fail(string what) => LaunchFailureDialog.GameLoadFailed(what);
+    // Never a silent black screen: the player reads the cause and can quit; the log has what failed.
+    private static void Fail(string what, string cause) => LaunchFailureDialog.GameLoadFailed(what, cause);
 
     /// <summary>The loading canvas, made from the template when there is none yet.</summary>
     private LoadingCanvas ShowLoadingCanvas()

@@ -20,6 +20,13 @@ internal static class LaunchFailureDialog
     {
         string reason = Reason(failure);
         TamskLogger.Error(LogHeader, $"the launch failed in its {step} step: {reason}");
+        if (AppResHotUpdate.IsDiskFull(failure))
+        {
+            // Whatever the step, a full disk is answered by making room: a retry cannot help.
+            LaunchQuestion.QuitOnly(DialogTexts.DiskSpaceNotEnough);
+            return;
+        }
+
         switch (step)
         {
             case LaunchStep.Download:
@@ -29,16 +36,16 @@ internal static class LaunchFailureDialog
                 Ask(DialogTexts.VerificationFailed(packs), DialogTexts.DownloadAgain, retry);
                 break;
             default:
-                Ask(DialogTexts.ConfigurationFailed(ConfigurationErrorCode, reason), DialogTexts.Retry, retry);
+                Ask(DialogTexts.ConfigurationFailed(ConfigurationErrorCode, DialogTexts.UpdateCheckFailed), DialogTexts.Retry, retry);
                 break;
         }
     }
 
-    /// <summary>Logs and shows that the game cannot be loaded; the only answer quits.</summary>
-    public static void GameLoadFailed(string what)
+    /// <summary>Logs what failed and shows that the game cannot be loaded, with the cause a player reads; the only answer quits.</summary>
+    public static void GameLoadFailed(string what, string cause = DialogTexts.LaunchStepFailed)
     {
         TamskLogger.Error(LogHeader, "game load failed: " + what);
-        LaunchQuestion.QuitOnly(DialogTexts.GameLoadFailed(what));
+        LaunchQuestion.QuitOnly(DialogTexts.GameLoadFailed(cause));
     }
 
     /// <summary>The step and the exception, for the game-load failure's text.</summary>

@@ -22,6 +22,15 @@ public static class LaunchQuestion
     public static void QuitOnly(string content) =>
         LoadingCanvas.Instance?.ShowQuestion(content, DialogTexts.Quit, Quit, false, string.Empty, null);
 
+    /// <summary>Waits for the process to end: what a step does after a question whose only answer quits.</summary>
+    public static FrameTask UntilTheEnd_IE()
+    {
+        while (true)
+        {
+            yield return null;
+        }
+    }
+
     /// <summary>What a quit button does.</summary>
     public static void Quit() => App.Current?.QuitGame();
 }

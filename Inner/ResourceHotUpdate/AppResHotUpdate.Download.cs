@@ -43,12 +43,16 @@ public static partial class AppResHotUpdate
     /// The disk check: the archives, and more than <see cref="DiskMarginMB"/> MB whatever their
     /// size. The unpacked files are not counted (the unpacking keeps its own budget).
     /// </summary>
-    internal static bool HasRoomFor(List<AssetHotUpdateData> packs)
+    internal static bool HasRoomFor(List<AssetHotUpdateData> packs, out int neededMB, out int freeMB)
     {
         long total = SumSizes(packs);
         int free = (int)Math.Clamp(DiskSpace.FreeMegabytes(), int.MinValue, int.MaxValue);
         int need = (int)MathF.Ceiling(ToMB(total));
         TamskLogger.Log(LogHeader, string.Format(CultureInfo.InvariantCulture, "Need update res size : {0} byte, need size : {1} M, diskRemain : {2} M", total, need, free));
+
+        // The room the player must make: the archives, and never less than the margin.
+        neededMB = Math.Max(need, DiskMarginMB + 1);
+        freeMB = free;
         return free >= need && free > DiskMarginMB;
     }
 

@@ -68,7 +68,7 @@ public static partial class AppResHotUpdate
             }
 
             // Any other cause is named: the disk-full text would send the player the wrong way.
-            yield return LaunchQuestion.RetryOrQuit_IE(DialogTexts.CachingFailed(problem.Message));
+            yield return LaunchQuestion.RetryOrQuit_IE(DialogTexts.CachingFailed(DialogTexts.CachingCause));
         }
 
         RecordInstalledShopVer();
@@ -212,6 +212,6 @@ public static partial class AppResHotUpdate
     /// ENOSPC or the disk-full codes where the exception carries them; otherwise (the runtime's own
     /// disk-full message has no code) a disk without a free megabyte left.
     /// </summary>
-    private static bool IsDiskFull(Exception e) =>
+    internal static bool IsDiskFull(Exception e) =>
         e is IOException && (e.HResult == 28 || (e.HResult & 0xFFFF) is 0x70 or 0x27 || Engine.Platform.DiskSpace.FreeMegabytes() < 1);
 }

@@ -74,9 +74,9 @@ public static partial class AppResHotUpdate
         // Transfer and unpack: every changed pack at once, each put in place as it is unpacked.
         if (plan.ToFetch.Count > 0)
         {
-            if (!HasRoomFor(plan.ToFetch))
+            if (!HasRoomFor(plan.ToFetch, out int neededMB, out int freeMB))
             {
-                ResourceHotUpdate.ProcessDiskSpaceNotEnough();
+                ResourceHotUpdate.ProcessDiskSpaceNotEnough(neededMB, freeMB);
                 yield break;
             }
 
@@ -127,7 +127,8 @@ public static partial class AppResHotUpdate
 
     /// <summary>
     /// The fetch step: the server's configuration, fetched until one arrives that can be used; every
-    /// failure, and every answer that is no usable configuration, asks the player to retry or quit.
+    /// failure, and every answer that is no usable configuration, asks the player to retry or quit,
+    /// except a release signed by keys this build does not carry, which only a new build can read.
     /// </summary>
     private static FrameTask LoadServerHotUpdateConfig_IE()
     {
@@ -141,8 +142,17 @@ public static partial class AppResHotUpdate
                 yield break;
             }
 
+            // The log keeps the technical detail; the player reads the cause.
             TamskLogger.Error(LogHeader, "获取热更新配置表失败！,err:" + fetch.Problem);
-            yield return LaunchQuestion.RetryOrQuit_IE(DialogTexts.ConfigurationFailed(fetch.Code, fetch.Problem!));
+            string question = DialogTexts.ConfigurationFailed(fetch.Code, DialogTexts.CauseOf(fetch.Cause));
+            if (fetch.Cause == ManifestFailureCause.UntrustedKey)
+            {
+                // The live release is signed by keys this build does not carry: no retry can help.
+                LaunchQuestion.QuitOnly(question);
+                yield return LaunchQuestion.UntilTheEnd_IE();
+            }
+
+            yield return LaunchQuestion.RetryOrQuit_IE(question);
         }
     }
 

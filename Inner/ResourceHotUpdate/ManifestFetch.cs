@@ -16,20 +16,24 @@ internal sealed class ManifestFetch
     /// <summary>The failure's kind (2 connection, 3 protocol, 4 data processing) when there is no configuration.</summary>
     public int Code { get; private set; }
 
-    /// <summary>What failed, for the log and the question, when there is no configuration.</summary>
+    /// <summary>What failed, for the log, when there is no configuration.</summary>
     public string? Problem { get; private set; }
+
+    /// <summary>Why there is no configuration, for the question.</summary>
+    public ManifestFailureCause Cause { get; private set; }
 
     /// <summary>The fetch; it ends with <see cref="Config"/> or with <see cref="Problem"/> set.</summary>
     public FrameTask Run_IE()
     {
         string? text = null;
-        yield return HotPatchGetter.Instance.GetHotPatchJson(
+        yield return HotPatchGetter.Instance.FetchManifest(
             SDK.VersionCode,
             t => text = t,
-            (code, message) =>
+            failure =>
             {
-                Code = code;
-                Problem = message;
+                Code = failure.Code;
+                Problem = failure.Text;
+                Cause = failure.Cause;
             });
         if (text == null)
         {
@@ -37,6 +41,7 @@ internal sealed class ManifestFetch
             {
                 Code = (int)WebRequestResult.ConnectionError;
                 Problem = "the fetch ended without an answer";
+                Cause = ManifestFailureCause.ConnectionBroken;
             }
 
             yield break;
@@ -49,6 +54,7 @@ internal sealed class ManifestFetch
         {
             Code = (int)WebRequestResult.DataProcessingError;
             Problem = "the server's configuration cannot be used: " + read.Problem;
+            Cause = ManifestFailureCause.Unusable;
             yield break;
         }
 

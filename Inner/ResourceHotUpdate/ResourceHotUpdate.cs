@@ -88,4 +88,7 @@ public static class ResourceHotUpdate
 
     /// <summary>Tells the user the disk is too full; the only answer quits. The update goes no further.</summary>
     public static void ProcessDiskSpaceNotEnough() => LaunchQuestion.QuitOnly(DialogTexts.DiskSpaceNotEnough);
+
+    /// <summary>The same, saying how much room the update needs and how much is free.</summary>
+    internal static void ProcessDiskSpaceNotEnough(int neededMB, int freeMB) => LaunchQuestion.QuitOnly(DialogTexts.DiskSpaceNotEnoughFor(neededMB, freeMB));
 }

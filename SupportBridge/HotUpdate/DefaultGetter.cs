@@ -27,7 +27,11 @@ public class DefaultGetter : Getter
     public static string ServHotUpdateConfigUrlFormat => BuildSettings.Current.CdnHost.TrimEnd('/') + ServHotUpdateConfigPathFormat;
 
     /// <inheritdoc />
-    public override FrameTask GetHotPatchJson(int gameVersionCode, Action<string>? successAct, Action<int, string>? failAct)
+    public override FrameTask GetHotPatchJson(int gameVersionCode, Action<string>? successAct, Action<int, string>? failAct) =>
+        FetchManifest(gameVersionCode, successAct, failure => failAct?.Invoke(failure.Code, failure.Text));
+
+    /// <inheritdoc />
+    public override FrameTask FetchManifest(int gameVersionCode, Action<string>? successAct, Action<ManifestFailure>? failAct)
     {
         // The time stamp only makes every address unique, past any cache on the way.
 #pragma warning disable RS0030 // The address's time stamp is the local time of the request.
@@ -41,7 +45,7 @@ public class DefaultGetter : Getter
 
         if (request.Result != WebRequestResult.Success)
         {
-            failAct?.Invoke((int)request.Result, request.Error ?? string.Empty);
+            failAct?.Invoke(ManifestFailure.Of(request));
             yield break;
         }
 
@@ -73,7 +77,7 @@ public class DefaultGetter : Getter
         else if (signatureRequest.ResponseCode is not (404 or 410))
         {
             // No answer about the signature, only a failure to get one: a retry may get it.
-            failAct?.Invoke((int)signatureRequest.Result, signatureRequest.Error ?? string.Empty);
+            failAct?.Invoke(ManifestFailure.Of(signatureRequest));
             yield break;
         }
 
@@ -97,7 +101,10 @@ public class DefaultGetter : Getter
                 problem += $" ({signatureRequest.Error})";
             }
 
-            failAct?.Invoke((int)WebRequestResult.DataProcessingError, Unusable + problem);
+            var cause = signature == null || signature.Length == 0 ? ManifestFailureCause.Unsigned
+                : signer == null ? ManifestFailureCause.UntrustedKey
+                : ManifestFailureCause.OlderRelease;
+            failAct?.Invoke(new ManifestFailure((int)WebRequestResult.DataProcessingError, Unusable + problem, cause));
             yield break;
         }
 

@@ -11,6 +11,12 @@ public class HotPatchGetter : Singleton<HotPatchGetter>
         yield return getter.GetHotPatchJson(gameVersionCode, successAct, failAct);
     }
 
+    /// <summary>A frame task that runs the installed getter's fetch, telling the failure's cause, and ends when it ends.</summary>
+    public FrameTask FetchManifest(int gameVersionCode, Action<string>? successAct, Action<ManifestFailure>? failed)
+    {
+        yield return getter.FetchManifest(gameVersionCode, successAct, failed);
+    }
+
     /// <inheritdoc />
     protected override void InitComponent()
     {

@@ -7,6 +7,9 @@ namespace Drills.Tests;
 public sealed class DiskDrills : IClassFixture<DrillWorld>
 {
     private const string DiskFull = "App: answering the question \"设备磁盘空间不足，清理磁盘后再重试\"";
+
+    // Before a download the question also says how much room is needed (the archives) and how much is free.
+    private const string DiskFullBeforeDownload = "App: answering the question \"设备磁盘空间不足，清理磁盘后再重试 (需要{0}M可用空间，当前剩余10M)\"";
     private const string DownloadFailed = "App: answering the question \"文件下载失败！(文件数：1)\"";
     private readonly DrillWorld world;
 
@@ -20,7 +23,8 @@ public sealed class DiskDrills : IClassFixture<DrillWorld>
         using (var app = drill.Start(server, "--free-disk-mb", "10"))
         {
             Assert.Equal(10, app.WaitForExit(90));
-            Assert.Equal(1, app.Count(DiskFull));
+            int needed = (int)Math.Ceiling(world.Manifest(server).AllNormalAssets.Sum(p => p.AssetSize) / (1024.0 * 1024.0));
+            Assert.True(app.Count(string.Format(System.Globalization.CultureInfo.InvariantCulture, DiskFullBeforeDownload, needed)) == 1, app.Output);
         }
 
         Assert.DoesNotContain(server.Requests, r => world.ArchivePaths.ContainsValue(r.Path));

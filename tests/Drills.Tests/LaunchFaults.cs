@@ -9,13 +9,13 @@ namespace Drills.Tests;
 /// </summary>
 public static class LaunchFaults
 {
-    private const string GameLoadFailed = "游戏加载失败，请重新启动游戏 (the {0} step failed: InvalidOperationException: fault injected into the {0} step)";
+    private const string GameLoadFailed = "游戏加载失败，请重新启动游戏 (启动过程出错)";
 
     /// <summary>Each step, the start of the question it ends in, and the exit code once that question is confirmed.</summary>
     public static TheoryData<string, string, int> Steps => new()
     {
         { "Start", string.Format(GameLoadFailed, "Start"), 10 },
-        { "Configuration", "读取资源更新配置表失败！ err: 4 - InvalidOperationException: fault injected into the Configuration step", 0 },
+        { "Configuration", "读取资源更新配置表失败！ err: 4 - 检查更新时出错，请重试", 0 },
         { "Download", "文件下载失败！(文件数：", 0 },
         { "Unpack", "文件校验失败！(文件数：", 0 },
         { "Verify", "文件校验失败！(文件数：", 0 },

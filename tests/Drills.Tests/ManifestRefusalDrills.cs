@@ -10,7 +10,10 @@ namespace Drills.Tests;
 /// </summary>
 public sealed class ManifestRefusalDrills : IClassFixture<DrillWorld>
 {
-    private const string ManifestRefused = "App: answering the question \"读取资源更新配置表失败！ err: 4 - the server's configuration cannot be used: ";
+    private const string ManifestRefused = "App: answering the question \"读取资源更新配置表失败！ err: 4 - 服务器上的更新配置有误，请稍后重试\"";
+
+    // The technical cause stays in the log.
+    private const string RefusalLogged = "获取热更新配置表失败！,err:the server's configuration cannot be used: ";
     private readonly DrillWorld world;
 
     public ManifestRefusalDrills(DrillWorld world) => this.world = world;
@@ -41,7 +44,7 @@ public sealed class ManifestRefusalDrills : IClassFixture<DrillWorld>
 
         var app = drill.RunToHandover(server);
         Assert.Equal(1, app.Count(ManifestRefused));
-        Assert.True(app.Saw(ManifestRefused + problem), app.Output);
+        Assert.True(app.Saw(RefusalLogged + problem), app.Output);
 
         // Not one archive was asked for before the good manifest came.
         var requests = server.Requests.ToList();

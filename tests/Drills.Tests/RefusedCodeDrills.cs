@@ -7,7 +7,10 @@ namespace Drills.Tests;
 /// <summary>Downloaded game code whose signature does not verify: refused, and not kept to be refused again unseen.</summary>
 public sealed class RefusedCodeDrills : IClassFixture<DrillWorld>
 {
-    private const string Refused = "App: answering the question \"游戏加载失败，请重新启动游戏 (the downloaded game code is refused: HotUpdate.dll is not signed with the trusted key (bad signature))\"";
+    private const string Refused = "App: answering the question \"游戏加载失败，请重新启动游戏 (游戏代码校验失败)\"";
+
+    // What was refused, and why, is in the log.
+    private const string RefusedLogged = "game load failed: the downloaded game code is refused: HotUpdate.dll is not signed with the trusted key (bad signature)";
     private readonly DrillWorld world;
 
     public RefusedCodeDrills(DrillWorld world) => this.world = world;
@@ -30,7 +33,7 @@ public sealed class RefusedCodeDrills : IClassFixture<DrillWorld>
         {
             using var app = drill.Start(server);
             int exit = app.WaitForExit(90);
-            Assert.True(exit == 10 && app.Count(Refused) == 1, $"start {start}: exit {exit}:\n{app.Output}");
+            Assert.True(exit == 10 && app.Count(Refused) == 1 && app.Saw(RefusedLogged), $"start {start}: exit {exit}:\n{app.Output}");
             Assert.Equal(start, server.RequestsFor(badPath, "GET").Count);
             Assert.False(Directory.Exists(Path.Combine(drill.Data, DrillWorld.CodePack)), "the refused code was kept");
             Assert.DoesNotContain(HotUpdateConfigJson.Read(File.ReadAllText(drill.CachedConfig)).AllNormalAssets, p => p.AssetName == DrillWorld.CodePack);

@@ -13,7 +13,7 @@ namespace Drills.Tests;
 /// </summary>
 public sealed class SignedReleaseDrills : IClassFixture<DrillWorld>
 {
-    private const string Refused = "读取资源更新配置表失败！ err: 4 - the server's configuration cannot be used: ";
+    private const string Refused = "获取热更新配置表失败！,err:the server's configuration cannot be used: ";
     private readonly DrillWorld world;
 
     public SignedReleaseDrills(DrillWorld world) => this.world = world;
@@ -38,24 +38,27 @@ public sealed class SignedReleaseDrills : IClassFixture<DrillWorld>
         drill.RunToHandover(nginx.BaseUrl);
         drill.AssertInstalled(second.Config);
 
-        var faults = new (string Name, Action Serve, string Problem)[]
+        // The player reads the cause; a signature by no key of this build cannot be retried away.
+        const string NeedsUpdate = "App: answering the question \"读取资源更新配置表失败！ err: 4 - 当前游戏版本过旧，请更新游戏后再进入\" with confirm";
+        const string BeingUpdated = "App: answering the question \"读取资源更新配置表失败！ err: 4 - 服务器正在更新，请稍后重试\" with cancel";
+        var faults = new (string Name, Action Serve, string Problem, string Question)[]
         {
-            ("edited on the server", () => File.WriteAllBytes(manifest, PointedAtFirstExtra(goodManifest, first.Config)), "its signature is not one of the trusted release keys'"),
-            ("signature of another manifest", () => File.Copy(Path.Combine(history, "1.json.sig"), signature, overwrite: true), "its signature is not one of the trusted release keys'"),
-            ("no signature", () => File.Delete(signature), "it carries no signature"),
+            ("edited on the server", () => File.WriteAllBytes(manifest, PointedAtFirstExtra(goodManifest, first.Config)), "its signature is not one of the trusted release keys'", NeedsUpdate),
+            ("signature of another manifest", () => File.Copy(Path.Combine(history, "1.json.sig"), signature, overwrite: true), "its signature is not one of the trusted release keys'", NeedsUpdate),
+            ("no signature", () => File.Delete(signature), "it carries no signature", BeingUpdated),
             ("older signed release", () =>
             {
                 File.Copy(Path.Combine(history, "1.json"), manifest, overwrite: true);
                 File.Copy(Path.Combine(history, "1.json.sig"), signature, overwrite: true);
-            }, "its release sequence 1 is older than the installed release's 2"),
+            }, "its release sequence 1 is older than the installed release's 2", BeingUpdated),
         };
-        foreach (var (name, serve, problem) in faults)
+        foreach (var (name, serve, problem, question) in faults)
         {
             serve();
             var installed = Snapshot(drill.Data);
             int packsBefore = PackRequests(nginx);
             var refused = world.Launch.StartApp(drill.Data, "--cdn", nginx.BaseUrl, "--answer", "cancel", "--timeout", "60");
-            Assert.True(refused.WaitForExit(90) == 10 && refused.Saw(Refused + problem), $"{name}: no refusal for '{problem}':\n{refused.Output}");
+            Assert.True(refused.WaitForExit(90) == 10 && refused.Saw(Refused + problem) && refused.Count(question) == 1, $"{name}: no refusal for '{problem}':\n{refused.Output}");
             Assert.Equal(packsBefore, PackRequests(nginx));
             Assert.True(installed.SequenceEqual(Snapshot(drill.Data)), $"{name}: the data folder changed: {string.Join(", ", Snapshot(drill.Data).Except(installed))}");
 

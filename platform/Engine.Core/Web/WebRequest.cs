@@ -48,6 +48,9 @@ public sealed class WebRequest : IFrameWait
     /// <summary>A description of the failure, or null on success.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>Why the request failed, for what a user is told; <see cref="WebFailure.None"/> on success.</summary>
+    public WebFailure Failure { get; private set; }
+
     /// <summary>The HTTP status, 0 when no answer came.</summary>
     public long ResponseCode { get; private set; }
 
@@ -133,7 +136,7 @@ public sealed class WebRequest : IFrameWait
 
         if (!Uri.TryCreate(Url, UriKind.Absolute, out _))
         {
-            Finish(WebRequestResult.ConnectionError, $"'{Url}' is not an absolute address");
+            Finish(WebRequestResult.ConnectionError, $"'{Url}' is not an absolute address", WebFailure.Refused);
             return this;
         }
 
@@ -147,7 +150,7 @@ public sealed class WebRequest : IFrameWait
         if (!isDone)
         {
             aborted = true;
-            Finish(WebRequestResult.ConnectionError, "Request aborted");
+            Finish(WebRequestResult.ConnectionError, "Request aborted", WebFailure.Aborted);
             cancel.Cancel();
         }
     }
@@ -157,7 +160,7 @@ public sealed class WebRequest : IFrameWait
     {
         if (!isDone)
         {
-            Finish(WebRequestResult.ConnectionError, "Request timeout");
+            Finish(WebRequestResult.ConnectionError, "Request timeout", WebFailure.TimedOut);
             cancel.Cancel();
         }
     }
@@ -190,9 +193,9 @@ public sealed class WebRequest : IFrameWait
         }
     }
 
-    internal void FinishCancelled() => Finish(WebRequestResult.ConnectionError, aborted ? "Request aborted" : "Request timeout");
+    internal void FinishCancelled() => Finish(WebRequestResult.ConnectionError, aborted ? "Request aborted" : "Request timeout", aborted ? WebFailure.Aborted : WebFailure.TimedOut);
 
-    internal void Finish(WebRequestResult result, string? error)
+    internal void Finish(WebRequestResult result, string? error, WebFailure failure = WebFailure.None)
     {
         lock (cancel)
         {
@@ -203,6 +206,14 @@ public sealed class WebRequest : IFrameWait
 
             Result = result;
             Error = result == WebRequestResult.Success ? null : error;
+            Failure = result switch
+            {
+                WebRequestResult.Success => WebFailure.None,
+                _ when failure != WebFailure.None => failure,
+                WebRequestResult.ProtocolError => WebFailure.ErrorStatus,
+                WebRequestResult.DataProcessingError => WebFailure.Unusable,
+                _ => WebFailure.ConnectionBroken,
+            };
             isDone = true;
         }
     }

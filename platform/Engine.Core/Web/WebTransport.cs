@@ -69,7 +69,7 @@ internal static class WebTransport
 
         if (uri.Scheme != "http" && uri.Scheme != "https")
         {
-            request.Finish(WebRequestResult.ConnectionError, $"Unsupported protocol '{uri.Scheme}'");
+            request.Finish(WebRequestResult.ConnectionError, $"Unsupported protocol '{uri.Scheme}'", WebFailure.Refused);
             return;
         }
 
@@ -86,7 +86,8 @@ internal static class WebTransport
             }
             catch (HttpRequestException e)
             {
-                request.Finish(WebRequestResult.ConnectionError, ConnectionErrorText(e));
+                var (text, failure) = ConnectionError(e);
+                request.Finish(WebRequestResult.ConnectionError, text, failure);
                 return;
             }
 
@@ -100,7 +101,7 @@ internal static class WebTransport
             response.Dispose();
             if (refusal != null)
             {
-                request.Finish(WebRequestResult.ProtocolError, $"HTTP {status}: {refusal}");
+                request.Finish(WebRequestResult.ProtocolError, $"HTTP {status}: {refusal}", WebFailure.Refused);
                 return;
             }
 
@@ -251,10 +252,15 @@ internal static class WebTransport
         return null;
     }
 
-    private static string ConnectionErrorText(HttpRequestException e) => e.InnerException switch
+    // A refused secure connection names its real cause (an untrusted chain, another name, an
+    // expired certificate), which only the inner exception carries.
+    private static (string Text, WebFailure Failure) ConnectionError(HttpRequestException e) => e.InnerException switch
     {
-        SocketException s when s.SocketErrorCode == SocketError.ConnectionRefused => "Cannot connect to destination host",
-        SocketException s when s.SocketErrorCode is SocketError.HostNotFound or SocketError.TryAgain => "Cannot resolve destination host",
-        _ => e.Message,
+        SocketException s when s.SocketErrorCode == SocketError.ConnectionRefused => ("Cannot connect to destination host", WebFailure.Unreachable),
+        SocketException s when s.SocketErrorCode is SocketError.HostNotFound or SocketError.TryAgain => ("Cannot resolve destination host", WebFailure.NameNotResolved),
+        SocketException s when s.SocketErrorCode is SocketError.NetworkUnreachable or SocketError.HostUnreachable or SocketError.NetworkDown => (e.Message, WebFailure.Unreachable),
+        _ when e.HttpRequestError == HttpRequestError.SecureConnectionError => ("The secure connection failed: " + (e.InnerException?.Message ?? e.Message), WebFailure.UntrustedConnection),
+        _ when e.HttpRequestError == HttpRequestError.NameResolutionError => ("Cannot resolve destination host", WebFailure.NameNotResolved),
+        _ => (e.Message, WebFailure.ConnectionBroken),
     };
 }

@@ -91,13 +91,14 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Theory]
-    [InlineData("/missing", WebRequestResult.ProtocolError)]
-    [InlineData("/drop", WebRequestResult.ConnectionError)]
-    public async Task Failures_map_to_their_kinds(string path, WebRequestResult expected)
+    [InlineData("/missing", WebRequestResult.ProtocolError, WebFailure.ErrorStatus)]
+    [InlineData("/drop", WebRequestResult.ConnectionError, WebFailure.ConnectionBroken)]
+    public async Task Failures_map_to_their_kinds(string path, WebRequestResult expected, WebFailure failure)
     {
         await using var server = await StartAsync();
         var request = Run(WebRequest.Get(server.BaseUrl + path));
         Assert.Equal(expected, request.Result);
+        Assert.Equal(failure, request.Failure);
         Assert.False(string.IsNullOrEmpty(request.Error));
         if (expected == WebRequestResult.ProtocolError)
         {
@@ -213,6 +214,7 @@ public sealed class WebRequestTests : IDisposable
     {
         var request = Run(WebRequest.Get("http://127.0.0.1:1/x"));
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(WebFailure.Unreachable, request.Failure);
     }
 
     [Fact]
@@ -231,6 +233,7 @@ public sealed class WebRequestTests : IDisposable
         host.StepUntil(() => request.IsDone);
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request timeout", request.Error);
+        Assert.Equal(WebFailure.TimedOut, request.Failure);
     }
 
     [Fact]

@@ -97,7 +97,7 @@ public sealed class GameEntryTests : IDisposable
     [Theory]
     [InlineData(false, "UIManager")]
     [InlineData(true, "start bundle")]
-    public void A_start_bundle_that_is_missing_or_lacks_a_template_is_named_on_the_question_panel(bool noBundle, string named)
+    public void A_start_bundle_that_is_missing_or_lacks_a_template_is_named_in_the_log_and_the_question_says_the_resources_are_damaged(bool noBundle, string named)
     {
         if (!noBundle)
         {
@@ -109,9 +109,9 @@ public sealed class GameEntryTests : IDisposable
         Assert.False(GameEntry.HasHandedOver);
         var panel = LoadingCanvas.Instance.SceneObject.Find("Bg/Root/QuestionPanel")!;
         Assert.True(panel.ActiveSelf);
-        Assert.Contains(named, panel.Find("Content")!.GetComponent<Engine.UI.Text>()!.Content);
+        Assert.Equal("游戏加载失败，请重新启动游戏\n(游戏资源缺失或已损坏)", panel.Find("Content")!.GetComponent<Engine.UI.Text>()!.Content);
         Assert.Equal("退出", panel.Find("BtnRoot/ConfirmBtn/Text")!.GetComponent<Engine.UI.Text>()!.Content);
-        Assert.True(host.Logged("game load failed"));
+        Assert.Contains(host.LogTexts, t => t.Contains("game load failed", StringComparison.Ordinal) && t.Contains(named, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -149,8 +149,7 @@ public sealed class GameEntryTests : IDisposable
         AddEntry("entry");
         host.StepFrames(2);
 
-        Assert.StartsWith("游戏加载失败，请重新启动游戏", QuestionText());
-        Assert.Contains("broken adapters", QuestionText());
+        Assert.Equal("游戏加载失败，请重新启动游戏\n(启动过程出错)", QuestionText());
         Assert.True(host.Logged("game load failed: the Start step failed: InvalidOperationException: broken adapters"));
     }
 

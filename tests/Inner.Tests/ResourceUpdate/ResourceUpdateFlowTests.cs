@@ -171,7 +171,7 @@ public sealed class ResourceUpdateFlowTests : IDisposable
         for (int attempt = 1; attempt <= 3; attempt++)
         {
             h.StepUntilQuestion();
-            Assert.Equal("读取资源更新配置表失败！ err: 3 - HTTP/1.1 500 Internal Server Error", h.QuestionText);
+            Assert.Equal("读取资源更新配置表失败！ err: 3 - 服务器暂时无法访问，请稍后重试", h.QuestionText);
             Assert.Equal("重试", h.ConfirmText);
             Assert.True(h.CancelShown);
             h.Host.StepFrames(5);
@@ -182,6 +182,64 @@ public sealed class ResourceUpdateFlowTests : IDisposable
         h.StepUntilOver();
         Assert.Equal(4, h.ConfigFetches);
         Assert.True(h.Host.Logged("获取热更新配置表失败！,err:HTTP/1.1 500 Internal Server Error"));
+    }
+
+    [Theory]
+    [InlineData("stopped", "读取资源更新配置表失败！ err: 2 - 无法连接服务器，请检查网络", "Cannot connect to destination host")]
+    [InlineData("404", "读取资源更新配置表失败！ err: 3 - 服务器正在更新，请稍后重试", "HTTP/1.1 404")]
+    [InlineData("503", "读取资源更新配置表失败！ err: 3 - 服务器暂时无法访问，请稍后重试", "HTTP/1.1 503")]
+    public async Task A_failed_fetch_tells_the_player_its_cause_and_the_log_the_detail_and_a_retry_fetches_again(string fault, string question, string detail)
+    {
+        h.Package(UpdateFlowHarness.Config(1));
+        h.Serve(UpdateFlowHarness.Config(1));
+        if (fault == "stopped")
+        {
+            await h.Server.StopAsync();
+        }
+        else
+        {
+            h.Server.AddFault(UpdateFlowHarness.ConfigPath, ServerFault.Status(int.Parse(fault, System.Globalization.CultureInfo.InvariantCulture)), times: 1);
+        }
+
+        h.StartUpdate();
+        h.StepUntilQuestion();
+
+        Assert.Equal(question, h.QuestionText);
+        Assert.Equal("重试", h.ConfirmText);
+        Assert.True(h.CancelShown);
+        Assert.True(h.Host.Logged("获取热更新配置表失败！,err:" + detail));
+        if (fault == "stopped")
+        {
+            await h.Server.RestartAsync();
+        }
+
+        h.Confirm();
+        h.StepUntilOver();
+    }
+
+    [Fact]
+    public void A_release_signed_by_keys_this_build_does_not_carry_says_the_game_must_be_updated_and_offers_only_to_quit()
+    {
+        var (trusted, _) = Engine.CodeLoading.CodeSignature.CreateKeyPair();
+        var (_, other) = Engine.CodeLoading.CodeSignature.CreateKeyPair();
+        Bridge.HotUpdate.SignedManifest.TrustedKeys = Engine.CodeLoading.TrustedKeys.Of(trusted);
+        h.Package(UpdateFlowHarness.Config(1));
+        byte[] manifest = System.Text.Encoding.UTF8.GetBytes(HotUpdateConfigJson.Write(UpdateFlowHarness.Config(1)));
+        h.Server.Put(UpdateFlowHarness.ConfigPath, manifest);
+        h.Server.Put(UpdateFlowHarness.ConfigPath + ".sig", Engine.CodeLoading.CodeSignature.Sign(manifest, other));
+
+        h.StartUpdate();
+        h.StepUntilQuestion();
+
+        Assert.Equal("读取资源更新配置表失败！ err: 4 - 当前游戏版本过旧，请更新游戏后再进入", h.QuestionText);
+        Assert.Equal("退出", h.ConfirmText);
+        Assert.False(h.CancelShown);
+        Assert.True(h.Host.Logged("its signature is not one of the trusted release keys'"));
+        h.Confirm();
+        h.Host.StepFrames(5);
+        Assert.True(h.Host.Host.QuitRequested);
+        Assert.Equal(1, h.ConfigFetches);
+        Assert.False(ResourceHotUpdate.IsUpdateOver);
     }
 
     [Theory]
@@ -215,8 +273,8 @@ public sealed class ResourceUpdateFlowTests : IDisposable
         h.StartUpdate();
         h.StepUntilQuestion();
 
-        Assert.StartsWith("读取资源更新配置表失败！ err: 4 - the server's configuration cannot be used: ", h.QuestionText, StringComparison.Ordinal);
-        Assert.Contains(reason, h.QuestionText, StringComparison.Ordinal);
+        Assert.Equal("读取资源更新配置表失败！ err: 4 - 服务器上的更新配置有误，请稍后重试", h.QuestionText);
+        Assert.Contains(h.Host.LogTexts, t => t.Contains("获取热更新配置表失败！,err:the server's configuration cannot be used: ", StringComparison.Ordinal) && t.Contains(reason, StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(outside, "x")));
         Assert.Empty(h.PackRequests);
 
@@ -364,7 +422,7 @@ public sealed class ResourceUpdateFlowTests : IDisposable
         Assert.Equal(proceeds, ResourceHotUpdate.IsUpdateOver);
         if (!proceeds)
         {
-            Assert.Equal("设备磁盘空间不足，清理磁盘后再重试", h.QuestionText);
+            Assert.Equal($"设备磁盘空间不足，清理磁盘后再重试\n(需要{Math.Max(neededMB, 11)}M可用空间，当前剩余{freeMB}M)", h.QuestionText);
             Assert.Equal("退出", h.ConfirmText);
             Assert.False(h.CancelShown);
             Assert.Empty(h.PackRequests);
@@ -421,8 +479,9 @@ public sealed class ResourceUpdateFlowTests : IDisposable
         Directory.CreateDirectory(blocker);
         h.StartUpdate();
         h.StepUntilQuestion();
-        Assert.StartsWith("资源配置保存失败！ err: ", h.QuestionText);
-        Assert.Contains(ResourceHotUpdate.HotUpdateCfgCacheFileName + ".new", h.QuestionText);
+        Assert.Equal("资源配置保存失败！ err: 无法写入游戏数据文件夹，请检查磁盘后重试", h.QuestionText);
+        Assert.True(h.Host.Logged("the verified configuration cannot be cached: "));
+        Assert.True(h.Host.Logged(ResourceHotUpdate.HotUpdateCfgCacheFileName + ".new"));
         Assert.Equal("重试", h.ConfirmText);
         Assert.True(h.CancelShown);
         Assert.Null(h.CachedConfigText());
