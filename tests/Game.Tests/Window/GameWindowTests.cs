@@ -45,8 +45,13 @@ public sealed class GameWindowTests : IDisposable
         world.StartGame(ui => { ui.RoundSettings = new RoundSettings { CustomerCount = 3, ArrivalIntervalSeconds = 1.5f }; ui.Seed = 11; });
         var ui = world.Ui;
 
+        world.Host.StepUntil(() => ui.Notice.IsLoaded);
+        world.Host.Step();
         using (var title = Shot(window, world, "game-title"))
         {
+            // The middle of the pack's picture is the watermelon's flesh.
+            var picture = ui.Notice.Picture!;
+            AssertNear(picture[picture.Width / 2, picture.Height / 2], title.At(RectOf(ui.Title.Root.Find("Notice/Picture")!).Center()));
             var stripe = RectOf(ui.Title.Root.Find("Awning/Stripe0")!);
             Assert.True(world.Host.Host.Screen.SafeArea.Encloses(stripe), $"the awning at {stripe} is not inside the safe area");
             AssertNear(Palette.Tomato, title.At(stripe.Center()));
