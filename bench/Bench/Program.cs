@@ -14,6 +14,7 @@ public static class Program
         new StartBenchmark(),
         new ScalingBenchmark(),
         new VerifyBenchmark(),
+        new FloorBenchmark(),
     };
 
     private static readonly IBenchCommand[] Commands = Benchmarks.Append(new AllBenchmark(Benchmarks)).ToArray();
@@ -34,7 +35,7 @@ public static class Program
                 }
             }
 
-            Console.Error.WriteLine("  every whole-App benchmark also takes --app PATH: run that App.dll instead of the App published here (Release, ReadyToRun)");
+            Console.Error.WriteLine("  every whole-App benchmark also takes --app PATH: run that App.dll (with dotnet) or executable instead of the player build written here by ./publish.sh");
             return 2;
         }
 

@@ -118,6 +118,9 @@ public sealed class StartBenchmark : IBenchCommand
         double tools = Measure.Median(toolRuns);
         yield return new SummaryRow($"Whole first start beyond the {StartSeries.SplashSeconds} s splash vs curl + unzip + md5sum ({data})", Measure.Spread(s.FirstBeyondSplashRuns, Units.Seconds), "curl + unzip + md5sum " + Measure.Spread(toolRuns, Units.Seconds), BenchSummary.Ratio(first / tools), Goals.AtMost(Goals.FirstStartOverTools), first <= Goals.FirstStartOverTools * tools);
 
+        double pipeline = Measure.Median(t.Pipeline);
+        yield return new SummaryRow($"Whole first start beyond the splash vs the same tools as a per-pack pipeline, {ToolBaselines.PipelineWidth} packs at a time, each `curl && unzip -P && md5sum` ({data})", Measure.Spread(s.FirstBeyondSplashRuns, Units.Seconds), "per-pack pipeline " + Measure.Spread(t.Pipeline, Units.Seconds), BenchSummary.Ratio(first / pipeline), Goals.AtMost(Goals.FirstStartOverPipeline), first <= Goals.FirstStartOverPipeline * pipeline);
+
         if (withWarmStart)
         {
             double warm = Measure.Median(s.WarmBeyondSplashRuns);
@@ -130,6 +133,15 @@ public sealed class StartBenchmark : IBenchCommand
         {
             var windowLongest = s.Window.Select(r => r.Frames?.LongestMs ?? double.NaN).ToList();
             yield return new SummaryRow($"Longest frame of a first start in the window, Xvfb ({data}; {FrameCounts(s.Window)})", Measure.Spread(windowLongest, Units.Milliseconds), "—", "—", $"≤ {Goals.WindowFrameMs} ms", Measure.Median(windowLongest) <= Goals.WindowFrameMs);
+        }
+
+        if (s.WindowIdle.Count > 0)
+        {
+            var cpu = s.IdleCpuRuns;
+            string read = string.Create(CultureInfo.InvariantCulture, $"{AppChild.IdleSampleSeconds:0} s read from /proc, {AppChild.IdleSettleSeconds} s after a warm start's hand-over");
+            yield return cpu.Count == 0
+                ? new SummaryRow($"Idle CPU of the window at the game's title screen, Xvfb ({read})", "**not read**", "—", "—", $"≤ {Goals.IdleWindowCpuPercent} % of one core", false)
+                : new SummaryRow($"Idle CPU of the window at the game's title screen, Xvfb ({read})", Measure.Spread(cpu, Units.Percent), "— (one core: 100 %)", "—", $"≤ {Goals.IdleWindowCpuPercent} % of one core", Measure.Median(cpu) <= Goals.IdleWindowCpuPercent);
         }
 
         double peak = Measure.Median(s.PeakOverIdleRuns);

@@ -9,6 +9,15 @@ public static class Goals
     /// <summary>A whole first start beyond the splash over curl + unzip + md5sum.</summary>
     public const double FirstStartOverTools = 1.0;
 
+    /// <summary>A whole first start beyond the splash over the same tools as a per-pack pipeline (each pack curl, unzip, md5sum; 8 at a time).</summary>
+    public const double FirstStartOverPipeline = 0.7;
+
+    /// <summary>The data phases of a large first start (downloads, unpacking, verification) over the machine's floor on the same bytes.</summary>
+    public const double DataPhasesOverFloor = 1.2;
+
+    /// <summary>CPU of the window idling at the game's title screen, in percent of one core.</summary>
+    public const double IdleWindowCpuPercent = 5;
+
     /// <summary>The downloads of a first start over `curl --parallel`.</summary>
     public const double DownloadOverCurl = 1.1;
 
@@ -21,8 +30,8 @@ public static class Goals
     /// <summary>Longest frame of a first start, headless (one frame at 60 Hz).</summary>
     public const double HeadlessFrameMs = 16.7;
 
-    /// <summary>Longest frame of a first start in the window (two frames at 60 Hz).</summary>
-    public const double WindowFrameMs = 33;
+    /// <summary>Longest frame of a first start in the window (one frame at 60 Hz).</summary>
+    public const double WindowFrameMs = 16.7;
 
     /// <summary>Peak memory of a first start over the App idle at the loading screen, over the archives' size.</summary>
     public const double PeakOverIdle = 1.3;

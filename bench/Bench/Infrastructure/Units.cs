@@ -17,6 +17,9 @@ public static class Units
     /// <summary>"12.34 ms".</summary>
     public static string Milliseconds(double ms) => ms.ToString("F2", CultureInfo.InvariantCulture) + " ms";
 
+    /// <summary>"12.3 %".</summary>
+    public static string Percent(double percent) => percent.ToString("F1", CultureInfo.InvariantCulture) + " %";
+
     /// <summary>The arguments of this process after the subcommand, as the report's command line shows them.</summary>
     public static string CommandLine(string subcommand)
     {

@@ -16,10 +16,16 @@ public static partial class AppChild
 
     private static string? appPath;
 
-    /// <summary>The App.dll that runs: the App published as it ships (ReadyToRun, checked), unless another build is given (<c>--app</c>).</summary>
-    public static string AppPath
+    /// <summary>Seconds the App is left at the title screen after the hand-over before its CPU time is read.</summary>
+    public const double IdleSettleSeconds = 1.5;
+
+    /// <summary>Seconds over which the idle App's CPU time is read.</summary>
+    public const double IdleSampleSeconds = 4;
+
+    /// <summary>The App that runs: the player build of <c>./publish.sh</c> (written at the first start), unless another build is given (<c>--app</c>).</summary>
+    public static string? AppPath
     {
-        get => appPath ??= PublishedApp.Publish();
+        get => appPath;
         set
         {
             appPath = value;
@@ -32,8 +38,15 @@ public static partial class AppChild
 
     /// <summary>What the reports say of the App that ran.</summary>
     public static string Build => Given
-        ? $"the App given with `--app` ({AppPath}; precompiled: {(PublishedApp.IsReadyToRun(AppPath) ? "yes" : "no")})"
-        : $"the App published in Release with ReadyToRun (checked: {string.Join(", ", PublishedApp.Checked)} carry native code)";
+        ? $"the App given with `--app` ({AppPath}; precompiled: {(PublishedApp.IsReadyToRun(Path.Combine(Path.GetDirectoryName(AppPath)!, "App.dll")) ? "yes" : "no")})"
+        : $"the player build written by `./publish.sh` (self-contained, ReadyToRun; checked: {string.Join(", ", PublishedApp.Checked)} carry native code)";
+
+    /// <summary>The command line that starts the App: its executable, or <c>dotnet</c> and an App.dll given with <c>--app</c>.</summary>
+    public static IEnumerable<string> Command(LaunchWorld world)
+    {
+        appPath ??= PublishedApp.Publish(world.Package);
+        return appPath.EndsWith(".dll", StringComparison.Ordinal) ? new[] { "dotnet", appPath } : new[] { appPath };
+    }
 
     /// <summary>One start with <paramref name="dataFolder"/>; quits at the hand-over, or at once on any dialog.</summary>
     /// <param name="world">The release and package.</param>
@@ -47,23 +60,27 @@ public static partial class AppChild
             : throw new InvalidOperationException("GNU time is needed for the peak memory (Debian: apt-get install time)");
         string memoryFile = dataFolder + ".maxrss";
         var arguments = new List<string>();
-        if (kind == AppStartKind.Window)
+        bool inWindow = kind is AppStartKind.Window or AppStartKind.WindowIdle;
+        if (inWindow)
         {
             string xvfb = ExternalTool.Find("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is needed for the window's frames (Debian: apt-get install xvfb xauth)");
             arguments.AddRange(new[] { xvfb, "-a", "-s", "-screen 0 1280x1024x24" });
         }
 
-        arguments.AddRange(new[] { time, "-f", "%M", "-o", memoryFile, "dotnet", AppPath });
-        if (kind != AppStartKind.Window)
+        arguments.AddRange(new[] { time, "-f", "%M", "-o", memoryFile });
+        arguments.AddRange(Command(world));
+        if (!inWindow)
         {
             arguments.Add("--headless");
         }
+
+        double stayAfterHandOver = kind == AppStartKind.WindowIdle ? IdleSettleSeconds + IdleSampleSeconds + 2 : 0;
 
         arguments.AddRange(new[]
         {
             "--data-dir", dataFolder, "--package-dir", world.Package, "--cdn", kind == AppStartKind.IdleOverEmptyManifest ? world.EmptyCdn : world.Cdn,
             "--set", "ZipPassword=" + LaunchWorld.Password,
-            "--answer", "cancel", "--exit-after-handover", "0",
+            "--answer", "cancel", "--exit-after-handover", stayAfterHandOver.ToString(CultureInfo.InvariantCulture),
             "--timeout", timeoutSeconds.ToString(CultureInfo.InvariantCulture),
         });
         var start = new ProcessStartInfo(arguments[0])
@@ -92,12 +109,20 @@ public static partial class AppChild
             }
         };
         process.BeginErrorReadLine();
+        Task<double?>? idleCpu = null;
+        string appName = Path.GetFileName(Command(world).First());
         while (process.StandardOutput.ReadLine() is { } line)
         {
             double at = watch.Elapsed.TotalSeconds;
             lock (lines)
             {
                 lines.Add(new TimedLine(at, line));
+            }
+
+            if (kind == AppStartKind.WindowIdle && idleCpu == null && line.Contains(HandOverLine, StringComparison.Ordinal))
+            {
+                int root = process.Id;
+                idleCpu = Task.Run(() => IdleCpu(root, appName));
             }
         }
 
@@ -118,7 +143,8 @@ public static partial class AppChild
             handOver?.Seconds,
             own is { Success: true } ? double.Parse(own.Groups[1].Value, CultureInfo.InvariantCulture) : null,
             peak,
-            FrameSummary.Find(all.Select(l => l.Text)));
+            FrameSummary.Find(all.Select(l => l.Text)),
+            idleCpu?.Result);
         if (kind == AppStartKind.IdleOverEmptyManifest)
         {
             // Nothing to download, and no game code in the package: the App waits at its dialog
@@ -139,6 +165,21 @@ public static partial class AppChild
         }
 
         return run;
+    }
+
+    // The App's CPU over a few seconds at the title screen, a moment after the hand-over.
+    private static double? IdleCpu(int root, string appName)
+    {
+        Thread.Sleep(TimeSpan.FromSeconds(IdleSettleSeconds));
+        if (ProcessCpu.FindDescendant(root, appName) is not { } app || ProcessCpu.Seconds(app) is not { } before)
+        {
+            return null;
+        }
+
+        var watch = Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(IdleSampleSeconds));
+        double? after = ProcessCpu.Seconds(app);
+        return after == null ? null : 100 * (after.Value - before) / watch.Elapsed.TotalSeconds;
     }
 
     [GeneratedRegex(@"handed over to the game after ([\d.]+) s")]

@@ -7,7 +7,8 @@ namespace Bench.Launch;
 /// <param name="AppHandOverSeconds">The App's own figure in that line (from its host's start).</param>
 /// <param name="PeakRssBytes">The process's peak resident set (VmHWM), as <c>/usr/bin/time</c> reports it.</param>
 /// <param name="Frames">The frame statistics; null when the App wrote none.</param>
-public sealed record AppRun(int ExitCode, IReadOnlyList<TimedLine> Lines, double? HandOverSeconds, double? AppHandOverSeconds, long PeakRssBytes, FrameSummary? Frames)
+/// <param name="IdleCpuPercent">CPU of the App at the game's title screen after the hand-over, in percent of one core; null unless measured.</param>
+public sealed record AppRun(int ExitCode, IReadOnlyList<TimedLine> Lines, double? HandOverSeconds, double? AppHandOverSeconds, long PeakRssBytes, FrameSummary? Frames, double? IdleCpuPercent = null)
 {
     /// <summary>Seconds since process start of the first line containing <paramref name="text"/>; null when none does.</summary>
     public double? FirstAt(string text) => Lines.FirstOrDefault(l => l.Text.Contains(text, StringComparison.Ordinal))?.Seconds;

@@ -1,5 +1,4 @@
 using System.Reflection.PortableExecutable;
-using System.Runtime.InteropServices;
 using Bench.Infrastructure;
 
 using TestSupport;
@@ -7,38 +6,38 @@ using TestSupport;
 namespace Bench.Launch;
 
 /// <summary>
-/// The App as it ships: published in Release, precompiled (ReadyToRun), into a folder of the
-/// benchmark's own; the assemblies the launch runs are checked to carry native code.
+/// The App as a player gets it: the player build that <c>./publish.sh</c> writes (self-contained,
+/// ReadyToRun), into a folder of the benchmark's own, shipping the benchmark's package; the
+/// assemblies the launch runs are checked to carry native code.
 /// </summary>
 public static class PublishedApp
 {
     /// <summary>The launcher's own assemblies and the zip library: the code of every start.</summary>
     public static readonly string[] Checked = { "App.dll", "Inner.dll", "SupportBridge.dll", "Engine.Core.dll", "ICSharpCode.SharpZipLib.dll" };
 
-    /// <summary>Publishes the App and returns its App.dll.</summary>
-    /// <exception cref="InvalidOperationException">The publish failed, or an assembly of <see cref="Checked"/> is not precompiled.</exception>
-    public static string Publish()
+    /// <summary>Writes the player build with <paramref name="package"/> as its package assets and returns its executable.</summary>
+    /// <exception cref="InvalidOperationException">The script failed, or an assembly of <see cref="Checked"/> is not precompiled.</exception>
+    public static string Publish(string package)
     {
-        string folder = RepositoryPaths.WorkFolder("app-published");
-        if (Directory.Exists(folder))
+        string folder = RepositoryPaths.WorkFolder("player-build");
+        Console.WriteLine($"writing the player build with ./publish.sh into {folder}");
+        // Its output goes to the console: the script's own steps, and its errors when it fails.
+        var start = new System.Diagnostics.ProcessStartInfo(RepositoryRoot.Combine("publish.sh")) { UseShellExecute = false, WorkingDirectory = RepositoryRoot.Path };
+        start.ArgumentList.Add(folder);
+        start.ArgumentList.Add("--package");
+        start.ArgumentList.Add(package);
+        using (var script = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException("./publish.sh did not start"))
         {
-            Directory.Delete(folder, recursive: true);
+            ExternalTool.WaitSucceeded(script, "./publish.sh");
         }
 
-        Console.WriteLine($"publishing the App (Release, ReadyToRun) into {folder}");
-        string dotnet = ExternalTool.Find("dotnet") ?? throw new InvalidOperationException("dotnet is not on the PATH");
-        ExternalTool.Capture(dotnet, new[]
-        {
-            "publish", RepositoryRoot.Combine("App", "App.csproj"), "-c", "Release",
-            "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "false", "-o", folder, "-nologo", "-v", "quiet",
-        });
         var missing = Checked.Where(a => !IsReadyToRun(Path.Combine(folder, a))).ToList();
         if (missing.Count > 0)
         {
-            throw new InvalidOperationException("the published App is not precompiled: " + string.Join(", ", missing));
+            throw new InvalidOperationException("the player build is not precompiled: " + string.Join(", ", missing));
         }
 
-        return Path.Combine(folder, "App.dll");
+        return Path.Combine(folder, "App");
     }
 
     /// <summary>Whether the assembly carries ReadyToRun native code.</summary>

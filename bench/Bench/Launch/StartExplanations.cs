@@ -16,10 +16,12 @@ public static class StartExplanations
         var texts = new List<string>();
         Add(texts, Unpack(s));
         Add(texts, FirstStart(s));
+        Add(texts, FirstStartVsPipeline(s));
         Add(texts, WarmStart(s));
         Add(texts, Memory(s));
         Add(texts, Frames(s));
         Add(texts, WindowFrames(s));
+        Add(texts, IdleCpu(s));
         return texts;
     }
 
@@ -43,6 +45,19 @@ public static class StartExplanations
 
         text.Append(" The fixed part would leave the path if the configuration were fetched and the game's code read while the splash shows.");
         return text.ToString();
+    }
+
+    /// <summary>Why the first start missed its goal over the per-pack pipeline of the same tools; null when it did not.</summary>
+    public static string? FirstStartVsPipeline(StartSeries s)
+    {
+        double pipeline = Measure.Median(s.Tools.Pipeline);
+        if (s.FirstBeyondSplash <= Goals.FirstStartOverPipeline * pipeline)
+        {
+            return null;
+        }
+
+        var p = new StartFigures(s);
+        return F($"First start of {Data(s)} against the per-pack pipeline ({ToolBaselines.PipelineWidth} packs at a time, each `curl && unzip -P && md5sum`): {Units.Seconds(s.FirstBeyondSplash)} beyond the splash against {Units.Seconds(pipeline)} ({R(s.FirstBeyondSplash / pipeline)}×, goal {Goals.AtMost(Goals.FirstStartOverPipeline)}). The pipeline overlaps one pack's hashing with another's download and unpacking; the App's phases follow one another: downloads {Units.Seconds(p.Download)}, unpacking after the last download {Units.Seconds(p.Unpack)}, then verification of every file {Units.Seconds(p.Verify)} once all packs are unpacked, and {Units.Seconds(p.Fixed)} that does not grow with the data (start-up beyond the splash, configuration, script hot update, start bundle). The same tools one after another take {Units.Seconds(s.Tools.MedianSum)}. Unpacking as the bytes arrive, with each file's digest taken from the bytes written, would fold the unpacking and the verification of fresh files into the transfer; fetching the configuration during the splash would take most of the fixed part off the path.");
     }
 
     /// <summary>Why the warm start took longer than the goal beyond the splash; null when it did not.</summary>
@@ -109,6 +124,31 @@ public static class StartExplanations
                 ? F($"None of them is in downloading, unpacking or verifying: each is the first time the process does something (loads a scene and installs the adapters, sends a request, reads a configuration, runs the game's code) and comes back at the same place in a warm start (longest {Units.Milliseconds(warmLongest)}), so none grows with the data. ")
                 : F($"Not all of them are first uses of something (longest in a warm start: {Units.Milliseconds(warmLongest)}); see the list of long frames. "))
             + "Closing them means taking what those frames do for the first time off the frame: onto a worker while the splash shows, or spread over several frames.";
+    }
+
+    /// <summary>Why the window used more CPU at the title screen than the goal; null when it did not, or was not measured.</summary>
+    public static string? IdleCpu(StartSeries s)
+    {
+        var cpu = s.IdleCpuRuns;
+        if (s.WindowIdle.Count == 0)
+        {
+            return null;
+        }
+
+        if (cpu.Count == 0)
+        {
+            return "The window's CPU at the title screen was not read: the App's process was not found below xvfb-run, or it ended before the reading.";
+        }
+
+        double median = Measure.Median(cpu);
+        if (median <= Goals.IdleWindowCpuPercent)
+        {
+            return null;
+        }
+
+        var rates = s.WindowIdle.Where(r => r.Frames != null && r.Lines.Count > 0).Select(r => r.Frames!.Frames / r.Lines[^1].Seconds).ToList();
+        string rate = rates.Count == 0 ? string.Empty : F($" Its warm starts in the window ran {Measure.Median(rates):0} frames a second on average, start and idling together, where the display shows 60:");
+        return F($"The window at the game's title screen uses {Units.Percent(median)} of one core (goal {Goals.AtMost(Goals.IdleWindowCpuPercent)} %).{rate} the frame loop does not wait for the display between frames, so every idle second runs many more update and draw passes than it shows. Pacing the window's loop to the display (waiting for the next frame's time instead of yielding and spinning) would bring it near the cost of 60 frames a second.");
     }
 
     /// <summary>Why the App's unpacking took longer than the goal over `unzip -P`; null when it did not.</summary>

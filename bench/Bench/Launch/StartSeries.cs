@@ -5,7 +5,8 @@ namespace Bench.Launch;
 /// <summary>
 /// Whole starts of the App on one world, side by side with the tools: each run is a first start
 /// (empty data folder), a warm second start on the same folder (nothing to update), on request a
-/// first start in the window under Xvfb and the App idle over an empty manifest, and one run of
+/// first start in the window under Xvfb followed by a warm start there left idling at the game's
+/// title screen, and the App idle over an empty manifest, and one run of
 /// the tool baselines; the order of App and tools alternates from run to run.
 /// </summary>
 public sealed class StartSeries
@@ -35,6 +36,12 @@ public sealed class StartSeries
 
     /// <summary>First starts in the window under Xvfb (empty unless asked for).</summary>
     public List<AppRun> Window { get; } = new();
+
+    /// <summary>Warm starts in the window, each left at the game's title screen while its CPU time is read (one per window first start).</summary>
+    public List<AppRun> WindowIdle { get; } = new();
+
+    /// <summary>CPU of the window at the title screen in percent of one core, one per run that read it.</summary>
+    public List<double> IdleCpuRuns => WindowIdle.Where(r => r.IdleCpuPercent != null).Select(r => r.IdleCpuPercent!.Value).ToList();
 
     /// <summary>The App idle at the loading screen over an empty manifest (empty unless asked for).</summary>
     public List<AppRun> Idle { get; } = new();
@@ -90,10 +97,10 @@ public sealed class StartSeries
     /// <summary>The median over first starts of their 99th percentile.</summary>
     public double FirstP99FrameMs => Measure.Median(First.Select(r => r.Frames?.P99Ms ?? double.NaN).ToList());
 
-    /// <summary>Runs <paramref name="runs"/> runs; with <paramref name="warmUp"/> one first start is made and dropped beforehand.</summary>
-    public static StartSeries Run(LaunchWorld world, int runs, bool warmUp, bool window = false, bool idle = false)
+    /// <summary>Runs <paramref name="runs"/> runs; with <paramref name="warmUp"/> one first start is made and dropped beforehand; with <paramref name="floor"/> the tools' runs also measure the machine's floor.</summary>
+    public static StartSeries Run(LaunchWorld world, int runs, bool warmUp, bool window = false, bool idle = false, bool floor = false)
     {
-        var series = new StartSeries(world, new ToolBaselines(world));
+        var series = new StartSeries(world, new ToolBaselines(world, floor));
         if (warmUp)
         {
             // Runtime files and archives into the page cache, once for all runs.
@@ -147,6 +154,8 @@ public sealed class StartSeries
         {
             string windowed = World.NewDataFolder("window" + run);
             Window.Add(AppChild.Start(World, windowed, AppStartKind.Window));
+            ExternalTool.Settle();
+            WindowIdle.Add(AppChild.Start(World, windowed, AppStartKind.WindowIdle));
             Directory.Delete(windowed, recursive: true);
             ExternalTool.Settle();
         }

@@ -20,17 +20,26 @@ public sealed class ToolBaselines
     private readonly string unzip;
     private readonly string md5sum;
     private readonly string folder;
+    private readonly string shell;
 
-    /// <summary>Finds the tools.</summary>
+    /// <summary>Finds the tools; with <paramref name="withFloor"/> each run also measures the machine's floor on the same bytes.</summary>
     /// <exception cref="InvalidOperationException">A tool is missing.</exception>
-    public ToolBaselines(LaunchWorld world)
+    public ToolBaselines(LaunchWorld world, bool withFloor = false)
     {
         this.world = world;
+        Floor = withFloor ? new MachineFloor(world) : null;
         curl = ExternalTool.Find("curl") ?? throw new InvalidOperationException("curl is needed (Debian: apt-get install curl)");
         unzip = ExternalTool.Find("unzip") ?? throw new InvalidOperationException("unzip is needed (Debian: apt-get install unzip)");
         md5sum = ExternalTool.Find("md5sum") ?? throw new InvalidOperationException("md5sum is needed (Debian: apt-get install coreutils)");
+        shell = ExternalTool.Find("sh") ?? throw new InvalidOperationException("sh is needed");
         folder = Path.Combine(world.Root, "tools");
     }
+
+    /// <summary>The machine's floor on the same bytes, when asked for.</summary>
+    public MachineFloor? Floor { get; }
+
+    /// <summary>How many packs the per-pack pipeline works on at once.</summary>
+    public static int PipelineWidth => 8;
 
     /// <summary>The seconds of curl in each run.</summary>
     public List<double> Curl { get; } = new();
@@ -49,6 +58,9 @@ public sealed class ToolBaselines
 
     /// <summary>The seconds of our MD5 of every file on all processors in each run.</summary>
     public List<double> OurParallelMd5 { get; } = new();
+
+    /// <summary>The seconds of the per-pack pipeline in each run: each pack <c>curl &amp;&amp; unzip -P &amp;&amp; md5sum</c>, <see cref="PipelineWidth"/> packs at a time.</summary>
+    public List<double> Pipeline { get; } = new();
 
     /// <summary>curl + unzip + md5sum of each run, summed run by run.</summary>
     public List<double> CurlUnzipMd5Runs => Curl.Select((c, i) => c + Unzip[i] + Md5sum[i]).ToList();
@@ -106,7 +118,35 @@ public sealed class ToolBaselines
             CheckDigests(output);
         }
 
+        Floor?.RunOnce(unpacked);
+        RunPipeline();
         RunOurs(fetched);
+    }
+
+    // What a user would script: every pack through its own curl, unzip and md5sum, 8 packs at a time,
+    // each pack's unzip starting as soon as its own download is done.
+    private void RunPipeline()
+    {
+        string root = Path.Combine(folder, "pipeline");
+        Directory.CreateDirectory(root);
+        ExternalTool.Settle();
+        var outputs = new string[world.Downloaded.Count];
+        Pipeline.Add(Measure.Seconds(() => Parallel.For(0, world.Downloaded.Count, new ParallelOptions { MaxDegreeOfParallelism = PipelineWidth }, i =>
+        {
+            var pack = world.Downloaded[i];
+            string archive = Path.Combine(root, pack.Name + ".zip");
+            string into = Path.Combine(root, pack.Name);
+            var script = "curl -s -f -o \"$1\" \"$2\" && unzip -q -o -P \"$3\" \"$1\" -d \"$4\" && cd \"$4\" && shift 4 && md5sum -- \"$@\"";
+            var arguments = new List<string> { "-c", script, "pipeline", archive, pack.Url, LaunchWorld.Password, into };
+            arguments.AddRange(pack.Codes.Select(c => c.fileName));
+            outputs[i] = ExternalTool.Capture(shell, arguments);
+        })));
+        if (Pipeline.Count == 1)
+        {
+            CheckDigests(string.Concat(outputs));
+        }
+
+        ExternalTool.Settle();
     }
 
     private void RunOurs(string fetched)

@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Text;
+using Bench.Infrastructure;
+using Bench.Launch;
+
+namespace Bench.Commands;
+
+/// <summary>
+/// The data phases of a large first start (downloads, unpacking, verification) against the
+/// machine's floor on the same bytes: the archives copied into tmpfs, fetched by curl into
+/// /dev/null, the unpacked tree copied with <c>cp -r</c>, and <c>md5sum</c> of every file on all
+/// cores, added up.
+/// </summary>
+public sealed class FloorBenchmark : IBenchCommand
+{
+    /// <inheritdoc />
+    public string Name => "floor";
+
+    /// <inheritdoc />
+    public string Summary => "the data phases of a 1 GB first start vs the machine's floor on the same bytes (tmpfs copy + curl > /dev/null + cp -r + md5sum on all cores)";
+
+    /// <inheritdoc />
+    public IReadOnlyList<string> OptionHelp => new[]
+    {
+        "--floor-mb N       unpacked megabytes of the generated packs (1024)",
+        "--runs N           runs, min / median / max reported, the verdict on the median (5)",
+    };
+
+    /// <inheritdoc />
+    public int Run(BenchOptions options, BenchSummary summary)
+    {
+        double megabytes = options.Number("floor-mb", 1024);
+        int runs = (int)options.Number("runs", 5);
+        var shape = new LaunchShape(8, (long)(megabytes * Units.MB), 2000, 0.25);
+        using var world = LaunchWorld.Build(RepositoryPaths.WorkFolder("floor"), shape);
+        var series = StartSeries.Run(world, runs, warmUp: true, floor: true);
+        var floor = series.Tools.Floor!;
+        var data = DataPhaseRuns(series);
+        double ours = Measure.Median(data);
+        double machine = Measure.Median(floor.SumRuns);
+        string what = string.Create(CultureInfo.InvariantCulture, $"{world.Downloaded.Count} packs, {Units.Megabytes(world.ArchiveBytes)} of archives, {Units.Megabytes(world.UnpackedBytes)} and {world.FileCount} files unpacked");
+        var row = new SummaryRow(
+            $"Data phases of a first start (downloads, unpacking, verification) vs the machine's floor on the same bytes: archives copied to tmpfs + curl to /dev/null + `cp -r` of the tree + md5sum on all cores ({what})",
+            Measure.Spread(data, Units.Seconds),
+            "floor " + Measure.Spread(floor.SumRuns, Units.Seconds),
+            BenchSummary.Ratio(ours / machine),
+            Goals.AtMost(Goals.DataPhasesOverFloor),
+            ours <= Goals.DataPhasesOverFloor * machine);
+        summary.Add(row);
+        string? why = Miss(series, ours, machine);
+        if (why != null)
+        {
+            summary.Explain(why);
+        }
+
+        string report = Report(series, row, why, runs);
+        summary.AddSection(Name, report);
+        Console.WriteLine();
+        Console.WriteLine(report);
+        string results = RepositoryPaths.ResultsFolder();
+        Directory.CreateDirectory(results);
+        File.WriteAllText(Path.Combine(results, "floor.md"), report);
+        Console.WriteLine($"written to {Path.Combine(results, "floor.md")}");
+        return 0;
+    }
+
+    // Downloads, unpacking after the last download and verification of each first start.
+    private static List<double> DataPhaseRuns(StartSeries s) =>
+        s.First.Select(r => StartPhases.OfFirstStarts(new[] { r })).Select(p => p[2].Seconds + p[3].Seconds + p[4].Seconds).ToList();
+
+    private static string? Miss(StartSeries s, double ours, double machine)
+    {
+        if (ours <= Goals.DataPhasesOverFloor * machine)
+        {
+            return null;
+        }
+
+        var p = new StartFigures(s);
+        var f = s.Tools.Floor!;
+        return string.Create(CultureInfo.InvariantCulture, $"The data phases of a first start of {s.World.Shape} take {Units.Seconds(ours)} against the machine's floor of {Units.Seconds(machine)} ({BenchSummary.Ratio(ours / machine)}×, goal {Goals.AtMost(Goals.DataPhasesOverFloor)}): downloads {Units.Seconds(p.Download)} against curl to /dev/null {Units.Seconds(Measure.Median(f.CurlToNull))} and the archives' copy to tmpfs {Units.Seconds(Measure.Median(f.CopyToTmpfs))}; unpacking after the last download {Units.Seconds(p.Unpack)} against `cp -r` of the tree {Units.Seconds(Measure.Median(f.CopyTree))}; verification {Units.Seconds(p.Verify)} against md5sum on all cores {Units.Seconds(Measure.Median(f.Md5AllCores))}. The floor's steps each touch the bytes once; the App writes each archive to its download cache, reads it back to unpack, then reads every file again to hash it once all packs are unpacked, and its verification phase also holds the flush of the cached configuration. Unpacking as the bytes arrive, with each fresh file's digest taken from the bytes written, would leave one pass over the bytes.");
+    }
+
+    private static string Report(StartSeries s, SummaryRow row, string? why, int runs)
+    {
+        var w = s.World;
+        var f = s.Tools.Floor!;
+        var text = new StringBuilder();
+        text.AppendLine("# Floor benchmark").AppendLine();
+        text.AppendLine($"Command: `{Units.CommandLine("floor")}`").AppendLine();
+        text.AppendLine(CultureInfo.InvariantCulture, $"A release of {w.Shape} plus the game's packs, served by a local nginx; {runs} run(s) after one dropped warm-up start, each a first start of {AppChild.Build} (headless, as in the whole start benchmark) and, on the same bytes, the machine's floor: the downloaded archives copied with `cp` into /dev/shm (tmpfs), fetched by `curl --parallel` into /dev/null, the tree `unzip -P` made copied with `cp -r`, and `md5sum` over every file with `xargs -P {Environment.ProcessorCount}`; each step after a `sync`. The App's data phases are its downloads, its unpacking after the last download and its verification, from the arrival of its log lines.").AppendLine();
+        text.AppendLine(CultureInfo.InvariantCulture, $"Data: {w.Downloaded.Count} packs, {Units.Megabytes(w.ArchiveBytes)} of archives, {Units.Megabytes(w.UnpackedBytes)} and {w.FileCount} files unpacked.").AppendLine();
+        var table = new MarkdownTable("Measurement", "Ours", "Floor", "Ratio", "Goal", "Met");
+        table.Add(row.Measurement, row.Ours, row.Tool, row.Ratio, row.Target, row.Met == true ? "yes" : "**no**");
+        text.Append(table).AppendLine();
+        var perRun = new MarkdownTable("Run", "Downloads", "Unpacking after the last download", "Verification", "Data phases", "Copy to tmpfs", "curl to /dev/null", "cp -r", "md5sum on all cores", "Floor");
+        for (int i = 0; i < s.First.Count; i++)
+        {
+            var p = StartPhases.OfFirstStarts(new[] { s.First[i] });
+            perRun.Add(
+                (i + 1).ToString(CultureInfo.InvariantCulture),
+                Units.Seconds(p[2].Seconds),
+                Units.Seconds(p[3].Seconds),
+                Units.Seconds(p[4].Seconds),
+                Units.Seconds(p[2].Seconds + p[3].Seconds + p[4].Seconds),
+                Units.Seconds(f.CopyToTmpfs[i]),
+                Units.Seconds(f.CurlToNull[i]),
+                Units.Seconds(f.CopyTree[i]),
+                Units.Seconds(f.Md5AllCores[i]),
+                Units.Seconds(f.SumRuns[i]));
+        }
+
+        text.AppendLine("Every run:").AppendLine();
+        text.Append(perRun);
+        if (why != null)
+        {
+            text.AppendLine().AppendLine("Goal missed: " + why);
+        }
+
+        return text.ToString();
+    }
+}
