@@ -189,7 +189,7 @@ public sealed class StartBenchmark : IBenchCommand
         text.AppendLine("Where the time goes, from the arrival of the App's log lines:").AppendLine();
         text.Append(phases).AppendLine();
 
-        var perRun = new MarkdownTable("Run", "First start to hand-over", "its unpacking", "Warm start to hand-over", "curl", "unzip -P", "md5sum", "Peak first / warm / idle App", "Longest frame first / warm / window", "Frames first (with work) / window (with work)");
+        var perRun = new MarkdownTable("Run", "First start to hand-over", "its unpacking", "Warm start to hand-over", "curl", "unzip -P", "md5sum", "per-pack pipeline", "Idle CPU in the window", "Peak first / warm / idle App", "Longest frame first / warm / window", "Frames first (with work) / window (with work)");
         for (int i = 0; i < s.First.Count; i++)
         {
             var f = s.First[i];
@@ -203,6 +203,8 @@ public sealed class StartBenchmark : IBenchCommand
                 Units.Seconds(s.Tools.Curl[i]),
                 Units.Seconds(s.Tools.Unzip[i]),
                 Units.Seconds(s.Tools.Md5sum[i]),
+                Units.Seconds(s.Tools.Pipeline[i]),
+                i < s.WindowIdle.Count && s.WindowIdle[i].IdleCpuPercent is { } cpu ? Units.Percent(cpu) : "—",
                 $"{Units.Megabytes(f.PeakRssBytes)} / {Units.Megabytes(ww.PeakRssBytes)} / {(i < s.Idle.Count ? Units.Megabytes(s.Idle[i].PeakRssBytes) : "—")}",
                 $"{Units.Milliseconds(f.Frames?.LongestMs ?? double.NaN)} / {Units.Milliseconds(ww.Frames?.LongestMs ?? double.NaN)} / {(win == null ? "—" : Units.Milliseconds(win.Frames?.LongestMs ?? double.NaN))}",
                 $"{f.Frames?.Frames} ({f.Frames?.WorkFrames}) / {(win == null ? "—" : $"{win.Frames?.Frames} ({win.Frames?.WorkFrames})")}");
