@@ -83,7 +83,8 @@ internal sealed class WholeArchiveTransfer : PackTransfer
                         TamskLogger.Log(LogHeader, "unzip " + assetName + " finished.");
                         string? problem = error?.Message ?? (callback.Succeeded ? null : "not every entry was unpacked");
                         round.UnpackReturned(Pack, problem);
-                    });
+                    },
+                    Pack.MD5Codes.Select(c => c.fileName).ToList());
             });
     }
 }

@@ -95,6 +95,23 @@ public static class UntrustedPath
         return folder == null ? null : Resolve(folder, fileName);
     }
 
+    /// <summary>
+    /// <paramref name="name"/> without "." and empty folder names, as tools write them when they pack
+    /// "." ("./a/b" is "a/b", "./" is ""); a folder's trailing "/" stays. A rooted name is returned
+    /// as it is, for the guard to refuse.
+    /// </summary>
+    public static string WithoutDotSegments(string name)
+    {
+        if (name.StartsWith('/') || !HasDotSegment(name))
+        {
+            return name;
+        }
+
+        bool folder = name.EndsWith('/') || name.EndsWith("/.", StringComparison.Ordinal) || name == ".";
+        string joined = string.Join('/', name.Split('/').Where(part => part.Length > 0 && part != "."));
+        return folder && joined.Length > 0 ? joined + "/" : joined;
+    }
+
     /// <summary>True when <paramref name="name"/> holds a character below U+0020, DEL or a C1 control: never part of a name we write.</summary>
     public static bool HasControlCharacter(string name)
     {
@@ -110,4 +127,19 @@ public static class UntrustedPath
     }
 
     private static bool HasDrive(string name) => name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0]);
+
+    private static bool HasDotSegment(string name)
+    {
+        string[] parts = name.Split('/');
+        for (int i = 0; i < parts.Length; i++)
+        {
+            // A folder's name ends in "/", which leaves one empty part at the end.
+            if (parts[i] == "." || (parts[i].Length == 0 && i < parts.Length - 1))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }

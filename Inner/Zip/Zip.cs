@@ -112,7 +112,7 @@ public static class Zip
     /// parent folders are made there. An entry named with a control character, or one that is a
     /// symbolic link, fails the unpacking: no such name or link is ever made.
     /// </summary>
-    internal static void DecompressFile(Stream? _inputStream, string? _outputPath, IUnzipCallback? _unzipCallback, string? _password, ZipDecryption decryption, UnpackBudget? budget = null)
+    internal static void DecompressFile(Stream? _inputStream, string? _outputPath, IUnzipCallback? _unzipCallback, string? _password, ZipDecryption decryption, UnpackBudget? budget = null, IReadOnlyCollection<string>? expectedNames = null)
     {
         if (_unzipCallback == null)
         {
@@ -131,17 +131,18 @@ public static class Zip
             Directory.CreateDirectory(_outputPath);
         }
 
-        // Only the central directory keeps an entry's file mode, so links are found there first. A
-        // stream that cannot seek gives none: its entries are the plain files their headers describe.
-        var links = _inputStream.CanSeek ? ZipArchiveLayout.Read(_inputStream, 1, 0).Links : NoLinks;
-        DecompressInOrder(_inputStream, _outputPath, _unzipCallback, _password, decryption, budget ?? UnpackBudget.Unlimited, links);
+        // Only the central directory keeps an entry's file mode and the sizes that some writers give
+        // only after an entry's data. A stream that cannot seek gives neither: its entries are the
+        // plain files their headers describe.
+        var layout = _inputStream.CanSeek ? ZipArchiveLayout.Read(_inputStream, 1, 0, expectedNames) : null;
+        DecompressInOrder(_inputStream, _outputPath, _unzipCallback, _password, decryption, budget ?? UnpackBudget.Unlimited, layout, expectedNames);
     }
 
-    private static void DecompressInOrder(Stream input, string outputPath, IUnzipCallback callback, string? password, ZipDecryption decryption, UnpackBudget budget, IReadOnlySet<string> links)
+    private static void DecompressInOrder(Stream input, string outputPath, IUnzipCallback callback, string? password, ZipDecryption decryption, UnpackBudget budget, ZipArchiveLayout? layout, IReadOnlyCollection<string>? expectedNames)
     {
-        using (var reader = new ZipEntryReader(input, password, decryption))
+        using (var reader = new ZipEntryReader(input, password, decryption, layout?.Directory, 0, layout?.Names ?? ZipNameDecoding.Deciding(expectedNames)))
         {
-            if (!UnzipEntries(reader, outputPath, callback, links, budget, null, null))
+            if (!UnzipEntries(reader, outputPath, callback, layout?.Links ?? NoLinks, budget, null, null))
             {
                 callback.FinishAllUnzip(false);
                 return;
@@ -170,15 +171,15 @@ public static class Zip
     /// <param name="maxParts">How many runs at most, such as the number of workers.</param>
     /// <param name="queue">Runs a work item on another worker; the work item catches its own errors.</param>
     /// <param name="finished">Hears how the unpacking ended, on the thread of the run that ended last.</param>
-    internal static void DecompressFileInParts(FileStream archive, string outputPath, IUnzipCallback callback, string? password, UnpackBudget budget, int maxParts, Action<Action> queue, Action<Exception?> finished)
+    /// <param name="expectedNames">The entry names the caller expects (a pack's listed files): names written without the UTF-8 flag are decoded so that they match; null for none.</param>
+    internal static void DecompressFileInParts(FileStream archive, string outputPath, IUnzipCallback callback, string? password, UnpackBudget budget, int maxParts, Action<Action> queue, Action<Exception?> finished, IReadOnlyCollection<string>? expectedNames = null)
     {
         ZipArchiveLayout layout;
         try
         {
             Directory.CreateDirectory(outputPath);
-            // Buffered: the central directory is read a few bytes at a time.
-            using var directory = new BufferedStream(new FileRangeStream(archive.SafeFileHandle, 0), ArchiveReadBufferSize);
-            layout = ZipArchiveLayout.Read(directory, maxParts, MinPartBytes);
+            using var directory = new FileRangeStream(archive.SafeFileHandle, 0);
+            layout = ZipArchiveLayout.Read(directory, maxParts, MinPartBytes, expectedNames);
         }
         catch (Exception e)
         {
@@ -193,7 +194,7 @@ public static class Zip
             try
             {
                 // The central directory was read for the layout: its links serve the reading in order.
-                DecompressInOrder(new BufferedStream(archive, ArchiveReadBufferSize), outputPath, callback, password, ZipDecryption.Fast, budget, layout.Links);
+                DecompressInOrder(archive, outputPath, callback, password, ZipDecryption.Fast, budget, layout, expectedNames);
             }
             catch (Exception e)
             {
@@ -416,7 +417,7 @@ public static class Zip
                 Directory.CreateDirectory(folder);
             }
 
-            file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+            file = CreateFile(target);
 
             // Bounded by the size the entry declares, when it declares one, and always by the budget.
             long declared = entry.Size;
@@ -443,12 +444,27 @@ public static class Zip
         }
         catch (Exception e)
         {
-            LogConsole.Error("[ZipUtility.UnzipFile]: " + e);
+            // The archive's own faults say all in their message; anything else needs its trace.
+            LogConsole.Error("[ZipUtility.UnzipFile]: " + (e is ZipArchiveException ? e.Message : e.ToString()));
             return false;
         }
         finally
         {
             file?.Dispose();
+        }
+    }
+
+    // Created without a truncate: a truncated file's close starts its writeback at once, and the
+    // folder unpacked into is fresh. A second entry of the same name still replaces the first.
+    private static FileStream CreateFile(string target)
+    {
+        try
+        {
+            return new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1);
+        }
+        catch (IOException) when (File.Exists(target))
+        {
+            return new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
         }
     }
 

@@ -1,24 +1,30 @@
-using ICSharpCode.SharpZipLib.Zip;
-
 namespace Framework.Inner;
 
 /// <summary>
-/// What an archive's central directory says before any entry is read: which entries are symbolic
-/// links, and how its entries split into runs that may be unpacked side by side, each by a reader
-/// of its own that starts at the run's first local header.
+/// What an archive's central directory says before any entry is read: the sizes of every entry,
+/// which entries are symbolic links, how names are decoded, and how its entries split into runs
+/// that may be unpacked side by side, each by a reader of its own that starts at the run's first
+/// local header.
 /// </summary>
 internal sealed class ZipArchiveLayout
 {
-    private ZipArchiveLayout(IReadOnlySet<string> links, IReadOnlyList<ZipArchivePart> parts)
+    private static readonly IReadOnlySet<string> NoLinks = new HashSet<string>(StringComparer.Ordinal);
+
+    private ZipArchiveLayout(ZipCentralDirectory? directory, ZipNameDecoding names, IReadOnlySet<string> links, IReadOnlyList<ZipArchivePart> parts)
     {
+        Directory = directory;
+        Names = names;
         Links = links;
         Parts = parts;
     }
 
-    /// <summary>
-    /// The names of the entries that are symbolic links: only the central directory keeps an entry's
-    /// file mode. A central directory that cannot be read gives those found before the damage.
-    /// </summary>
+    /// <summary>The central directory; null when it cannot be read (the reader then reports the damage where it shows).</summary>
+    public ZipCentralDirectory? Directory { get; }
+
+    /// <summary>How entry names are decoded.</summary>
+    public ZipNameDecoding Names { get; }
+
+    /// <summary>The names of the entries that are symbolic links: only the central directory keeps an entry's file mode.</summary>
     public IReadOnlySet<string> Links { get; }
 
     /// <summary>The runs, in archive order; one or none when the archive is to be read whole, in order.</summary>
@@ -28,7 +34,17 @@ internal sealed class ZipArchiveLayout
     /// A layout of runs chosen elsewhere, such as the ranges of an archive fetched in pieces: each
     /// run must start at a local header and list every entry from there to its end, in order.
     /// </summary>
-    public static ZipArchiveLayout OfParts(IReadOnlySet<string> links, IReadOnlyList<ZipArchivePart> parts) => new(links, parts);
+    public static ZipArchiveLayout OfParts(IReadOnlySet<string> links, IReadOnlyList<ZipArchivePart> parts) =>
+        new(null, ZipNameDecoding.Deciding(null), links, parts);
+
+    /// <summary>Whether the central directory marks the entry as a symbolic link (Unix hosts keep the file mode in the upper half of the external attributes).</summary>
+    internal static bool IsLink(ICSharpCode.SharpZipLib.Zip.ZipEntry entry)
+    {
+        const int UnixHost = 3;
+        const int FileTypeMask = 0xF000;
+        const int SymbolicLink = 0xA000;
+        return entry.HostSystem == UnixHost && ((entry.ExternalFileAttributes >> 16) & FileTypeMask) == SymbolicLink;
+    }
 
     /// <summary>
     /// Reads the central directory of <paramref name="archive"/> (which starts at position 0) and puts
@@ -37,47 +53,27 @@ internal sealed class ZipArchiveLayout
     /// cannot be read, when two entries share a name (the last one written must win, as in order),
     /// or when its first entry does not start the file.
     /// </summary>
-    public static ZipArchiveLayout Read(Stream archive, int maxParts, long minPartBytes)
+    /// <param name="archive">The archive, seekable.</param>
+    /// <param name="maxParts">How many runs at most.</param>
+    /// <param name="minPartBytes">The least stored data of a run.</param>
+    /// <param name="expectedNames">The names the caller expects, by which names without the UTF-8 flag are decoded; null for none.</param>
+    public static ZipArchiveLayout Read(Stream archive, int maxParts, long minPartBytes, IReadOnlyCollection<string>? expectedNames = null)
     {
-        var links = new HashSet<string>(StringComparer.Ordinal);
-        var entries = new List<(long Offset, long Stored, string Name)>();
-        long start = archive.Position;
+        ZipCentralDirectory directory;
         try
         {
-            using var directory = new ZipFile(archive, leaveOpen: true);
-            foreach (ZipEntry entry in directory)
-            {
-                if (IsLink(entry))
-                {
-                    links.Add(entry.Name);
-                }
-
-                entries.Add((entry.Offset, Math.Max(entry.CompressedSize, 0), entry.Name));
-            }
+            directory = ZipCentralDirectory.Read(archive, expectedNames);
         }
-        catch (Exception e) when (e is ZipException or IOException)
+        catch (Exception e) when (e is ZipArchiveException or IOException)
         {
-            // Damaged: the reader reports it at the entry where it shows.
-            return new ZipArchiveLayout(links, Array.Empty<ZipArchivePart>());
-        }
-        finally
-        {
-            archive.Position = start;
+            return new ZipArchiveLayout(null, ZipNameDecoding.Deciding(expectedNames), NoLinks, Array.Empty<ZipArchivePart>());
         }
 
-        return new ZipArchiveLayout(links, Split(entries, maxParts, minPartBytes));
+        var links = directory.Entries.Where(e => e.IsLink).Select(e => e.Name).ToHashSet(StringComparer.Ordinal);
+        return new ZipArchiveLayout(directory, directory.Names, links, Split(directory.Entries.ToList(), maxParts, minPartBytes));
     }
 
-    // Unix hosts keep the file mode in the upper half of the external attributes.
-    internal static bool IsLink(ZipEntry entry)
-    {
-        const int UnixHost = 3;
-        const int FileTypeMask = 0xF000;
-        const int SymbolicLink = 0xA000;
-        return entry.HostSystem == UnixHost && ((entry.ExternalFileAttributes >> 16) & FileTypeMask) == SymbolicLink;
-    }
-
-    private static List<ZipArchivePart> Split(List<(long Offset, long Stored, string Name)> entries, int maxParts, long minPartBytes)
+    private static List<ZipArchivePart> Split(List<ZipCentralEntry> entries, int maxParts, long minPartBytes)
     {
         var parts = new List<ZipArchivePart>();
         entries.Sort((a, b) => a.Offset.CompareTo(b.Offset));
@@ -88,7 +84,7 @@ internal sealed class ZipArchiveLayout
             return parts;
         }
 
-        long total = entries.Sum(e => e.Stored);
+        long total = entries.Sum(e => Math.Max(e.CompressedSize, 0));
         long target = Math.Max(minPartBytes, (total + maxParts - 1) / maxParts);
         var names = new List<string>();
         long partStart = 0;
@@ -104,7 +100,7 @@ internal sealed class ZipArchiveLayout
             }
 
             names.Add(entry.Name);
-            stored += entry.Stored;
+            stored += Math.Max(entry.CompressedSize, 0);
         }
 
         parts.Add(new ZipArchivePart(partStart, names));

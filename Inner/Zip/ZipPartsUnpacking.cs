@@ -47,7 +47,7 @@ internal sealed class ZipPartsUnpacking
         {
             if (!failed)
             {
-                using var reader = new ZipEntryReader(new BufferedStream(new FileRangeStream(archive.SafeFileHandle, part.Start), Zip.ArchiveReadBufferSize), password);
+                using var reader = new ZipEntryReader(new FileRangeStream(archive.SafeFileHandle, part.Start), password, ZipDecryption.Fast, layout.Directory, part.Start);
                 if (!Zip.UnzipEntries(reader, outputPath, callback, layout.Links, budget, part.Names, () => failed))
                 {
                     failed = true;

@@ -9,9 +9,12 @@ internal sealed class RequiresToolsFactAttribute : FactAttribute
         string[] missing = tools.Where(t => FindOnPath(t) == null).ToArray();
         if (missing.Length > 0)
         {
-            Skip = $"needs {string.Join(" and ", missing)} on the PATH (Debian: apt-get install zip unzip)";
+            Skip = MissingReason(missing);
         }
     }
+
+    public static string MissingReason(string[] missing) =>
+        $"needs {string.Join(" and ", missing)} on the PATH (scripts/ensure-packages.sh installs them as root: zip, unzip, p7zip-full, libarchive-tools)";
 
     public static string? FindOnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? string.Empty)

@@ -71,9 +71,10 @@ public class ZipPartsUnpackingTests
         var damaged = UnpackInParts(temp["pack.zip"], temp["out"], null, UnpackBudget.Unlimited);
         var junk = UnpackInParts(temp["junk.zip"], temp["junk"], null, UnpackBudget.Unlimited);
 
-        // Read in order, the entries would simply end early; read in runs, the listed entry is missing.
-        Assert.Null(damaged.Error);
-        Assert.Equal("finish False", damaged.Calls[^1]);
+        // No header where the central directory puts one: damage, told as such.
+        var error = Assert.IsType<ZipArchiveException>(damaged.Error);
+        Assert.Equal(ZipFault.Damaged, error.Fault);
+        Assert.DoesNotContain(damaged.Calls, c => c.StartsWith("finish", StringComparison.Ordinal));
         Assert.False(File.Exists(temp["out/d.bin"]));
         Assert.NotNull(junk.Error);
         Assert.Empty(junk.Calls);
