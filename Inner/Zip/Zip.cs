@@ -420,7 +420,14 @@ public static class Zip
             file = CreateFile(target);
 
             // Bounded by the size the entry declares, when it declares one, and always by the budget.
+            // A declared size is taken from the budget whole, before a byte is written: an entry that
+            // declares more than is left fails at once, and starves no pack unpacking beside it.
             long declared = entry.Size;
+            if (declared >= 0 && !budget.TryTake(declared))
+            {
+                throw new ZipException($"the archive unpacks to more bytes than are left for it ({budget.Remaining} at {entry.Name})");
+            }
+
             long written = 0;
             int read;
             while ((read = reader.Read(buffer, 0, buffer.Length)) > 0)
@@ -431,7 +438,7 @@ public static class Zip
                     throw new ZipException($"Size mismatch: {declared} expected, more inflated");
                 }
 
-                if (!budget.TryTake(read))
+                if (declared < 0 && !budget.TryTake(read))
                 {
                     throw new ZipException($"the archive unpacks to more bytes than are left for it ({budget.Remaining} at {entry.Name})");
                 }
@@ -456,7 +463,7 @@ public static class Zip
 
     // Created without a truncate: a truncated file's close starts its writeback at once, and the
     // folder unpacked into is fresh. A second entry of the same name still replaces the first.
-    private static FileStream CreateFile(string target)
+    internal static FileStream CreateFile(string target)
     {
         try
         {

@@ -15,6 +15,9 @@ public enum ZipFault
     /// <summary>Encrypted in a way this launcher does not read (only the zip format's traditional encryption is read).</summary>
     UnsupportedEncryption,
 
+    /// <summary>An entry this launcher never writes: a name with a control character, or a symbolic link.</summary>
+    RefusedEntry,
+
     /// <summary>Compressed in a way this launcher does not read (only stored and deflated entries are read).</summary>
     UnsupportedCompression,
 }

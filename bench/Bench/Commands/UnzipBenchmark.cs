@@ -305,7 +305,7 @@ public sealed class UnzipBenchmark : IBenchCommand
         text.AppendLine(CultureInfo.InvariantCulture, $"Data: {packs.Count} packs, {fileCount} files, {unpackedBytes / MB:F1} MB unpacked, {archiveBytes / MB:F1} MB of archives written by `Zip.Compress` (deflate level {Zip.CompressLevel}, traditional encryption).");
         text.AppendLine(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors, {Environment.OSVersion}, .NET {Environment.Version}. Median of {runs} runs, all measured in this one run; MB/s is unpacked megabytes per second.").AppendLine();
         text.AppendLine("Ours reads each archive from memory, one pack per thread (the App reads a downloaded pack from its cache file, its entries in runs on several workers: the start benchmark measures that); `unzip` reads the archive file from the page cache. Every unpacker's output was checked against the source tree, and every digest against `md5sum`.").AppendLine();
-        text.AppendLine("- `Zip.DecompressFile`: the library reads the archive format; entries are decrypted by our decryptor and inflated by the runtime's native deflate.");
+        text.AppendLine("- `Zip.DecompressFile`: our reader reads the archive format; entries are decrypted by our decryptor and inflated by the runtime's native zlib, one inflater per reader, reset for each entry.");
         text.AppendLine("- the same with the library's decryptor: as above, with the library's own traditional decryption.");
         text.AppendLine("- library reader as it comes: the library's `ZipInputStream` alone (its managed inflater and decryptor), copying in 1024-byte blocks.").AppendLine();
         text.Append(summary).AppendLine();
