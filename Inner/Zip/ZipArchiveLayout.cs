@@ -37,15 +37,6 @@ internal sealed class ZipArchiveLayout
     public static ZipArchiveLayout OfParts(IReadOnlySet<string> links, IReadOnlyList<ZipArchivePart> parts) =>
         new(null, ZipNameDecoding.Deciding(null), links, parts);
 
-    /// <summary>Whether the central directory marks the entry as a symbolic link (Unix hosts keep the file mode in the upper half of the external attributes).</summary>
-    internal static bool IsLink(ICSharpCode.SharpZipLib.Zip.ZipEntry entry)
-    {
-        const int UnixHost = 3;
-        const int FileTypeMask = 0xF000;
-        const int SymbolicLink = 0xA000;
-        return entry.HostSystem == UnixHost && ((entry.ExternalFileAttributes >> 16) & FileTypeMask) == SymbolicLink;
-    }
-
     /// <summary>
     /// Reads the central directory of <paramref name="archive"/> (which starts at position 0) and puts
     /// the position back. Runs hold at least <paramref name="minPartBytes"/> of stored data, and there

@@ -1,5 +1,3 @@
-using ICSharpCode.SharpZipLib.Zip;
-
 namespace Framework.Inner;
 
 /// <summary>
@@ -13,29 +11,20 @@ internal sealed record ZipDirectoryEntry(string Name, long Offset, long End, lon
     /// central directory need be filled in) in archive order, each ending where the next starts.
     /// Null when the directory cannot be read, when two entries share a name or an offset, or when
     /// an entry starts outside the archive's entries: such an archive is not fetched in pieces.
+    /// Names are read as the unpacking reads them.
     /// </summary>
     public static IReadOnlyList<ZipDirectoryEntry>? ReadAll(Stream archive, ZipDirectoryLocation location)
     {
-        var listed = new List<(string Name, long Offset, long Size, bool IsDirectory, bool IsLink)>();
-        long start = archive.Position;
+        List<ZipCentralEntry> listed;
         try
         {
-            using var directory = new ZipFile(archive, leaveOpen: true);
-            foreach (ZipEntry entry in directory)
-            {
-                listed.Add((entry.Name, entry.Offset, entry.Size, entry.IsDirectory, ZipArchiveLayout.IsLink(entry)));
-            }
+            listed = ZipCentralDirectory.Read(archive, null).Entries.OrderBy(e => e.Offset).ToList();
         }
-        catch (Exception e) when (e is ZipException or IOException or ArgumentException)
+        catch (Exception e) when (e is ZipArchiveException or IOException or ArgumentException)
         {
             return null;
         }
-        finally
-        {
-            archive.Position = start;
-        }
 
-        listed.Sort((a, b) => a.Offset.CompareTo(b.Offset));
         var names = new HashSet<string>(StringComparer.Ordinal);
         var entries = new List<ZipDirectoryEntry>(listed.Count);
         for (int i = 0; i < listed.Count; i++)
@@ -47,7 +36,7 @@ internal sealed record ZipDirectoryEntry(string Name, long Offset, long End, lon
                 return null;
             }
 
-            entries.Add(new ZipDirectoryEntry(e.Name, e.Offset, end, e.Size, e.IsDirectory, e.IsLink));
+            entries.Add(new ZipDirectoryEntry(e.Name, e.Offset, end, e.Size, e.Name.EndsWith('/'), e.IsLink));
         }
 
         return entries;

@@ -47,7 +47,7 @@ internal sealed class ZipPartsUnpacking
         {
             if (!failed)
             {
-                using var reader = new ZipEntryReader(new FileRangeStream(archive.SafeFileHandle, part.Start), password, ZipDecryption.Fast, layout.Directory, part.Start);
+                using var reader = new ZipEntryReader(new FileRangeStream(archive.SafeFileHandle, part.Start), password, ZipDecryption.Fast, layout.Directory, part.Start, layout.Names);
                 if (!Zip.UnzipEntries(reader, outputPath, callback, layout.Links, budget, part.Names, () => failed))
                 {
                     failed = true;
