@@ -43,6 +43,9 @@ public sealed class SplashScreen : SceneComponent
         App.Init();
         PrefsAdapter.Init();
         SDK.Init();
+
+        // The server's configuration is fetched and checked while the icon plays.
+        ResourceHotUpdate.BeginFetchDuringSplash();
     }
 
     private FrameTask SplashScreen_IE()

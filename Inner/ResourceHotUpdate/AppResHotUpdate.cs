@@ -132,10 +132,20 @@ public static partial class AppResHotUpdate
     /// </summary>
     private static FrameTask LoadServerHotUpdateConfig_IE()
     {
+        // The first attempt is the fetch begun during the splash, when there was one.
+        var fetch = ManifestFetch.TakeEarly();
         while (true)
         {
-            var fetch = new ManifestFetch();
-            yield return fetch.Run_IE();
+            if (fetch == null)
+            {
+                fetch = new ManifestFetch();
+                yield return fetch.Run_IE();
+            }
+            else
+            {
+                yield return new WaitUntil(() => fetch.IsDone);
+            }
+
             if (fetch.Config != null)
             {
                 serverHotUpdateConfig = fetch.Config;
@@ -153,6 +163,7 @@ public static partial class AppResHotUpdate
             }
 
             yield return LaunchQuestion.RetryOrQuit_IE(question);
+            fetch = null;
         }
     }
 

@@ -1,5 +1,7 @@
 using Bridge.Adapter.SDK;
 using Bridge.HotUpdate;
+using Engine;
+using Engine.Scenes;
 using Engine.Tasks;
 using Engine.Web;
 
@@ -10,6 +12,12 @@ using Engine.Web;
 /// </summary>
 internal sealed class ManifestFetch
 {
+    // The fetch begun while the splash plays, until the update takes it.
+    private static readonly HostSlot<ManifestFetch?> Early = new();
+
+    /// <summary>True once the fetch has ended, with a configuration or a failure.</summary>
+    public bool IsDone { get; private set; }
+
     /// <summary>The configuration, once it arrived and can be used.</summary>
     public HotUpdateConfig? Config { get; private set; }
 
@@ -22,8 +30,58 @@ internal sealed class ManifestFetch
     /// <summary>Why there is no configuration, for the question.</summary>
     public ManifestFailureCause Cause { get; private set; }
 
+    /// <summary>
+    /// Begins the fetch while the splash plays, once the SDK has started (the address names its
+    /// platform), on an object of its own that survives the splash's scene; the update takes it
+    /// (<see cref="TakeEarly"/>) instead of fetching again. An SDK that fails fetches nothing.
+    /// </summary>
+    public static void BeginEarly()
+    {
+        var fetch = new ManifestFetch();
+        Early.Value = fetch;
+
+        // The getter too must outlive the splash's scene: the update uses the same one.
+        HotPatchGetter.Instance.SceneObject.KeepAlive = true;
+        var owner = SceneObject.Create(nameof(ManifestFetch));
+        owner.KeepAlive = true;
+        owner.AddComponent<FetchOwner>().StartTask(fetch.WhenTheSdkIsUp_IE(owner));
+    }
+
+    /// <summary>The fetch begun during the splash, once: null when there was none.</summary>
+    public static ManifestFetch? TakeEarly()
+    {
+        var fetch = Early.Value;
+        Early.Value = null;
+        return fetch;
+    }
+
     /// <summary>The fetch; it ends with <see cref="Config"/> or with <see cref="Problem"/> set.</summary>
     public FrameTask Run_IE()
+    {
+        yield return Fetch_IE();
+        IsDone = true;
+    }
+
+    private FrameTask WhenTheSdkIsUp_IE(SceneObject owner)
+    {
+        while (!SDK.IsSDKInitOver)
+        {
+            yield return null;
+        }
+
+        if (!SDK.IsSDKInitSuccess)
+        {
+            // The launch asks about the SDK first; the update then fetches on its own.
+            TakeEarly();
+            owner.Destroy();
+            yield break;
+        }
+
+        yield return Run_IE();
+        owner.Destroy();
+    }
+
+    private FrameTask Fetch_IE()
     {
         string? text = null;
         yield return HotPatchGetter.Instance.FetchManifest(
@@ -60,5 +118,10 @@ internal sealed class ManifestFetch
 
         PackAddresses.CheckAll(read.Config);
         Config = read.Config;
+    }
+
+    /// <summary>Owns the early fetch's frame task.</summary>
+    private sealed class FetchOwner : SceneComponent
+    {
     }
 }

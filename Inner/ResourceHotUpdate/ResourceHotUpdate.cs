@@ -48,6 +48,9 @@ public static class ResourceHotUpdate
         yield return AppResHotUpdate.Start_IE();
     }
 
+    /// <summary>Begins fetching and checking the server's configuration while the splash plays; the update then uses what arrived.</summary>
+    public static void BeginFetchDuringSplash() => ManifestFetch.BeginEarly();
+
     /// <summary>
     /// Writes "AllPackData.txt": every pack name of <paramref name="config"/> followed by "|". Without a
     /// configuration the packaged one is read; when that cannot be read nothing is written.

@@ -38,6 +38,14 @@ public sealed class LaunchRoadTests : IClassFixture<LaunchFixture>, IAsyncLifeti
             Assert.True(first.Saw("LoadMetadataFroAOTAssembly : Engine.Core.dll, result : OK"), first.Output);
             Assert.True(first.Saw("handed over to the game"), first.Output);
             Assert.False(first.Saw("download DataAssets"), first.Output); // unchanged: served from the package
+
+            // The configuration's fetch began while the splash played, and the update used it: one fetch.
+            var lines = first.Lines.ToList();
+            int fetchedAt = lines.FindIndex(l => l.Contains("[HotPathGetter ]</b> : url : ", StringComparison.Ordinal));
+            int splashOver = lines.FindIndex(l => l.Contains("game start!", StringComparison.Ordinal));
+            Assert.True(fetchedAt >= 0 && fetchedAt < splashOver, first.Output);
+            Assert.Equal(1, first.Count("[HotPathGetter ]</b> : url : "));
+            Assert.True(first.Saw("release sequence 1, signed with the key"), first.Output);
         }
 
         Assert.True(File.Exists(Path.Combine(data, "HotUpdateCfg.json")));
