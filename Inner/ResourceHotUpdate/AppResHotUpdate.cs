@@ -15,8 +15,9 @@ public static partial class AppResHotUpdate
 {
     private const string LogHeader = "AppResHotUpdate";
 
-    // Characters up to which a configuration is logged whole.
-    private const int ConfigLogLimit = 4096;
+    // Bytes up to which a configuration is logged whole: every real manifest, where a hostile or
+    // broken one of many megabytes costs one line a start.
+    private const int ConfigLogLimit = 1024 * 1024;
 
     private static readonly HostSlot<HotUpdateConfig?> ServerConfig = new();
     private static readonly HostSlot<HotUpdateConfig?> LocalConfig = new();
@@ -94,7 +95,7 @@ public static partial class AppResHotUpdate
     /// </summary>
     internal static string ConfigLogText(string? text)
     {
-        if (text == null || text.Length <= ConfigLogLimit)
+        if (text == null || text.Length <= ConfigLogLimit / 3 || System.Text.Encoding.UTF8.GetByteCount(text) <= ConfigLogLimit)
         {
             return text ?? string.Empty;
         }

@@ -1,5 +1,7 @@
 using Bridge.Adapter.SDK;
 using Bridge.HotUpdate;
+using Bridge.Logger;
+using Bridge.Settings;
 using Engine;
 using Engine.Scenes;
 using Engine.Tasks;
@@ -14,6 +16,8 @@ internal sealed class ManifestFetch
 {
     // The fetch begun while the splash plays, until the update takes it.
     private static readonly HostSlot<ManifestFetch?> Early = new();
+
+    private static readonly HostSlot<bool> WarnedOfOtherServer = new();
 
     /// <summary>True once the fetch has ended, with a configuration or a failure.</summary>
     public bool IsDone { get; private set; }
@@ -117,7 +121,24 @@ internal sealed class ManifestFetch
         }
 
         PackAddresses.CheckAll(read.Config);
+        WarnWhenThePacksComeFromElsewhere(read.Config);
         Config = read.Config;
+    }
+
+    /// <summary>
+    /// Says so, once a start, when the configuration names its packs on another server than the one
+    /// it came from: moving the CDN (--cdn) moves only the configuration's fetch.
+    /// </summary>
+    private static void WarnWhenThePacksComeFromElsewhere(HotUpdateConfig config)
+    {
+        string cdn = BuildSettings.Current.CdnHost;
+        if (WarnedOfOtherServer.Value || PackAddresses.OtherServer(config, cdn) is not { } other)
+        {
+            return;
+        }
+
+        WarnedOfOtherServer.Value = true;
+        TamskLogger.Warning("AppResHotUpdate", $"the configuration from {cdn} names its packs on {other}: they are downloaded from there, as the configuration says, not from {cdn}.");
     }
 
     /// <summary>Owns the early fetch's frame task.</summary>

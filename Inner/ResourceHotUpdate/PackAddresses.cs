@@ -33,6 +33,29 @@ internal static class PackAddresses
     }
 
     /// <summary>
+    /// The first pack address of <paramref name="config"/> on another server than <paramref name="cdnHost"/>
+    /// (scheme, host and port), or null when every pack comes from there.
+    /// </summary>
+    public static string? OtherServer(HotUpdateConfig config, string cdnHost)
+    {
+        if (!Uri.TryCreate(cdnHost, UriKind.Absolute, out var cdn))
+        {
+            return null;
+        }
+
+        foreach (var pack in config.AllNormalAssets)
+        {
+            if (Read.TryGetValue(pack, out var found) && found.Url != null && Uri.TryCreate(found.Url, UriKind.Absolute, out var address)
+                && Uri.Compare(address, cdn, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) != 0)
+            {
+                return address.GetLeftPart(UriPartial.Authority);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
     /// The pack's archive address, or null with why it is refused: as its manifest's read found it,
     /// or checked now for a record that was never read as a manifest (or was changed since).
     /// </summary>

@@ -492,23 +492,45 @@ public sealed class ResourceUpdateFlowTests : IDisposable
         Assert.Equal(HotUpdateConfigJson.Write(server), h.CachedConfigText());
     }
 
-    [Fact]
-    public void A_large_configuration_is_logged_by_its_size_and_digest_and_a_small_one_whole()
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(16_000, false)]
+    public void A_configuration_is_logged_whole_up_to_a_megabyte_and_a_larger_one_by_its_size_and_digest(int files, bool whole)
     {
-        var small = UpdateFlowHarness.Config(1);
+        // The pack is unchanged from the package's and has no folder: its files are listed, never fetched.
+        var listed = new AssetHotUpdateData { AssetName = "art", AssetVer = "1" };
+        listed.MD5Codes.AddRange(Enumerable.Range(0, files).Select(i => new File2MD5Code($"textures/file-{i:00000}.bin", new string('0', 32))));
+        var small = UpdateFlowHarness.Config(1, new AssetHotUpdateData { AssetName = "art", AssetVer = "1" });
         h.Package(small);
-        var big = UpdateFlowHarness.Config(1, h.Pack("art", "1", Enumerable.Range(0, 100).Select(i => ($"file-{i:000}.txt", "x")).ToArray()));
-        string text = HotUpdateConfigJson.Write(big);
-        h.Serve(big);
+        var served = UpdateFlowHarness.Config(1, listed);
+        string text = HotUpdateConfigJson.Write(served);
+        h.Serve(served);
 
         h.StartUpdate();
         h.StepUntilOver();
 
         byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
-        Assert.True(bytes.Length > 4096, "the fixture is too small to show the fault");
+        Assert.Equal(whole, bytes.Length <= 1024 * 1024);
         string md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
-        Assert.True(h.Host.Logged($"服务端的热更新配置表:\n({bytes.Length} bytes, MD5 {md5}, not logged whole)"));
-        Assert.False(h.Host.Logged("file-050.txt\""));
+        Assert.Equal(whole, h.Host.Logged("服务端的热更新配置表:\n" + text));
+        Assert.Equal(!whole, h.Host.Logged($"服务端的热更新配置表:\n({bytes.Length} bytes, MD5 {md5}, not logged whole)"));
         Assert.True(h.Host.Logged("包体内的热更新配置表:\n" + HotUpdateConfigJson.Write(small)));
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", false)]
+    [InlineData("localhost", true)]
+    public void A_configuration_that_names_its_packs_on_another_server_than_the_cdn_says_so_once(string packHost, bool warns)
+    {
+        var art = h.Pack("art", "1", ("a.txt", "art"));
+        art.DownloadUrl = art.DownloadUrl!.Replace("127.0.0.1", packHost, StringComparison.Ordinal);
+        h.Package(UpdateFlowHarness.Config(1, art));
+        h.Serve(UpdateFlowHarness.Config(1, art));
+
+        h.StartUpdate();
+        h.StepUntilOver();
+
+        string warning = $"the configuration from {h.Server.BaseUrl} names its packs on http://{packHost}:{h.Server.Port}: they are downloaded from there";
+        Assert.Equal(warns ? 1 : 0, h.Host.Logs.Count(l => l.Level == Engine.Logging.LogLevel.Warning && l.Text.Contains(warning, StringComparison.Ordinal)));
     }
 }
