@@ -26,7 +26,7 @@ internal static class ReleaseCommands
             Progress = Console.WriteLine,
         });
         Console.WriteLine(line.DryRun
-            ? $"PackTool: dry run, nothing written: release {report.AfterSequence} would download {report.FetchBytes} bytes to a player on the release before"
+            ? $"PackTool: dry run, nothing written: release {report.AfterSequence} would download at most {report.FetchBytes} bytes to a player on the release before"
             : $"PackTool: release {release.Config.HotUpdateVersion} of {line.Platform} {line.Version} written: {release.ManifestPath}");
         return CommandLineExitCodes.Done;
     }

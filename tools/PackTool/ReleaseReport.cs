@@ -8,8 +8,11 @@ namespace Launcher.Tools.PackTool;
 /// </summary>
 public sealed class ReleaseReport
 {
-    private ReleaseReport(int? beforeSequence, int afterSequence, IReadOnlyList<PackChange> packs)
+    private readonly bool upperBound;
+
+    private ReleaseReport(int? beforeSequence, int afterSequence, IReadOnlyList<PackChange> packs, bool upperBound)
     {
+        this.upperBound = upperBound;
         BeforeSequence = beforeSequence;
         AfterSequence = afterSequence;
         Packs = packs;
@@ -24,7 +27,7 @@ public sealed class ReleaseReport
     /// <summary>The packs: the new release's in its order, then the removed ones.</summary>
     public IReadOnlyList<PackChange> Packs { get; }
 
-    /// <summary>What a player on the release before downloads in all.</summary>
+    /// <summary>What a player on the release before downloads in all (at most, when the estimate is an upper bound).</summary>
     public long FetchBytes => Packs.Sum(p => p.FetchBytes);
 
     /// <summary>Whether the new release changes nothing a player would see.</summary>
@@ -51,7 +54,7 @@ public sealed class ReleaseReport
             }
         }
 
-        return new ReleaseReport(before?.HotUpdateVersion, after.HotUpdateVersion, packs);
+        return new ReleaseReport(before?.HotUpdateVersion, after.HotUpdateVersion, packs, fetch.IsUpperBound);
     }
 
     /// <summary>The report as lines of text: a heading, one line per pack, the total.</summary>
@@ -73,7 +76,7 @@ public sealed class ReleaseReport
         }
 
         int Count(PackChangeKind kind) => Packs.Count(p => p.Kind == kind);
-        yield return Invariant($"  {Count(PackChangeKind.Changed)} changed, {Count(PackChangeKind.Added)} added, {Count(PackChangeKind.Removed)} removed, {Count(PackChangeKind.Kept)} kept; a player on the release before downloads {Bytes(FetchBytes)}");
+        yield return Invariant($"  {Count(PackChangeKind.Changed)} changed, {Count(PackChangeKind.Added)} added, {Count(PackChangeKind.Removed)} removed, {Count(PackChangeKind.Kept)} kept; a player on the release before downloads {(upperBound && FetchBytes > 0 ? "at most " : string.Empty)}{Bytes(FetchBytes)}");
     }
 
     private static string Bytes(long bytes) => bytes < 1024 * 1024

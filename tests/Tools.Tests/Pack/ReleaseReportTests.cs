@@ -39,7 +39,7 @@ public sealed class ReleaseReportTests : IDisposable
         // Printed before the manifest moved in, with the labels players will see.
         int total = lines.FindIndex(l => l.Contains("a player on the release before downloads", StringComparison.Ordinal));
         Assert.True(total >= 0 && total < lines.FindIndex(l => l.StartsWith("release written", StringComparison.Ordinal)), string.Join('\n', lines));
-        Assert.EndsWith($"1 changed, 1 added, 0 removed, 1 kept; a player on the release before downloads {codeSize + extraSize} bytes", lines[total]);
+        Assert.EndsWith($"1 changed, 1 added, 0 removed, 1 kept; a player on the release before downloads at most {codeSize + extraSize} bytes", lines[total]);
         string oldCode = first.Config.GetAssetHotUpdateData("HotUpdateDlls")!.AssetVer!;
         Assert.Contains(lines, l => l.Contains("changed  HotUpdateDlls", StringComparison.Ordinal) && l.EndsWith($"{oldCode} -> {second.Config.GetAssetHotUpdateData("HotUpdateDlls")!.AssetVer}", StringComparison.Ordinal));
 
