@@ -92,6 +92,10 @@ public sealed class CephObjectStore : IDisposable
         Port = FreePort.Next();
         Endpoint = "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
         string mon = "v1:127.0.0.1:" + monPort.ToString(CultureInfo.InvariantCulture);
+
+        // The monitor batches its map changes for a second by default, and the gateway's first
+        // start makes a dozen of them (pools, their applications) one after another: with a
+        // hundredth of a second the whole start takes about a quarter of the time.
         File.WriteAllText(conf, $"""
             [global]
             fsid = {fsid}
@@ -108,6 +112,7 @@ public sealed class CephObjectStore : IDisposable
             osd pool default pg num = 8
             osd pool default pgp num = 8
             mon max pg per osd = 1000
+            paxos propose interval = 0.01
             run dir = {folder}/run
             log file = {folder}/$name.log
             admin socket = {folder}/run/$name.asok
