@@ -50,6 +50,7 @@ public sealed class ObjectStoreRoadDrill : IClassFixture<ObjectStoreWorld>
         // Only what the store lacks goes: the new archive, two history files, the signature, the manifest.
         var upload = Succeed(road.Upload());
         Assert.True(upload.Saw("upload: 5 object(s) sent, "), upload.Output);
+        Assert.False(upload.Saw(CephObjectStore.AccessKey) || upload.Saw(CephObjectStore.SecretKey), upload.Output);
         Assert.Equal("public, max-age=31536000, immutable", road.StoredCacheControl(road.ArchivePath(DrillWorld.CodePack)));
         Assert.Equal("no-cache", road.StoredCacheControl(road.ManifestPath));
         Assert.Equal("no-cache", road.StoredCacheControl(road.ManifestPath + ".sig"));
@@ -99,14 +100,14 @@ public sealed class ObjectStoreRoadDrill : IClassFixture<ObjectStoreWorld>
         var newArchives = added.Select(p => road.ArchivePath(p, next)).ToList();
         int stored = newArchives.Count(road.Holds);
         Assert.True(stored is > 0 and < 3, $"{stored} of the 3 new archives are in the store: the upload was not stopped half-way");
-        Assert.Equal(oldManifest, road.Stored(road.ManifestPath));
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(oldManifest), System.Text.Encoding.UTF8.GetString(road.Stored(road.ManifestPath)));
 
         // A player starting now meets the release before, whole.
         var meanwhile = drill.RunToHandover(road.Cdn);
         Assert.False(meanwhile.Saw("need update!"), meanwhile.Output);
         drill.AssertInstalled(old);
 
-        var rerun = Succeed(road.Upload());
+        var rerun = Succeed(world.PackToolWithCredentialsFile(road.UploadArgs(road.Tree)));
         Assert.True(rerun.Saw(string.Create(CultureInfo.InvariantCulture, $"upload: {3 - stored + 4} object(s) sent, ")), rerun.Output);
         Assert.All(newArchives, a => Assert.True(road.Holds(a), a));
 

@@ -90,7 +90,17 @@ public sealed class ObjectStoreWorld : IDisposable
     });
 
     /// <summary>Starts the pack tool with <paramref name="args"/> and the store's credentials in its environment.</summary>
-    public static AppProcess PackTool(params string[] args)
+    public static AppProcess PackTool(params string[] args) => PackTool(Credentials, args);
+
+    /// <summary>Starts the pack tool with the store's credentials in a shared credentials file, as a team's machine keeps them.</summary>
+    public AppProcess PackToolWithCredentialsFile(params string[] args)
+    {
+        string file = Path.Combine(Root, "aws-credentials");
+        File.WriteAllText(file, $"[default]\naws_access_key_id = {CephObjectStore.AccessKey}\naws_secret_access_key = {CephObjectStore.SecretKey}\n");
+        return PackTool(new Dictionary<string, string> { ["AWS_SHARED_CREDENTIALS_FILE"] = file, ["AWS_EC2_METADATA_DISABLED"] = "true" }, args);
+    }
+
+    private static AppProcess PackTool(IReadOnlyDictionary<string, string> environment, string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(LaunchFixture.Metadata("PackToolPath"));
@@ -99,7 +109,11 @@ public sealed class ObjectStoreWorld : IDisposable
             start.ArgumentList.Add(a);
         }
 
-        foreach (var (name, value) in Credentials)
+        // Only the credentials given here: none of the machine's own reach the tool.
+        start.Environment.Remove("AWS_ACCESS_KEY_ID");
+        start.Environment.Remove("AWS_SECRET_ACCESS_KEY");
+        start.Environment.Remove("AWS_PROFILE");
+        foreach (var (name, value) in environment)
         {
             start.Environment[name] = value;
         }
