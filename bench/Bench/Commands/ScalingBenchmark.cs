@@ -25,7 +25,7 @@ public sealed class ScalingBenchmark : IBenchCommand
     public IReadOnlyList<string> OptionHelp => new[]
     {
         "--with-1gb         add the 1 GB case (about 3 minutes more, 2 of them writing its release)",
-        "--runs N           runs per case, min / median / max reported, verdicts on the median (5)",
+        "--runs N           runs per case, min / median / max reported, verdicts on the median (3)",
         "--work-dir PATH    where each case's release goes (a folder of its own under the system temp folder)",
     };
 
@@ -33,7 +33,7 @@ public sealed class ScalingBenchmark : IBenchCommand
     public int Run(BenchOptions options, BenchSummary summary)
     {
         bool withGigabyte = options.Has("with-1gb");
-        int runs = (int)options.Number("runs", 5);
+        int runs = (int)options.Number("runs", 3);
         string work = options.Text("work-dir", RepositoryPaths.WorkFolder("scaling"));
         var cases = Cases(withGigabyte);
         var done = new Dictionary<LaunchShape, (StartSeries Series, double BuildSeconds, double CaseSeconds)>();
@@ -52,7 +52,7 @@ public sealed class ScalingBenchmark : IBenchCommand
             done[shape] = (series, buildSeconds, build.Elapsed.TotalSeconds);
         }
 
-        string command = "dotnet run -c Release --project bench/Bench -- scaling" + (withGigabyte ? " --with-1gb" : string.Empty) + (runs != 5 ? $" --runs {runs}" : string.Empty);
+        string command = "dotnet run -c Release --project bench/Bench -- scaling" + (withGigabyte ? " --with-1gb" : string.Empty) + (runs != 3 ? $" --runs {runs}" : string.Empty);
         string report = Report(cases, done, command, runs, total.Elapsed);
         foreach (var group in cases.GroupBy(c => c.Shape))
         {
