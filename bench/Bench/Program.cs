@@ -15,6 +15,7 @@ public static class Program
         new ScalingBenchmark(),
         new VerifyBenchmark(),
         new FloorBenchmark(),
+        new ThrottledBenchmark(),
     };
 
     private static readonly IBenchCommand[] Commands = Benchmarks.Append(new AllBenchmark(Benchmarks)).ToArray();

@@ -18,6 +18,9 @@ public static class Goals
     /// <summary>CPU of the window idling at the game's title screen, in percent of one core.</summary>
     public const double IdleWindowCpuPercent = 5;
 
+    /// <summary>Over a throttled link, a first start beyond its warm start over curl's pure transfer of the same archives.</summary>
+    public const double FirstBeyondWarmOverTransfer = 1.05;
+
     /// <summary>The downloads of a first start over `curl --parallel`.</summary>
     public const double DownloadOverCurl = 1.1;
 

@@ -22,12 +22,14 @@ public sealed class LaunchWorld : IDisposable
     private const string EmptyFolder = "empty";
 
     private readonly NginxServer nginx;
+    private readonly ThrottledRelay? relay;
 
-    private LaunchWorld(string root, LaunchShape shape, NginxServer nginx, IReadOnlyList<DownloadedPack> downloaded, long unpackedBytes)
+    private LaunchWorld(string root, LaunchShape shape, NginxServer nginx, ThrottledRelay? relay, IReadOnlyList<DownloadedPack> downloaded, long unpackedBytes)
     {
         Root = root;
         Shape = shape;
         this.nginx = nginx;
+        this.relay = relay;
         Downloaded = downloaded;
         UnpackedBytes = unpackedBytes;
     }
@@ -42,10 +44,10 @@ public sealed class LaunchWorld : IDisposable
     public string Package => Path.Combine(Root, "package");
 
     /// <summary>The CDN address the App is given.</summary>
-    public string Cdn => nginx.BaseUrl;
+    public string Cdn => relay?.BaseUrl ?? nginx.BaseUrl;
 
     /// <summary>The CDN address of the same release with a manifest that lists no pack.</summary>
-    public string EmptyCdn => nginx.BaseUrl + "/" + EmptyFolder;
+    public string EmptyCdn => Cdn + "/" + EmptyFolder;
 
     /// <summary>Every pack a first start downloads, in manifest order.</summary>
     public IReadOnlyList<DownloadedPack> Downloaded { get; }
@@ -59,9 +61,14 @@ public sealed class LaunchWorld : IDisposable
     /// <summary>Files of all downloaded packs.</summary>
     public int FileCount => Downloaded.Sum(p => p.Codes.Count);
 
-    /// <summary>Generates the content, writes package and release, and starts nginx over the release.</summary>
+    /// <summary>
+    /// Generates the content, writes package and release, and starts nginx over the release; with
+    /// <paramref name="limitRate"/> nginx sends each answer at most that fast (its form, "10m"), and
+    /// with <paramref name="totalBytesPerSecond"/> every address of the release goes through a relay
+    /// that passes at most that many bytes a second over all connections together.
+    /// </summary>
     /// <exception cref="InvalidOperationException">nginx is not installed.</exception>
-    public static LaunchWorld Build(string root, LaunchShape shape)
+    public static LaunchWorld Build(string root, LaunchShape shape, string? limitRate = null, double? totalBytesPerSecond = null)
     {
         if (Directory.Exists(root))
         {
@@ -86,9 +93,11 @@ public sealed class LaunchWorld : IDisposable
 
         string www = Path.Combine(root, "www");
         Directory.CreateDirectory(www);
-        var nginx = NginxServer.Start(www, root, workers: Math.Min(8, Environment.ProcessorCount), accessLog: false);
+        var nginx = NginxServer.Start(www, root, workers: Math.Min(8, Environment.ProcessorCount), limitRate: limitRate, accessLog: false);
+        var relay = totalBytesPerSecond is { } cap ? ThrottledRelay.Start(nginx.Port, cap) : null;
+        string cdn = relay?.BaseUrl ?? nginx.BaseUrl;
         var signer = ReleaseSigner.FromPrivateKey(privateKey);
-        PackResult release = new PackBuilder(Options(nginx.BaseUrl, signer)).BuildRelease(content, www);
+        PackResult release = new PackBuilder(Options(cdn, signer)).BuildRelease(content, www);
         if (shape.Archives != ArchiveMaker.PackTool)
         {
             release = RepackWithInfoZip(release, www, root, shape.Archives, signer);
@@ -101,14 +110,14 @@ public sealed class LaunchWorld : IDisposable
         {
             string relative = ReleaseLayout.ArchivePath(pack.FolderName!);
             string archive = ReleaseLayout.Under(www, relative);
-            downloaded.Add(new DownloadedPack(pack.AssetName!, archive, nginx.BaseUrl + "/" + relative, new FileInfo(archive).Length, pack.MD5Codes));
+            downloaded.Add(new DownloadedPack(pack.AssetName!, archive, cdn + "/" + relative, new FileInfo(archive).Length, pack.MD5Codes));
         }
 
         long unpacked = downloaded.Sum(p => p.Codes.Sum(c => new FileInfo(Path.Combine(content, p.Name, c.fileName)).Length));
         Directory.Delete(content, recursive: true);
         Directory.Delete(packaged, recursive: true);
         Console.WriteLine($"release built in {watch.Elapsed.TotalSeconds:F1} s: {downloaded.Count} packs to download, {downloaded.Sum(p => p.ArchiveBytes) / 1048576.0:F1} MB of archives");
-        return new LaunchWorld(root, shape, nginx, downloaded, unpacked);
+        return new LaunchWorld(root, shape, nginx, relay, downloaded, unpacked);
     }
 
     /// <summary>A fresh, empty data folder for one App run.</summary>
@@ -126,6 +135,7 @@ public sealed class LaunchWorld : IDisposable
     /// <summary>Stops nginx and deletes the work folder.</summary>
     public void Dispose()
     {
+        relay?.Dispose();
         nginx.Dispose();
         Directory.Delete(Root, recursive: true);
     }
