@@ -16,6 +16,7 @@ public static class Program
         new VerifyBenchmark(),
         new FloorBenchmark(),
         new ThrottledBenchmark(),
+        new DeltaBenchmark(),
     };
 
     private static readonly IBenchCommand[] Commands = Benchmarks.Append(new AllBenchmark(Benchmarks)).ToArray();

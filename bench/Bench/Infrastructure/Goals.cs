@@ -21,6 +21,9 @@ public static class Goals
     /// <summary>Over a throttled link, a first start beyond its warm start over curl's pure transfer of the same archives.</summary>
     public const double FirstBeyondWarmOverTransfer = 1.05;
 
+    /// <summary>Bytes downloaded after a release that changes a few files of a pack, over the changed entries' compressed bytes plus the archive's central directory.</summary>
+    public const double DeltaOverChangedEntries = 1.1;
+
     /// <summary>The downloads of a first start over `curl --parallel`.</summary>
     public const double DownloadOverCurl = 1.1;
 

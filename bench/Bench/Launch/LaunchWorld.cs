@@ -23,16 +23,28 @@ public sealed class LaunchWorld : IDisposable
 
     private readonly NginxServer nginx;
     private readonly ThrottledRelay? relay;
+    private readonly ReleaseSigner signer;
 
-    private LaunchWorld(string root, LaunchShape shape, NginxServer nginx, ThrottledRelay? relay, IReadOnlyList<DownloadedPack> downloaded, long unpackedBytes)
+    private LaunchWorld(string root, LaunchShape shape, NginxServer nginx, ThrottledRelay? relay, ReleaseSigner signer, string? content, IReadOnlyList<DownloadedPack> downloaded, long unpackedBytes)
     {
         Root = root;
+        this.signer = signer;
+        Content = content;
         Shape = shape;
         this.nginx = nginx;
         this.relay = relay;
         Downloaded = downloaded;
         UnpackedBytes = unpackedBytes;
     }
+
+    /// <summary>The content the release was written from, when kept for further releases; null otherwise.</summary>
+    public string? Content { get; }
+
+    /// <summary>The release tree nginx serves.</summary>
+    public string Www => Path.Combine(Root, "www");
+
+    /// <summary>What nginx has sent so far, request by request (only when the world logs requests).</summary>
+    public IReadOnlyList<(string Path, int Status, long Bytes)> SentBytes => nginx.SentBytes;
 
     /// <summary>The world's work folder.</summary>
     public string Root { get; }
@@ -65,10 +77,12 @@ public sealed class LaunchWorld : IDisposable
     /// Generates the content, writes package and release, and starts nginx over the release; with
     /// <paramref name="limitRate"/> nginx sends each answer at most that fast (its form, "10m"), and
     /// with <paramref name="totalBytesPerSecond"/> every address of the release goes through a relay
-    /// that passes at most that many bytes a second over all connections together.
+    /// that passes at most that many bytes a second over all connections together. With
+    /// <paramref name="keepContent"/> the content stays for further releases (<see cref="Publish"/>),
+    /// and nginx logs what it sends.
     /// </summary>
     /// <exception cref="InvalidOperationException">nginx is not installed.</exception>
-    public static LaunchWorld Build(string root, LaunchShape shape, string? limitRate = null, double? totalBytesPerSecond = null)
+    public static LaunchWorld Build(string root, LaunchShape shape, string? limitRate = null, double? totalBytesPerSecond = null, bool keepContent = false)
     {
         if (Directory.Exists(root))
         {
@@ -93,7 +107,7 @@ public sealed class LaunchWorld : IDisposable
 
         string www = Path.Combine(root, "www");
         Directory.CreateDirectory(www);
-        var nginx = NginxServer.Start(www, root, workers: Math.Min(8, Environment.ProcessorCount), limitRate: limitRate, accessLog: false);
+        var nginx = NginxServer.Start(www, root, workers: Math.Min(8, Environment.ProcessorCount), limitRate: limitRate, accessLog: keepContent);
         var relay = totalBytesPerSecond is { } cap ? ThrottledRelay.Start(nginx.Port, cap) : null;
         string cdn = relay?.BaseUrl ?? nginx.BaseUrl;
         var signer = ReleaseSigner.FromPrivateKey(privateKey);
@@ -114,10 +128,22 @@ public sealed class LaunchWorld : IDisposable
         }
 
         long unpacked = downloaded.Sum(p => p.Codes.Sum(c => new FileInfo(Path.Combine(content, p.Name, c.fileName)).Length));
-        Directory.Delete(content, recursive: true);
+        if (!keepContent)
+        {
+            Directory.Delete(content, recursive: true);
+        }
+
         Directory.Delete(packaged, recursive: true);
         Console.WriteLine($"release built in {watch.Elapsed.TotalSeconds:F1} s: {downloaded.Count} packs to download, {downloaded.Sum(p => p.ArchiveBytes) / 1048576.0:F1} MB of archives");
-        return new LaunchWorld(root, shape, nginx, relay, downloaded, unpacked);
+        return new LaunchWorld(root, shape, nginx, relay, signer, keepContent ? content : null, downloaded, unpacked);
+    }
+
+    /// <summary>Writes a release of <paramref name="content"/> over the served one, signed with the world's key, as a team publishes its next version.</summary>
+    public PackResult Publish(string content)
+    {
+        PackResult release = new PackBuilder(Options(Cdn, signer)).BuildRelease(content, Www);
+        WriteEmptyManifest(release.ManifestPath, Www, signer);
+        return release;
     }
 
     /// <summary>A fresh, empty data folder for one App run.</summary>
