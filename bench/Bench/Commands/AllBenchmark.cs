@@ -24,7 +24,8 @@ public sealed class AllBenchmark : IBenchCommand
     public IReadOnlyList<string> OptionHelp => new[]
     {
         "every option is handed to every benchmark, which reads those it knows:",
-        "--pack-mb N, --runs N for smaller or longer runs; --with-1gb for the 1 GB scaling case",
+        "--pack-mb N, --runs N for smaller or longer runs; --with-1gb for the 1 GB scaling case;",
+        "--runs-NAME N for the runs of one benchmark alone (--runs-scaling 2); --only LIST to run some of them (comma-separated names)",
     };
 
     /// <inheritdoc />
@@ -32,10 +33,24 @@ public sealed class AllBenchmark : IBenchCommand
     {
         var watch = Stopwatch.StartNew();
         string code = RepositoryPaths.CodeVersion();
-        foreach (IBenchCommand benchmark in benchmarks)
+        var only = options.Text("only", string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
+        foreach (IBenchCommand benchmark in benchmarks.Where(b => only.Count == 0 || only.Contains(b.Name)))
         {
             Console.WriteLine($"=== {benchmark.Name}: {benchmark.Summary}");
-            int exit = benchmark.Run(options, summary);
+            int exit;
+            try
+            {
+                exit = benchmark.Run(options, summary);
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or TimeoutException or UnauthorizedAccessException)
+            {
+                // One benchmark that cannot finish is a row of the report, not the loss of the others.
+                Console.Error.WriteLine($"the {benchmark.Name} benchmark failed: {e}");
+                summary.Add(new SummaryRow($"The `{benchmark.Name}` benchmark ({benchmark.Summary})", "**failed**", "—", "—", "finishes", false));
+                summary.Explain($"The `{benchmark.Name}` benchmark did not finish: {e.Message.Split('\n')[0]}");
+                continue;
+            }
+
             if (exit != 0)
             {
                 Console.Error.WriteLine($"the {benchmark.Name} benchmark failed with exit code {exit}; no combined report written");

@@ -38,7 +38,7 @@ public sealed class DownloadBenchmark : IBenchCommand
     {
         int packCount = (int)options.Number("packs", 8);
         double packMb = options.Number("pack-mb", 16);
-        int runs = (int)options.Number("runs", 5);
+        int runs = options.Runs(Name, 5);
         string work = options.Text("work-dir", RepositoryPaths.WorkFolder("download"));
         string? curl = ExternalTool.Find("curl");
         if (curl == null)

@@ -30,7 +30,7 @@ public sealed class FloorBenchmark : IBenchCommand
     public int Run(BenchOptions options, BenchSummary summary)
     {
         double megabytes = options.Number("floor-mb", 1024);
-        int runs = (int)options.Number("runs", 5);
+        int runs = options.Runs(Name, 5);
         var shape = new LaunchShape(8, (long)(megabytes * Units.MB), 2000, 0.25);
         using var world = LaunchWorld.Build(RepositoryPaths.WorkFolder("floor"), shape);
         var series = StartSeries.Run(world, runs, warmUp: true, floor: true);

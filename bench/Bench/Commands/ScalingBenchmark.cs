@@ -33,7 +33,7 @@ public sealed class ScalingBenchmark : IBenchCommand
     public int Run(BenchOptions options, BenchSummary summary)
     {
         bool withGigabyte = options.Has("with-1gb");
-        int runs = (int)options.Number("runs", 3);
+        int runs = options.Runs(Name, 3);
         string work = options.Text("work-dir", RepositoryPaths.WorkFolder("scaling"));
         var cases = Cases(withGigabyte);
         var done = new Dictionary<LaunchShape, (StartSeries Series, double BuildSeconds, double CaseSeconds)>();

@@ -39,7 +39,7 @@ public sealed class StartBenchmark : IBenchCommand
         double packMb = options.Number("pack-mb", 32);
         int files = (int)options.Number("files", 2000);
         double incompressible = options.Number("incompressible", 0.25);
-        int runs = (int)options.Number("runs", 5);
+        int runs = options.Runs(Name, 5);
         string work = options.Text("work-dir", RepositoryPaths.WorkFolder("start"));
         string command = Units.CommandLine(Name);
 

@@ -37,7 +37,7 @@ public sealed class ThrottledBenchmark : IBenchCommand
         string rate = options.Text("limit-rate", "10m");
         double totalMb = options.Number("total-mb", 10);
         double megabytes = options.Number("link-mb", 160);
-        int runs = (int)options.Number("runs", 5);
+        int runs = options.Runs(Name, 5);
         var shape = new LaunchShape(5, (long)(megabytes * Units.MB), 1000, 0.25);
         var cases = new List<(string Label, double? Cap)>
         {

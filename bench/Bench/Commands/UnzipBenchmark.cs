@@ -41,7 +41,7 @@ public sealed class UnzipBenchmark : IBenchCommand
         double packMb = options.Number("pack-mb", 32);
         int files = (int)options.Number("files", 2000);
         double incompressible = options.Number("incompressible", 0.25);
-        int runs = (int)options.Number("runs", 3);
+        int runs = options.Runs(Name, 3);
         string work = options.Text("work-dir", RepositoryPaths.WorkFolder("unzip"));
         const string Password = "bench-pack-password";
 

@@ -36,7 +36,7 @@ public sealed class VerifyBenchmark : IBenchCommand
     {
         int files = (int)options.Number("files", 10_000);
         double totalMb = options.Number("total-mb", 100);
-        int runs = (int)options.Number("runs", 3);
+        int runs = options.Runs(Name, 3);
         string work = options.Text("work-dir", RepositoryPaths.WorkFolder("verify"));
         string md5sum = ExternalTool.Find("md5sum") ?? throw new InvalidOperationException("md5sum is needed (Debian: apt-get install coreutils)");
         string command = string.Create(CultureInfo.InvariantCulture, $"dotnet run -c Release --project bench/Bench -- verify --files {files} --total-mb {totalMb} --runs {runs}");

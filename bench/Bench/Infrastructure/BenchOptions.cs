@@ -39,6 +39,9 @@ public sealed class BenchOptions
     /// <summary>The text of <c>--name</c>, or <paramref name="fallback"/>.</summary>
     public string Text(string name, string fallback) => values.TryGetValue(name, out string? v) && v != null ? v : fallback;
 
+    /// <summary>Runs for the benchmark <paramref name="benchmark"/>: <c>--runs-BENCHMARK</c>, else <c>--runs</c>, else <paramref name="fallback"/>.</summary>
+    public int Runs(string benchmark, int fallback) => (int)Number("runs-" + benchmark, Number("runs", fallback));
+
     /// <summary>The number of <c>--name</c>, or <paramref name="fallback"/>.</summary>
     /// <exception cref="ArgumentException">The value is not a positive number.</exception>
     public double Number(string name, double fallback)
