@@ -57,7 +57,7 @@ public sealed class DeltaBenchmark : IBenchCommand
                 world.Publish(world.Content!);
             }
 
-            string data = world.NewDataFolder("delta" + c.ToString(CultureInfo.InvariantCulture));
+            string data = world.NewDataFolder("installed" + c.ToString(CultureInfo.InvariantCulture));
             AppChild.Start(world, data);
             string content = ChangedCopy(world.Content!, pack.Name, changed, seed: c);
             PackResult release = world.Publish(content);
@@ -86,13 +86,13 @@ public sealed class DeltaBenchmark : IBenchCommand
                 ratio <= Goals.DeltaOverChangedEntries && exact.Length == 0);
             summary.Add(row);
             table.Add(row.Measurement, row.Ours, row.Tool, row.Ratio, row.Target, row.Met == true ? "yes" : "**no**");
-            string log = string.Join("; ", second.Lines.Select(l => l.Text).Where(l => l.Contains("range", StringComparison.OrdinalIgnoreCase) || l.Contains("delta", StringComparison.OrdinalIgnoreCase)).Take(4).Select(l => l.Trim().Replace("<", "&lt;", StringComparison.Ordinal)));
+            string log = string.Join("; ", second.Lines.Select(l => l.Text).Where(l => l.Contains(pack.Name, StringComparison.Ordinal) && (l.Contains("range", StringComparison.OrdinalIgnoreCase) || l.Contains("whole archive", StringComparison.Ordinal))).Take(4).Select(l => "\"" + l.Trim().Replace("<", "&lt;", StringComparison.Ordinal) + "\""));
             details.AppendLine(CultureInfo.InvariantCulture, $"- {label}: nginx sent {onWire:N0} bytes of the {archiveBytes:N0}-byte archive in {sent.Count} request(s) ({string.Join(", ", sent.Select(r => r.Status).Distinct())}); the changed entries hold {entries:N0} compressed bytes and the central directory {directory:N0}. The App's lines on it: {(log.Length > 0 ? log : "none")}.{(exact.Length > 0 ? " The installed tree differs from the release's: " + exact : " The installed tree equals the release's, byte for byte.")}");
             if (row.Met != true)
             {
                 summary.Explain(exact.Length > 0
                     ? $"After a release that changes {label} of a large pack, the installed tree differs from the release's: {exact}"
-                    : string.Create(CultureInfo.InvariantCulture, $"After a release that changes {label} ({changed.Count} files) of a {Units.Megabytes(archiveBytes)} archive, the App downloaded {Units.Megabytes(onWire)}, {ratio:F2}× the changed entries and the central directory ({Units.Megabytes(needed)}): {(onWire >= archiveBytes ? "the whole archive, as for a new install: the pack's label changed, so its folder is fetched again entire" : "more than the ranges of the changed entries: the ranges around them were coalesced or the plan fell back for part of the pack")}. The App's lines on it: {(log.Length > 0 ? log : "none")}."));
+                    : string.Create(CultureInfo.InvariantCulture, $"After a release that changes {label} ({changed.Count} files) of a {Units.Megabytes(archiveBytes)} archive, the App downloaded {Units.Megabytes(onWire)}, {ratio:F2}× the changed entries and the central directory ({Units.Megabytes(needed)}): {(onWire >= archiveBytes ? "its central directory and then the whole archive: the App chose a whole download over the plan" : "more than the ranges of the changed entries: the ranges around them were coalesced")}. The App's lines on it: {(log.Length > 0 ? log : "none")}."));
             }
         }
 
