@@ -5,7 +5,6 @@ using Engine.Data;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Tasks;
-using Engine.Time;
 using Engine.Tween;
 using Engine.UI;
 
@@ -18,10 +17,6 @@ public sealed class SplashScreen : SceneComponent
     private const float HoldSeconds = 2f;
 
     private Image iconImg = null!;
-
-    // Seconds from the launch to this splash's first frame: the engine's start-up, which the
-    // splash's own time covers instead of adding to it.
-    private float startUpSeconds;
 
     /// <inheritdoc />
     protected override void OnCreate()
@@ -38,7 +33,6 @@ public sealed class SplashScreen : SceneComponent
         Screen.AutoRotateToPortraitUpsideDown = false;
         Screen.AutoRotateToLandscapeLeft = false;
         Screen.AutoRotateToLandscapeRight = false;
-        startUpSeconds = (float)(Clock.SecondsSinceLaunch ?? 0);
         StartTask(SplashScreen_IE());
         App.Init();
         PrefsAdapter.Init();
@@ -60,7 +54,9 @@ public sealed class SplashScreen : SceneComponent
         iconImg.SceneObject.LocalScale = 0.5f;
         iconImg.FadeTo(1f, 1f);
         iconImg.SceneObject.ScaleTo(1f, 1f);
-        yield return new WaitSeconds(Math.Max(0f, HoldSeconds - startUpSeconds));
+        // The whole animation plays however long the start-up took: a hold cut by it would start
+        // the fade-out while the fade-in still runs.
+        yield return new WaitSeconds(HoldSeconds);
         iconImg.FadeTo(0f, 0.5f);
         yield return new WaitSeconds(0.5f);
         LoadedScenes.Load("Load");

@@ -219,32 +219,43 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    /// <summary>Runs frames in real time until quit (or until <paramref name="stop"/> says so), drawing when due.</summary>
+    /// <summary>
+    /// Runs frames in real time until quit (or until <paramref name="stop"/> says so). With a window
+    /// the loop keeps the display's pace: one update and one draw per draw interval, resting in
+    /// between. Headless it runs an update every <see cref="HostOptions.UpdateInterval"/>, and at
+    /// once when a task waits only for the next frame.
+    /// </summary>
     public void Run(Func<bool>? stop = null)
     {
-        double nextDraw = 0;
+        double nextDraw = Clock.Now;
         while (!quitHooksRan && !(stop?.Invoke() ?? false))
         {
             double started = Clock.Now;
             RunFrame();
-            if (Window != null && Clock.Now >= nextDraw)
+            if (Window != null)
             {
-                Window.Draw(this);
-                nextDraw = Clock.Now + Options.DrawInterval;
+                if (Clock.Now >= nextDraw)
+                {
+                    Window.Draw(this);
+
+                    // On a cadence, so that the frame's own work does not lower the rate; a loop
+                    // that fell behind starts a new one rather than catching up in a burst.
+                    nextDraw = Math.Max(nextDraw + Options.DrawInterval, Clock.Now);
+                }
+
+                Rest(nextDraw - Clock.Now);
+                continue;
             }
 
             // A task that only waits for the next frame gets it at once, so per-frame steps cost
             // little more than their work; otherwise the loop rests until the next update is due.
-            double rest = Options.UpdateInterval - (Clock.Now - started);
             if (Tasks.WantsNextFrame)
             {
                 Thread.Yield();
             }
-            else if (rest > 0)
+            else
             {
-#pragma warning disable RS0030 // The real frame loop rests until its next update is due.
-                Thread.Sleep(Math.Max(1, (int)Math.Round(rest * 1000)));
-#pragma warning restore RS0030
+                Rest(Options.UpdateInterval - (Clock.Now - started));
             }
         }
     }
@@ -279,6 +290,16 @@ public sealed class GameHost : IDisposable
         lock (timedRequests)
         {
             timedRequests.Add(request);
+        }
+    }
+
+    private static void Rest(double seconds)
+    {
+        if (seconds > 0)
+        {
+#pragma warning disable RS0030 // The real frame loop rests until its next frame is due.
+            Thread.Sleep(Math.Max(1, (int)Math.Ceiling(seconds * 1000)));
+#pragma warning restore RS0030
         }
     }
 

@@ -15,6 +15,9 @@ namespace Engine.Window;
 /// </summary>
 public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
 {
+    // How long a window that shows the same frame goes without drawing it again.
+    private const double StillFrameRedrawSeconds = 0.5;
+
     /// <summary>The colour of the bars beside a letterboxed layout.</summary>
     public static readonly Data.Color BarColor = new(0.05f, 0.05f, 0.06f);
 
@@ -24,7 +27,12 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     private readonly PictureCache pictures;
     private readonly HashSet<KeyboardKey> held = new();
     private readonly List<string> screenshotRequests = new();
+    private readonly LostClicks lostClicks = new();
+    private RawButtonEvents? rawButtons;
     private PortraitViewport viewport;
+    private UIFrame? shown;
+    private double shownAt;
+    private bool redrawWanted;
     private float pixelsPerUnit = 1;
     private int pixelWidth;
     private int pixelHeight;
@@ -125,7 +133,9 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
                 LogConsole.Warning(FontLocator.NoChineseFontMessage);
             }
 
-            var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
+            // Left to itself the library stops in its event poll while the window is minimised:
+            // no frame would run, and the pause that stops the downloads would never be seen.
+            var flags = ConfigFlags.AlwaysRunWindow | (options.Resizable ? ConfigFlags.ResizableWindow : 0);
             if (options.HighDpi)
             {
                 flags |= ConfigFlags.HighDpiWindow;
@@ -158,7 +168,7 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
             throw;
         }
 
-        var window = new RaylibWindow(host, options, chain, pictures);
+        var window = new RaylibWindow(host, options, chain, pictures) { rawButtons = RawButtonEvents.TryOpen() };
         window.FollowSize();
         host.Window = window;
         LogConsole.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (desktop scale {Raylib.GetWindowScaleDPI().X:0.##}); fonts: {string.Join(", ", window.FontFiles.DefaultIfEmpty("the built-in Latin font"))}.");
@@ -189,6 +199,7 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         if (Raylib.WindowShouldClose() && !closeReported)
         {
             closeReported = true;
+            LogConsole.Info("The window was closed: quitting.");
             host.Post(PlatformEvent.QuitRequested);
         }
 
@@ -203,6 +214,7 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
                 }
 
                 focused = now;
+                redrawWanted = true;
             }
         }
 
@@ -210,6 +222,8 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         if (isMinimized != minimized)
         {
             minimized = isMinimized;
+            LogConsole.Info(isMinimized ? "Window minimised: the application pauses." : "Window restored: the application resumes.");
+            redrawWanted = true;
             host.Post(isMinimized ? PlatformEvent.Paused : PlatformEvent.Resumed);
         }
 
@@ -224,7 +238,27 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     /// <inheritdoc />
     public void Draw(GameHost host)
     {
-        if (disposed)
+        if (disposed || (minimized && screenshotRequests.Count == 0))
+        {
+            return;
+        }
+
+        UIFrame? frame = null;
+        if (!host.BuiltinSplashShowing)
+        {
+            frame = UIDrawList.Build(text);
+            if (text.LoadWanted())
+            {
+                // New characters were rasterised; lay out again with their real advances.
+                frame = UIDrawList.Build(text);
+            }
+        }
+
+        // A frame that shows what the screen shows already is not drawn again: drawing is nearly
+        // all of an idle window's cost. It is still drawn now and then, so that a part of the window
+        // another one uncovered never stays stale.
+        double now = host.ClockNow;
+        if (frame != null && frame.DrawsTheSameAs(shown) && !redrawWanted && screenshotRequests.Count == 0 && now - shownAt < StillFrameRedrawSeconds)
         {
             return;
         }
@@ -245,28 +279,21 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         // would apply only when the batch is drawn, after the bars).
         Rlgl.PushMatrix();
         Rlgl.Translatef(viewport.X, viewport.Y, 0);
-        if (host.BuiltinSplashShowing)
+        if (frame == null)
         {
             DrawEngineSplash();
         }
         else
         {
-            var frame = UIDrawList.Build(text);
-            if (text.LoadWanted())
-            {
-                // New characters were rasterised; lay out again with their real advances.
-                frame = UIDrawList.Build(text);
-            }
-
             Raylib.ClearBackground(WindowColors.ToRaylib(frame.ClearColor));
             foreach (var command in frame.Commands)
             {
                 DrawCommand(command, height);
             }
-
-            text.LoadWanted();
         }
 
+        // Characters first met while drawing show in the next frame, which must then be drawn.
+        redrawWanted = text.LoadWanted();
         Rlgl.PopMatrix();
         DrawBars();
         Rlgl.DrawRenderBatchActive();
@@ -276,6 +303,8 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         }
 
         Raylib.SwapScreenBuffer();
+        shown = frame;
+        shownAt = now;
         DrawnFrames++;
     }
 
@@ -288,6 +317,7 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         }
 
         disposed = true;
+        rawButtons?.Dispose();
         text.Dispose();
         pictures.Dispose();
         if (Host.Window == this)
@@ -299,33 +329,36 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     }
 
     // Monitors are measured in pixels, and so is the window: a scaled desktop made it larger than
-    // the design's units. A window that fits is left alone (setting a size again would take the
-    // units for pixels on X11 and halve a high-DPI window).
+    // the design's units. The fit is worked out from the size asked for, not the one the window
+    // has: a window manager cuts a window taller than the screen in its height alone, and a fit of
+    // that size would keep its wrong shape. A window that already has the fitted size is left alone
+    // (setting a size again would take the units for pixels on X11 and halve a high-DPI window).
     private static void FitToMonitor(WindowOptions options)
     {
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor);
         int mh = Raylib.GetMonitorHeight(monitor);
-        int pw = Raylib.GetRenderWidth();
-        int ph = Raylib.GetRenderHeight();
-        if (mw <= 0 || mh <= 0 || pw <= 0 || ph <= 0)
+        if (mw <= 0 || mh <= 0 || options.Width <= 0 || options.Height <= 0)
         {
             return;
         }
 
+        float dpi = options.HighDpi ? Raylib.GetWindowScaleDPI().X : 1f;
+        float pw = options.Width * (dpi > 0 ? dpi : 1f);
+        float ph = options.Height * (dpi > 0 ? dpi : 1f);
         float share = Math.Clamp(options.MonitorShare, 0.1f, 1f);
-        float scale = MathF.Min(mw * share / pw, mh * share / ph);
-        if (scale >= 1f)
+        float scale = MathF.Min(1f, MathF.Min(mw * share / pw, mh * share / ph));
+        int fittedWidth = Math.Max(1, (int)MathF.Round(pw * scale));
+        int fittedHeight = Math.Max(1, (int)MathF.Round(ph * scale));
+        if (Raylib.GetRenderWidth() == fittedWidth && Raylib.GetRenderHeight() == fittedHeight)
         {
             return;
         }
 
         // Window sizes are given in pixels, except on macOS, where they are in points.
-        float perPixel = OperatingSystem.IsMacOS() ? (float)Raylib.GetScreenWidth() / pw : 1f;
-        int w = Math.Max(1, (int)MathF.Round(pw * scale * perPixel));
-        int h = Math.Max(1, (int)MathF.Round(ph * scale * perPixel));
-        Raylib.SetWindowSize(w, h);
-        Raylib.SetWindowPosition(Math.Max(0, (mw - (int)(pw * scale)) / 2), Math.Max(0, (mh - (int)(ph * scale)) / 2));
+        float perPixel = OperatingSystem.IsMacOS() && Raylib.GetRenderWidth() > 0 ? (float)Raylib.GetScreenWidth() / Raylib.GetRenderWidth() : 1f;
+        Raylib.SetWindowSize(Math.Max(1, (int)MathF.Round(fittedWidth * perPixel)), Math.Max(1, (int)MathF.Round(fittedHeight * perPixel)));
+        Raylib.SetWindowPosition(Math.Max(0, (mw - fittedWidth) / 2), Math.Max(0, (mh - fittedHeight) / 2));
     }
 
     private static void SetIcon(string file)
@@ -363,6 +396,16 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         pixelsPerUnit = units > 0 && w > 0 ? (float)w / units : 1f;
         pixelWidth = w;
         pixelHeight = h;
+
+        // The library scales the pointer by the sizes the window had when it opened; a window
+        // manager that changed them at once left that scale wrong (clicks landed off their
+        // buttons). Elsewhere than on macOS it is the units per pixel, as the library means it.
+        if (!OperatingSystem.IsMacOS() && w > 0 && h > 0)
+        {
+            Raylib.SetMouseScale((float)units / w, (float)Raylib.GetScreenHeight() / h);
+        }
+
+        redrawWanted = true;
         viewport = options.KeepPortrait ? PortraitViewport.Fit(w, h, options.Width, options.Height) : new PortraitViewport(0, 0, w, h);
         var screen = Host.Screen;
         if (options.SafeArea is { } insets)
@@ -395,7 +438,8 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         // The pointer comes in window units from the top left; the engine wants viewport pixels from the bottom left.
         var at = viewport.ToScreen(Raylib.GetMousePosition() * pixelsPerUnit);
         input.MovePointer(at);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (pressed)
         {
             input.PressPointer(at);
         }
@@ -403,6 +447,16 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             input.ReleasePointer(at);
+        }
+
+        if (rawButtons != null)
+        {
+            int presses = rawButtons.ReadPresses();
+            int missed = lostClicks.Frame(Raylib.IsCursorOnScreen() ? presses : 0, rawButtons.Down, pressed, Raylib.IsMouseButtonDown(MouseButton.Left));
+            for (int i = 0; i < missed; i++)
+            {
+                input.Click(at);
+            }
         }
 
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())

@@ -23,9 +23,9 @@ public sealed class StopDrills : IClassFixture<DrillWorld>
 
     [WindowFact]
     public Task Closing_the_window_in_the_middle_of_a_download_quits_keeping_the_bytes_that_arrived_and_the_next_start_resumes() =>
-        StopMidDownloadAsync(window: true, app => Assert.Equal(1, WindowCloser.Close(app.Id)), 10, null);
+        StopMidDownloadAsync(window: true, app => Assert.Equal(1, WindowCloser.Close(app.Id)), 10, "The window was closed: quitting.");
 
-    private async Task StopMidDownloadAsync(bool window, Action<AppProcess> stop, int code, string? logged)
+    private async Task StopMidDownloadAsync(bool window, Action<AppProcess> stop, int code, string logged)
     {
         await using var server = await world.StartServerAsync();
         string extra = world.ArchivePaths[DrillWorld.ExtraPack];
@@ -36,7 +36,7 @@ public sealed class StopDrills : IClassFixture<DrillWorld>
             Eventually.Until(() => server.StallsBegun(extra) > 0, () => "the download never started:\n" + app.Output);
             stop(app);
             Assert.Equal(code, app.WaitForExit(QuitWithin));
-            Assert.True(logged == null || app.Saw(logged), app.Output);
+            Assert.True(app.Count(logged) == 1, app.Output);
         }
 
         Assert.True(new FileInfo(drill.CacheFile(DrillWorld.ExtraPack)).Length > 0, "the bytes that arrived were not kept");

@@ -11,14 +11,14 @@ internal sealed class WindowRun : IDisposable
     private readonly string shots = Path.Combine(Path.GetTempPath(), "window-test-" + Guid.NewGuid().ToString("N"));
     private int shotCount;
 
-    public WindowRun(int width = 360, int height = 640, SafeAreaInsets? safeArea = null, string? iconFile = null, IReadOnlyList<string>? preparedPictures = null)
+    public WindowRun(int width = 360, int height = 640, SafeAreaInsets? safeArea = null, string? iconFile = null, IReadOnlyList<string>? preparedPictures = null, bool fitToMonitor = false)
     {
         Host = new TestHost(resourcesFolder: ResourcesFolder);
         Window = RaylibWindow.Open(Host.Host, new WindowOptions
         {
             Width = width,
             Height = height,
-            FitToMonitor = false,
+            FitToMonitor = fitToMonitor,
             SafeArea = safeArea,
             Title = Title,
             IconFile = iconFile,

@@ -17,9 +17,10 @@ public sealed class TestHost : IDisposable
 
     /// <summary>
     /// Creates the host; it becomes the current host of the calling flow (a test and what it starts).
-    /// A package archive makes the package assets its "assets/" entries.
+    /// A package archive makes the package assets its "assets/" entries; <paramref name="secondsSinceLaunch"/>
+    /// is the start-up the host says came before it, as a real launch has one.
     /// </summary>
-    public TestHost(string? dataFolder = null, string? packageFolder = null, string? resourcesFolder = null, long? freeDiskMegabytes = null, double builtinSplashSeconds = 0, string? packageArchive = null)
+    public TestHost(string? dataFolder = null, string? packageFolder = null, string? resourcesFolder = null, long? freeDiskMegabytes = null, double builtinSplashSeconds = 0, string? packageArchive = null, double? secondsSinceLaunch = null)
     {
         if (dataFolder == null || packageFolder == null || resourcesFolder == null)
         {
@@ -41,6 +42,7 @@ public sealed class TestHost : IDisposable
             Clock = Clock,
             FreeDiskMegabytesOverride = freeDiskMegabytes,
             BuiltinSplashSeconds = builtinSplashSeconds,
+            SecondsSinceLaunch = secondsSinceLaunch,
             WriteLogFile = false,
         });
 

@@ -36,10 +36,14 @@ public sealed class SplashScreenTests : IDisposable
         Directory.Delete(resources, recursive: true);
     }
 
-    [Fact]
-    public void The_icon_fades_and_grows_in_holds_fades_out_and_Load_is_opened_two_and_a_half_seconds_later()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0.4)]
+    [InlineData(2.2)] // a slow start: the fade-out still follows the whole fade-in
+    [InlineData(6.0)]
+    public void The_icon_fades_and_grows_in_holds_fades_out_and_Load_is_opened_two_and_a_half_seconds_later(double? startUpSeconds)
     {
-        Start(720, 1280);
+        Start(720, 1280, startUpSeconds);
         Assert.Equal("Splash", LoadedScenes.CurrentSceneName);
         Assert.Equal((0.5f, 0.5f), (Icon.Color.A, Icon.SceneObject.LocalScale));
         Assert.Equal(2, Tweens.RunningCount);
@@ -137,9 +141,9 @@ public sealed class SplashScreenTests : IDisposable
         Assert.DoesNotContain(host.Logs, l => l.Level == LogLevel.Error);
     }
 
-    private void Start(int width, int height)
+    private void Start(int width, int height, double? startUpSeconds = null)
     {
-        host = new TestHost(resourcesFolder: resources);
+        host = new TestHost(resourcesFolder: resources, secondsSinceLaunch: startUpSeconds);
         BuildSettings.Use(new BuildSettings { SdkAdapter = nameof(SDK_Empty) });
         host.Host.Screen.Resize(width, height);
         host.Host.Start("Splash");
