@@ -70,8 +70,10 @@ public sealed class VirtualDesktop : IDisposable
             // The manager announces itself on the root window once it manages the screen.
             if (!WaitFor(() => desktop.Run(XPropFactAttribute.Path!, "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal), 20))
             {
+                string said = Said.TryGetValue(manager, out var lines) ? string.Join("\n", lines) : string.Empty;
+                string exited = manager.HasExited ? $" (it exited with {manager.ExitCode})" : string.Empty;
                 desktop.Dispose();
-                throw new InvalidOperationException("openbox did not start on " + desktop.Display);
+                throw new InvalidOperationException($"openbox did not start on {desktop.Display}{exited}: {said}");
             }
 
             return desktop;
@@ -145,6 +147,8 @@ public sealed class VirtualDesktop : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int unsetenv(string name);
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Process, System.Collections.Concurrent.ConcurrentQueue<string>> Said = new();
+
     private static string? Find(string name) => new[] { "/usr/bin/", "/bin/" }.Select(d => d + name).FirstOrDefault(File.Exists);
 
     private static Process Launch(string program, string? display, params string[] args)
@@ -162,9 +166,11 @@ public sealed class VirtualDesktop : IDisposable
 
         var process = Process.Start(start)!;
 
-        // Drained, so that a chatty program never blocks on a full pipe.
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        // Drained, so that a chatty program never blocks on a full pipe; kept for a failure's message.
+        var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Said.AddOrUpdate(process, said);
+        process.OutputDataReceived += (_, e) => said.Enqueue(e.Data ?? string.Empty);
+        process.ErrorDataReceived += (_, e) => said.Enqueue(e.Data ?? string.Empty);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;
