@@ -54,6 +54,7 @@ public sealed class SplashScreen : SceneComponent
         iconImg.SceneObject.LocalScale = 0.5f;
         iconImg.FadeTo(1f, 1f);
         iconImg.SceneObject.ScaleTo(1f, 1f);
+
         // The whole animation plays however long the start-up took: a hold cut by it would start
         // the fade-out while the fade-in still runs.
         yield return new WaitSeconds(HoldSeconds);
