@@ -68,8 +68,9 @@ public static class CodeSignature
             key.ImportSubjectPublicKeyInfo(bytes, out int read);
             return read == bytes.Length;
         }
-        catch (Exception e) when (e is FormatException or CryptographicException)
+        catch (Exception e) when (e is FormatException or CryptographicException or PlatformNotSupportedException)
         {
+            // The last: a well-formed key on a curve this system does not offer.
             return false;
         }
     }
@@ -88,8 +89,9 @@ public static class CodeSignature
             key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(publicKey), out _);
             return key.VerifyData(data, signature, HashAlgorithmName.SHA256);
         }
-        catch (Exception e) when (e is FormatException or CryptographicException)
+        catch (Exception e) when (e is FormatException or CryptographicException or PlatformNotSupportedException)
         {
+            // The last: a well-formed key on a curve this system does not offer.
             return false;
         }
     }
