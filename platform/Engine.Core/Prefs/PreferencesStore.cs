@@ -91,7 +91,9 @@ public sealed class PreferencesStore
 
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
+            // A key twice is refused while parsing: the parser would take it, and reading the
+            // object later would throw an error that is no JSON error.
+            var root = JsonNode.Parse(File.ReadAllText(FilePath), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
                 ?? throw new JsonException("the file does not hold a JSON object");
             foreach (var (key, node) in root)
             {

@@ -35,10 +35,13 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(["prefs.json"], Directory.GetFiles(dir).Select(Path.GetFileName));
     }
 
-    [Fact]
-    public void A_corrupt_file_is_kept_aside_and_the_store_starts_empty()
+    [Theory]
+    [InlineData("{\"coins\":{\"type\":\"int\",\"val")]
+    [InlineData("{\"coins\":{\"type\":\"int\",\"type\":\"float\",\"value\":1}}")] // a key twice, found by the fuzzer
+    [InlineData("{\"coins\":{\"type\":\"int\",\"value\":1},\"coins\":{\"type\":\"int\",\"value\":2}}")]
+    public void A_corrupt_file_is_kept_aside_and_the_store_starts_empty(string text)
     {
-        File.WriteAllText(FilePath, "{\"coins\":{\"type\":\"int\",\"val");
+        File.WriteAllText(FilePath, text);
         var store = new PreferencesStore(FilePath);
         Assert.NotNull(store.LoadProblem);
         Assert.Equal(0, store.GetInt("coins"));
