@@ -40,5 +40,24 @@ public sealed class WindowManagerDrills : IClassFixture<DrillWorld>
         drill.AssertInstalled(world.Manifest(server));
     }
 
+    [DesktopFact]
+    public async Task Closing_the_window_with_the_managers_key_logs_it_once_and_quits_as_from_a_dialog()
+    {
+        await using var server = await world.StartServerAsync();
+        server.AddFault(world.ArchivePaths[DrillWorld.ExtraPack], ServerFault.Throttle(256 * 1024));
+        using var desktop = VirtualDesktop.Start();
+        var drill = world.NewCase();
+        var display = new Dictionary<string, string> { ["DISPLAY"] = desktop.Display };
+        using var app = world.Launch.StartAppInTerminal(drill.Data, window: true, display, "--cdn", server.BaseUrl, "--answer", "confirm", "--timeout", "120");
+        Eventually.Until(() => LengthOf(drill.CacheFile(DrillWorld.ExtraPack)) > 0, () => "the download never started:\n" + app.Output);
+
+        // Alt+F4 is the manager's: it asks the window to close, as its title bar's button does.
+        string window = desktop.WindowOf(app.Id);
+        desktop.Xdotool("windowactivate", "--sync", window, "key", "alt+F4");
+        Assert.True(app.WaitForExit(20) == 10, app.Output);
+        Assert.True(app.Count("The window was closed: quitting.") == 1, app.Output);
+        drill.AssertNothingHalfInstalled();
+    }
+
     private static long LengthOf(string file) => File.Exists(file) ? new FileInfo(file).Length : 0;
 }
