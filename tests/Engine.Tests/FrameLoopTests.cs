@@ -9,7 +9,8 @@ namespace Engine.Tests;
 /// </summary>
 public sealed class FrameLoopTests : IDisposable
 {
-    private const double RunSeconds = 0.5;
+    // Long, so that a busy machine's slow frames are still far apart from a kept pace.
+    private const double DrawInterval = 0.2;
     private readonly string root = Path.Combine(Path.GetTempPath(), "frame-loop-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose() => Directory.Delete(root, recursive: true);
@@ -18,23 +19,25 @@ public sealed class FrameLoopTests : IDisposable
     public void With_a_window_a_task_that_waits_a_frame_at_a_time_gets_one_frame_per_draw()
     {
         var window = new CountingWindow();
-        long frames = RunWithBusyTask(window);
+        var (frames, _) = RunWithBusyTask(window, (now, _) => now >= 1.0);
 
         // Never faster than the draws (a busy machine may make both slower); every frame drawn,
         // since the task's frames change nothing else.
-        double draws = (RunSeconds / (1.0 / 60.0)) + 2;
-        Assert.InRange(frames, 3, (long)draws);
+        Assert.InRange(frames, 2, (long)(1.0 / DrawInterval) + 2);
         Assert.InRange(window.Draws, frames - 1, frames);
     }
 
     [Fact]
     public void Headless_the_same_task_runs_as_fast_as_its_frames_allow()
     {
-        long frames = RunWithBusyTask(window: null);
-        Assert.True(frames > 200, $"{frames} frames in {RunSeconds} s");
+        const int Frames = 50;
+        var (frames, seconds) = RunWithBusyTask(window: null, (now, counted) => now >= 60 || counted >= Frames);
+
+        // At the window's pace they would take 10 s.
+        Assert.True(frames >= Frames && seconds < Frames * DrawInterval, $"{frames} frames in {seconds:0.00} s");
     }
 
-    private long RunWithBusyTask(IHostWindow? window)
+    private (long Frames, double Seconds) RunWithBusyTask(IHostWindow? window, Func<double, long, bool> stop)
     {
         LogConsole.WriteToStandardOutput = false;
         using var host = new GameHost(new HostOptions
@@ -44,11 +47,12 @@ public sealed class FrameLoopTests : IDisposable
             ResourcesFolder = Path.Combine(root, "resources"),
             BuiltinSplashSeconds = 0,
             WriteLogFile = false,
+            DrawInterval = DrawInterval,
         });
         host.Window = window;
         var busy = SceneObject.Create("busy").AddComponent<FrameCounter>();
-        host.Run(() => host.ClockNow >= RunSeconds);
-        return busy.Frames;
+        host.Run(() => stop(host.ClockNow, busy.Frames));
+        return (busy.Frames, host.ClockNow);
     }
 
     private sealed class CountingWindow : IHostWindow
