@@ -119,7 +119,7 @@ pending=("${targets[@]}")
 running=()
 used=0
 while ((${#pending[@]} > 0 || ${#running[@]} > 0)); do
-  while ((${#pending[@]} > 0 && used + $(instances_of "${pending[0]}") <= JOBS)); do
+  while ((${#pending[@]} > 0)) && ((used + $(instances_of "${pending[0]}") <= JOBS)); do
     start_target "${pending[0]}"
     running+=("${pending[0]}")
     used=$((used + $(instances_of "${pending[0]}")))

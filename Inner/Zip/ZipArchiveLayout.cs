@@ -75,8 +75,11 @@ internal sealed class ZipArchiveLayout
             return parts;
         }
 
-        long total = entries.Sum(e => Math.Max(e.CompressedSize, 0));
-        long target = Math.Max(minPartBytes, (total + maxParts - 1) / maxParts);
+        // Sizes are the archive's word: each is bounded so that a hostile directory's still add up.
+        long most = long.MaxValue / entries.Count;
+        long StoredOf(ZipCentralEntry e) => Math.Clamp(e.CompressedSize, 0, most);
+        long total = entries.Sum(StoredOf);
+        long target = Math.Max(minPartBytes, (total / maxParts) + (total % maxParts == 0 ? 0 : 1));
         var names = new List<string>();
         long partStart = 0;
         long stored = 0;
@@ -91,7 +94,7 @@ internal sealed class ZipArchiveLayout
             }
 
             names.Add(entry.Name);
-            stored += Math.Max(entry.CompressedSize, 0);
+            stored += StoredOf(entry);
         }
 
         parts.Add(new ZipArchivePart(partStart, names));

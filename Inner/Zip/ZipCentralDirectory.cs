@@ -110,7 +110,7 @@ internal sealed class ZipCentralDirectory
             int locator = end - Zip64LocatorSize;
             if (locator < 0)
             {
-                return NeedMore(archiveLength - (tailStart + end) + Zip64LocatorSize, out tailNeeded);
+                return NeedMore(archiveLength - (tailStart + end) + Zip64LocatorSize, archiveLength, tail.Length, out tailNeeded);
             }
 
             if (U32(tail, locator) != Zip64LocatorSignature)
@@ -118,31 +118,33 @@ internal sealed class ZipCentralDirectory
                 throw Damaged("its zip64 end record cannot be found");
             }
 
-            long zip64End = (long)BinaryPrimitives.ReadUInt64LittleEndian(tail[(locator + 8)..]);
+            long zip64End = U64(tail, locator + 8);
             if (zip64End < tailStart)
             {
-                return NeedMore(archiveLength - zip64End, out tailNeeded);
+                return NeedMore(archiveLength - zip64End, archiveLength, tail.Length, out tailNeeded);
             }
 
-            int at = checked((int)(zip64End - tailStart));
-            if (at + Zip64EndSize > tail.Length || U32(tail, at) != Zip64EndSignature)
+            // Compared before any cast: a record named past the tail lies past the archive's end.
+            if (zip64End - tailStart > tail.Length - Zip64EndSize || U32(tail, (int)(zip64End - tailStart)) != Zip64EndSignature)
             {
                 throw Damaged("its zip64 end record is damaged");
             }
+
+            int at = (int)(zip64End - tailStart);
 
             count = U64(tail, at + 32);
             size = U64(tail, at + 40);
             offset = U64(tail, at + 48);
         }
 
-        if (offset < 0 || size < 0 || offset + size > tailStart + end)
+        if (offset < 0 || size < 0 || offset > tailStart + end || size > tailStart + end - offset)
         {
             throw Damaged("its central directory does not lie before its end record");
         }
 
         if (offset < tailStart)
         {
-            return NeedMore(archiveLength - offset, out tailNeeded);
+            return NeedMore(archiveLength - offset, archiveLength, tail.Length, out tailNeeded);
         }
 
         directory = Parse(tail.Slice((int)(offset - tailStart), (int)size), count, expectedNames);
@@ -212,8 +214,15 @@ internal sealed class ZipCentralDirectory
         return -1;
     }
 
-    private static bool NeedMore(long tailLength, out int tailNeeded)
+    // A tail that must start before the archive does, or that is no longer than the one at hand,
+    // names bytes that are not there: asking again would never end.
+    private static bool NeedMore(long tailLength, long archiveLength, int have, out int tailNeeded)
     {
+        if (tailLength > archiveLength || tailLength <= have)
+        {
+            throw Damaged("its central directory or zip64 end record would lie outside the archive");
+        }
+
         if (tailLength > Array.MaxLength)
         {
             throw Damaged("its central directory is larger than any this launcher reads");

@@ -50,6 +50,10 @@ internal sealed class ZipEntryReader : IDisposable
     private NativeInflater? inflater;
     private bool passwordProven;
 
+    // Set while the next entry is tried for the password: a failure met there is plain damage, and
+    // must not try the entry after it in turn (a run of broken descriptors recursed without end).
+    private bool probing;
+
     private ZipEntry? current;
     private LocalHeader header;
     private bool started;
@@ -437,7 +441,7 @@ internal sealed class ZipEntryReader : IDisposable
     // the next encrypted entry does not open either; anything else is damage.
     private ZipArchiveException Failure(string why)
     {
-        if (decryptor != null && !passwordProven && NextEntryOpens() == false)
+        if (decryptor != null && !passwordProven && !probing && NextEntryOpens() == false)
         {
             return new ZipArchiveException(ZipFault.WrongPassword, $"Invalid password (the archive password does not open '{header.Name}')");
         }
@@ -452,6 +456,7 @@ internal sealed class ZipEntryReader : IDisposable
     /// </summary>
     private bool? NextEntryOpens()
     {
+        probing = true;
         try
         {
             if (storedLeft < 0)

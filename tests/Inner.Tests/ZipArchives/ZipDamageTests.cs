@@ -5,10 +5,12 @@ using TestSupport;
 namespace Inner.Tests.ZipArchives;
 
 /// <summary>
-/// Archives the fuzzer found that the zip library refused with other exceptions than its own (a
-/// count that overflows, a version field out of range, a broken deflate block, a directory declaring
-/// two billion entries), when the unpacking still read through it: the unpacking promises a
-/// <see cref="ZipException"/> or one outcome for every damaged archive, never another type. (A
+/// Archives the fuzzer found that made the unpacking fail with other exceptions than its own: the
+/// zip library's (a count that overflows, a version field out of range, a broken deflate block, a
+/// directory declaring two billion entries) while it still read through the library, then our own
+/// reader's (a zip64 record named past the archive, a tail asked for before the archive's start,
+/// sizes that overflow their sum, broken descriptors that recursed until the stack ran out). The
+/// unpacking promises a <see cref="ZipException"/> or one outcome for every damaged archive. (A
 /// damaged central directory alone may still unpack in order from the local headers.)
 /// </summary>
 public class ZipDamageTests
@@ -28,7 +30,7 @@ public class ZipDamageTests
 
         if (error != null)
         {
-            Assert.IsType<ZipException>(error);
+            Assert.IsAssignableFrom<ZipException>(error);
             Assert.Empty(callback.Finishes);
         }
         else
