@@ -1,14 +1,13 @@
 using Engine.CodeLoading;
 using Engine.Data;
-using Engine.Web;
 
 namespace Launcher.App;
 
 /// <summary>
-/// First uses that cost tens of milliseconds each (the HTTP client's request path, the JSON reader
-/// of configurations, the signature check of manifests and game code, MD5) made on a worker while
-/// the splash shows, so that no frame of the loading screen pays for them. Nothing is sent to the
-/// CDN: the request goes to a closed loopback port; the key signed with is made here and dropped.
+/// First uses that cost tens of milliseconds each (the JSON reader of configurations, the signature
+/// check of manifests and game code, MD5) made on a worker while the splash shows, so that no frame
+/// of the loading screen pays for them; the key signed with is made here and dropped. The HTTP
+/// client needs no warming: its first request is the configuration's, fetched during the splash.
 /// </summary>
 public static class StartupWarmup
 {
@@ -22,14 +21,13 @@ public static class StartupWarmup
                 var sample = new HotUpdateConfig();
                 sample.AddNewAssetHotUpdateData("warmup").MD5Codes.Add(new File2MD5Code("a", "b"));
                 HotUpdateConfigJson.TryReadChecked(HotUpdateConfigJson.Write(sample), out _, out _);
-                WebRequest.Head("http://127.0.0.1:9/").Send();
 
                 byte[] bytes = "warm-up"u8.ToArray();
                 var (publicKey, privateKey) = CodeSignature.CreateKeyPair();
                 CodeSignature.Verify(bytes, CodeSignature.Sign(bytes, privateKey), publicKey);
                 System.Security.Cryptography.MD5.HashData(bytes);
             }
-            catch (Exception e) when (e is InvalidOperationException or System.Text.Json.JsonException or UriFormatException or System.Security.Cryptography.CryptographicException)
+            catch (Exception e) when (e is InvalidOperationException or System.Text.Json.JsonException or System.Security.Cryptography.CryptographicException)
             {
                 _ = e;
             }

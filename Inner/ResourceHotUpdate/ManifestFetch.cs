@@ -68,6 +68,8 @@ internal sealed class ManifestFetch
 
     private FrameTask WhenTheSdkIsUp_IE(SceneObject owner)
     {
+        // Not in the splash's first frame, which builds the first scene and the adapters already.
+        yield return null;
         while (!SDK.IsSDKInitOver)
         {
             yield return null;

@@ -11,6 +11,9 @@ public static class BuildOutputs
     /// <summary>The folder of the game's build (HotUpdate.dll and what it references).</summary>
     public static string GameFolder => Path.GetDirectoryName(Metadata("GamePath"))!;
 
+    /// <summary>The frame statistics' start-up hook, loaded into the App child (DOTNET_STARTUP_HOOKS): the player's App has no instrument of its own.</summary>
+    public static string FrameStatisticsHookPath => Metadata("FrameStatisticsHookPath");
+
     private static string Metadata(string key) =>
         typeof(BuildOutputs).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
 }

@@ -7,7 +7,7 @@ namespace Bench.Launch;
 
 /// <summary>
 /// Runs the real App as a child process against a world's CDN, headless or in its window on a
-/// virtual screen (Xvfb), under <c>/usr/bin/time</c> for its peak memory, with frame statistics on,
+/// virtual screen (Xvfb), under <c>/usr/bin/time</c> for its peak memory, with the frame statistics' start-up hook loaded,
 /// and timestamps every output line as it arrives.
 /// </summary>
 public static partial class AppChild
@@ -94,7 +94,7 @@ public static partial class AppChild
             start.ArgumentList.Add(a);
         }
 
-        start.Environment["LAUNCHER_FRAME_STATS"] = "1";
+        start.Environment["DOTNET_STARTUP_HOOKS"] = BuildOutputs.FrameStatisticsHookPath;
         var lines = new List<TimedLine>();
         var watch = Stopwatch.StartNew();
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the App did not start");

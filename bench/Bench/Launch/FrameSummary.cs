@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 
 namespace Bench.Launch;
 
-/// <summary>The App's frame statistics line (written at exit when LAUNCHER_FRAME_STATS=1), read back.</summary>
+/// <summary>The App's frame statistics line (written at exit by the frame statistics' start-up hook, tests/Fixtures.FrameStatistics), read back.</summary>
 /// <param name="Frames">Update frames in the run.</param>
 /// <param name="LongestMs">The longest frame, end to end.</param>
 /// <param name="P99Ms">The 99th percentile.</param>

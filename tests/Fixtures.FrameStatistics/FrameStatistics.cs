@@ -4,21 +4,16 @@ using Engine.Logging;
 using Engine.Platform;
 using Engine.Time;
 
-namespace Launcher.App;
-
 /// <summary>
-/// Opt-in frame timing for the benchmarks: with LAUNCHER_FRAME_STATS=1 the App measures the time
-/// from the end of one update frame to the end of the next (the first frame from the host's start)
-/// and, when the process exits, logs the count, the longest, the 99th percentile and the longest
-/// few, each with the last line the main thread logged before it ended; and the same percentile
-/// over the frames that carried work (the main thread logged in them), so that the idle frames of
-/// a fast frame loop do not dilute it. Off, it costs nothing.
+/// Frame timing for the benchmarks, in the App only when this hook is loaded into it: the time from
+/// the end of one update frame to the end of the next (the first frame from the host's start) and,
+/// when the process exits, the count, the longest, the 99th percentile and the longest few, each
+/// with the last line the main thread logged before it ended; and the same percentile over the
+/// frames that carried work (the main thread logged in them), so that the idle frames of a fast
+/// frame loop do not dilute it.
 /// </summary>
 public static class FrameStatistics
 {
-    /// <summary>The environment variable that switches the recording on ("1").</summary>
-    public const string EnvironmentVariable = "LAUNCHER_FRAME_STATS";
-
     /// <summary>The start of the summary line written at exit.</summary>
     public const string SummaryPrefix = "App: frame statistics: ";
 
@@ -45,7 +40,7 @@ public static class FrameStatistics
     [StartupHook]
     internal static void Install()
     {
-        if (Environment.GetEnvironmentVariable(EnvironmentVariable) != "1" || GameHost.Current is not { } host)
+        if (GameHost.Current is not { } host)
         {
             return;
         }
