@@ -94,6 +94,12 @@ public sealed class GameHost : IDisposable
     /// <summary>The current frame's number.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>
+    /// Seconds the real-time loop has spent resting between frames so far: a frame's length as a
+    /// player feels it leaves out the rest that comes before it.
+    /// </summary>
+    public double RestedSeconds { get; private set; }
+
     /// <summary>The clock's reading now.</summary>
     public double ClockNow => Clock.Now;
 
@@ -293,13 +299,15 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    private static void Rest(double seconds)
+    private void Rest(double seconds)
     {
         if (seconds > 0)
         {
+            double before = Clock.Now;
 #pragma warning disable RS0030 // The real frame loop rests until its next frame is due.
             Thread.Sleep(Math.Max(1, (int)Math.Ceiling(seconds * 1000)));
 #pragma warning restore RS0030
+            RestedSeconds += Clock.Now - before;
         }
     }
 

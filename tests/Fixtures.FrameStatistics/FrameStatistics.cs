@@ -6,11 +6,11 @@ using Engine.Time;
 
 /// <summary>
 /// Frame timing for the benchmarks, in the App only when this hook is loaded into it: the time from
-/// the end of one update frame to the end of the next (the first frame from the host's start) and,
-/// when the process exits, the count, the longest, the 99th percentile and the longest few, each
-/// with the last line the main thread logged before it ended; and the same percentile over the
-/// frames that carried work (the main thread logged in them), so that the idle frames of a fast
-/// frame loop do not dilute it.
+/// the end of one update frame to the end of the next, less the frame loop's rest in between (the
+/// first frame from the host's start) and, when the process exits, the count, the longest, the 99th
+/// percentile and the longest few, each with the last line the main thread logged before it ended;
+/// and the same percentile over the frames that carried work (the main thread logged in them), so
+/// that the idle frames of a fast frame loop do not dilute it.
 /// </summary>
 public static class FrameStatistics
 {
@@ -34,6 +34,7 @@ public static class FrameStatistics
     private static readonly RealTimer Watch = new();
     private static long count;
     private static double previousEndMs;
+    private static double previousRestedMs;
     private static int mainThread;
     private static volatile string lastMainLine = string.Empty;
 
@@ -56,16 +57,18 @@ public static class FrameStatistics
                 workSeen = true;
             }
         };
-        host.FrameEnded += () => FrameEnded(host.ClockNow);
+        host.FrameEnded += () => FrameEnded(host.ClockNow, host.RestedSeconds * 1000);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Report();
         Watch.Restart();
     }
 
-    private static void FrameEnded(double clockNow)
+    private static void FrameEnded(double clockNow, double restedMs)
     {
+        // The loop's rest before a frame is not the frame's: the window's loop rests most of each draw interval.
         double endMs = Watch.Elapsed.TotalMilliseconds;
-        double ms = endMs - previousEndMs;
+        double ms = endMs - previousEndMs - (restedMs - previousRestedMs);
         previousEndMs = endMs;
+        previousRestedMs = restedMs;
         count++;
         int bucket = Math.Min(buckets.Length - 1, (int)(ms / BucketMs));
         buckets[bucket]++;
