@@ -88,7 +88,8 @@ public class HotUpdateDownload_ForApp : IDownload
             yield break;
         }
 
-        if (size > MaxHoldableBytes)
+        // Only the array form holds the file in memory; the file form hands over the cache file as it lies on disk.
+        if (fileAction == null && size > MaxHoldableBytes)
         {
             failAction?.Invoke($"the file is {size} bytes, more than this process can hold in memory ({MaxHoldableBytes} bytes)");
             yield break;

@@ -13,7 +13,7 @@ public sealed class NetworkFaultDrills : IClassFixture<DrillWorld>
     [Theory]
     [InlineData("manifest redirected to a local file", "读取资源更新配置表失败！", "the redirect to 'file:///etc/passwd' is not followed")]
     [InlineData("archive redirected to a local file", "文件下载失败！", "failed: HTTP 302: the redirect to 'file:///etc/passwd' is not followed")]
-    [InlineData("archive larger than memory", "文件下载失败！", "failed: the file is 3221225472 bytes, more than this process can hold in memory")]
+    [InlineData("archive announced larger than memory", "文件下载失败！", "the size answer announced 3221225472")]
     [InlineData("size answer disagreeing with the data", "文件下载失败！", "the size answer announced")]
     public async Task A_bad_answer_ends_in_its_dialog_with_the_reason_logged_and_the_fixed_server_installs(string fault, string question, string logged)
     {
@@ -28,7 +28,7 @@ public sealed class NetworkFaultDrills : IClassFixture<DrillWorld>
             case "archive redirected to a local file":
                 server.AddFault(extra, ServerFault.RedirectTo("file:///etc/passwd"));
                 break;
-            case "archive larger than memory":
+            case "archive announced larger than memory":
                 server.AddFault(extra, ServerFault.AnnounceLength(3L * 1024 * 1024 * 1024));
                 break;
             default:
