@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Logging;
 using Engine.Web;
 using Framework.Inner;
 
@@ -173,6 +174,13 @@ internal sealed class PackDeltaDownload
             yield break;
         }
 
+        // Judged as the unpacking judges a whole archive: such an archive is refused, not picked from.
+        if (Refusal(entries) is { } refusal)
+        {
+            Outcome = PackDeltaOutcome.Unusable(refusal);
+            yield break;
+        }
+
         var plan = PackDeltaPlan.Make(entries, length, mustFetch);
         long directoryBytes = length - location.Start;
         if (!plan.SavesEnough(directoryBytes))
@@ -257,6 +265,24 @@ internal sealed class PackDeltaDownload
         if (request.Result != WebRequestResult.Success)
         {
             return PackDeltaOutcome.Failed(request.Error ?? request.Result.ToString());
+        }
+
+        return null;
+    }
+
+    private static string? Refusal(IReadOnlyList<ZipDirectoryEntry> entries)
+    {
+        foreach (var entry in entries)
+        {
+            if (UntrustedPath.HasControlCharacter(entry.Name))
+            {
+                return "the archive's entry name '" + LogText.OneLine(entry.Name) + "' holds a control character";
+            }
+
+            if (entry.IsLink)
+            {
+                return "the archive's entry '" + entry.Name + "' is a symbolic link";
+            }
         }
 
         return null;

@@ -9,6 +9,9 @@ internal enum PackDeltaOutcomeKind
 
     /// <summary>A request failed; what arrived is kept for the next try.</summary>
     Failed,
+
+    /// <summary>The archive holds an entry that no archive of a pack may hold: it cannot be unpacked, whole or in pieces.</summary>
+    Unusable,
 }
 
 /// <summary>The end of a delta transfer: its kind, why (for the log), and the plan when there is one.</summary>
@@ -19,6 +22,9 @@ internal sealed record PackDeltaOutcome(PackDeltaOutcomeKind Kind, string Reason
 
     /// <summary>The archive is to be fetched whole, for <paramref name="reason"/>.</summary>
     public static PackDeltaOutcome Whole(string reason) => new(PackDeltaOutcomeKind.WholeArchive, reason, null);
+
+    /// <summary>The archive cannot be unpacked, for <paramref name="reason"/>.</summary>
+    public static PackDeltaOutcome Unusable(string reason) => new(PackDeltaOutcomeKind.Unusable, reason, null);
 
     /// <summary>The transfer failed with <paramref name="reason"/>.</summary>
     public static PackDeltaOutcome Failed(string reason) => new(PackDeltaOutcomeKind.Failed, reason, null);

@@ -91,6 +91,16 @@ internal sealed class DeltaArchiveTransfer : PackTransfer
                 whole = new WholeArchiveTransfer(Pack, url, PackFolders.CacheFile(dataFolder, Pack), UnpackFolder, password, budget);
                 whole.Start(round);
                 break;
+            case PackDeltaOutcomeKind.Unusable:
+                // As for a whole archive that cannot be unpacked: it arrived, its unpacking failed.
+                TamskLogger.Error(LogHeader, "unzip " + Pack.AssetName + " failed: " + outcome.Reason);
+                PackDeltaDownload.Forget(DeltaCacheFile(dataFolder, Pack));
+                if (round.Arrived(Pack))
+                {
+                    round.UnpackReturned(Pack, outcome.Reason);
+                }
+
+                break;
             default:
                 TamskLogger.Error(LogHeader, $"download {Pack.AssetName} from {url} failed: {outcome.Reason}");
                 round.Ended(PackOutcome.Failed(Pack, outcome.Reason));
