@@ -46,6 +46,15 @@ public class HotUpdateDownload_ForApp : IDownload
     /// <summary>The largest file this process can hand over in one array: what a single array may hold and the memory the process may take.</summary>
     internal static long MaxHoldableBytes => Math.Min(Array.MaxLength, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes);
 
+    /// <summary>
+    /// Hears each data request's start (main thread): the cache file's path and the bytes of it kept
+    /// from before (0 when it starts over). The cache file is readable by others meanwhile.
+    /// </summary>
+    internal Action<string, long>? CacheOpened { get; set; }
+
+    /// <summary>Hears the cache file's length after each write (the transfer's thread; 0 when a whole answer started it over).</summary>
+    internal Action<long>? CacheWritten { get; set; }
+
     /// <summary>Bytes of the file on hand: the kept prefix and what the current request has written.</summary>
     internal override long BytesOnHand => bytesOnHand;
 
@@ -243,12 +252,13 @@ public class HotUpdateDownload_ForApp : IDownload
 
             if (kept != null && staleReason == null)
             {
-                fileStream = new FileStream(fileCachePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+                fileStream = new FileStream(fileCachePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
                 fileCacheLength = fileStream.Length;
                 TamskLogger.Log(LogHeader, "file cache length - " + fileCacheLength.ToString(CultureInfo.InvariantCulture));
                 fileStream.Seek(fileCacheLength, SeekOrigin.Begin);
                 bytesOnHand = fileCacheLength;
-                handler = new FileDownloadHandler(fileStream, fileCacheLength);
+                handler = new FileDownloadHandler(fileStream, fileCacheLength) { FileWritten = CacheWritten };
+                CacheOpened?.Invoke(fileCachePath, fileCacheLength);
                 get = new WebRequest(url, "GET", handler);
                 get.SetRequestHeader("Range", "bytes=" + fileCacheLength.ToString(CultureInfo.InvariantCulture) + "-");
                 if (kept.IfRange() is string validator)
@@ -265,11 +275,12 @@ public class HotUpdateDownload_ForApp : IDownload
 
                 fileCacheLength = 0;
                 bytesOnHand = 0;
-                fileStream = new FileStream(fileCachePath, FileMode.Create, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+                fileStream = new FileStream(fileCachePath, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
 
                 // The record goes first: a cache file is never without the name of what it holds.
                 described.Write(fileCachePath);
-                handler = new FileDownloadHandler(fileStream, 0);
+                handler = new FileDownloadHandler(fileStream, 0) { FileWritten = CacheWritten };
+                CacheOpened?.Invoke(fileCachePath, 0);
                 get = new WebRequest(url, "GET", handler);
             }
 

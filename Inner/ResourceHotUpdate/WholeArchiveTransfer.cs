@@ -1,19 +1,29 @@
 using Bridge.Logger;
+using Engine.Web;
 using Framework.Inner;
 
 /// <summary>
-/// A pack's whole archive, downloaded resumably into its cache file under "Temp" and then unpacked
-/// from that file (never held in memory whole) in runs of entries on the unpack workers.
+/// A pack's whole archive, downloaded resumably into its cache file under "Temp" and unpacked from
+/// that file (never held in memory whole). A large archive whose central directory its tail gives
+/// first is unpacked while it arrives (<see cref="StreamingUnpack"/>); otherwise, or when that is
+/// abandoned, it is unpacked once complete, in runs of entries on the unpack workers.
 /// </summary>
 internal sealed class WholeArchiveTransfer : PackTransfer
 {
     private const string LogHeader = "AppResHotUpdate";
+
+    /// <summary>Archives from this size on are unpacked as they arrive: below it the tail's extra request costs more than it saves.</summary>
+    internal const long StreamingMinBytes = 1024 * 1024;
+
+    // The end record, its longest comment, and a directory of a few thousand entries.
+    private const int TailBytes = 256 * 1024;
 
     private readonly string url;
     private readonly string cachePath;
     private readonly string password;
     private readonly UnpackBudget budget;
     private HotUpdateDownload_ForApp? download;
+    private StreamingUnpack? streaming;
 
     public WholeArchiveTransfer(AssetHotUpdateData pack, string url, string cachePath, string unpackFolder, string password, UnpackBudget budget)
         : base(pack, unpackFolder)
@@ -33,6 +43,86 @@ internal sealed class WholeArchiveTransfer : PackTransfer
     /// <inheritdoc />
     public override void Start(TransferRound round)
     {
+        round.Track(this);
+        if (Pack.AssetSize >= StreamingMinBytes)
+        {
+            Download.Instance.StartTask(ReadDirectoryThenDownload(round));
+        }
+        else
+        {
+            StartDownload(round);
+        }
+    }
+
+    // The archive's tail by one range request: its central directory lets the unpacking follow the download.
+    private FrameTask ReadDirectoryThenDownload(TransferRound round)
+    {
+        string tailPath = cachePath + ".tail";
+        FileStream? tail = null;
+        RangeDownloadHandler? handler = null;
+        WebRequest? request = null;
+        try
+        {
+            tail = new FileStream(tailPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+            handler = RangeDownloadHandler.ForSuffix(tail.SafeFileHandle, TailBytes);
+            request = new WebRequest(url, "GET", handler);
+            request.SetRequestHeader("Range", handler.RangeHeader());
+            request.Timeout = 60;
+            request.Send();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TamskLogger.Log(LogHeader, "download " + Pack.AssetName + ": unpacked once complete (" + e.Message + ").");
+        }
+
+        if (request != null)
+        {
+            yield return request;
+        }
+
+        ZipCentralDirectory? directory = null;
+        string? why = null;
+        try
+        {
+            if (request?.Result == WebRequestResult.Success && handler!.TotalLength > 0)
+            {
+                byte[] bytes = new byte[handler.TotalLength - handler.Start];
+                RandomAccess.Read(tail!.SafeFileHandle, bytes, handler.Start);
+                if (!ZipCentralDirectory.TryRead(bytes, handler.TotalLength, Pack.MD5Codes.Select(c => c.fileName).ToList(), out directory, out _))
+                {
+                    why = "its central directory is longer than the tail asked for";
+                }
+            }
+            else if (request != null)
+            {
+                why = request.Error ?? request.Result.ToString();
+            }
+        }
+        catch (Exception e) when (e is ZipArchiveException or IOException)
+        {
+            directory = null;
+            why = e.Message;
+        }
+        finally
+        {
+            tail?.Dispose();
+            File.Delete(tailPath);
+        }
+
+        if (directory != null)
+        {
+            streaming = new StreamingUnpack(Pack, directory, UnpackFolder, password, budget);
+        }
+        else if (why != null)
+        {
+            TamskLogger.Log(LogHeader, "download " + Pack.AssetName + ": unpacked once complete (" + why + ").");
+        }
+
+        StartDownload(round);
+    }
+
+    private void StartDownload(TransferRound round)
+    {
         download = HotUpdateDownload_ForApp.HandingOverTheFile(
             url,
             cachePath,
@@ -45,16 +135,93 @@ internal sealed class WholeArchiveTransfer : PackTransfer
                 }
 
                 TamskLogger.Log(LogHeader, "download " + Pack.AssetName + " success, try create thread to unzip files.");
-                Unpack(round, archive);
+                if (streaming?.Work is { } work && streaming.Abandoned == null)
+                {
+                    streaming.Complete();
+                    work.ContinueWith(done => Streamed(round, archive, done), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                }
+                else
+                {
+                    if (streaming?.Abandoned is { } why)
+                    {
+                        TamskLogger.Log(LogHeader, "unzip " + Pack.AssetName + " as it arrived stopped (" + why + "): unpacked again from the complete file.");
+                    }
+
+                    streaming?.Abandon("the download ended");
+                    AfterStreaming(() =>
+                    {
+                        if (streaming == null || PackFolders.TryClear(UnpackFolder, Pack.AssetName!))
+                        {
+                            Unpack(round, archive);
+                            return;
+                        }
+
+                        archive.Dispose();
+                        round.UnpackReturned(Pack, "its unpacking folder cannot be cleared");
+                    });
+                }
             },
             error =>
             {
                 // The dialog only counts failed packs: the log is where support finds which address failed and why.
                 TamskLogger.Error(LogHeader, $"download {Pack.AssetName} from {url} failed: {error}");
-                round.Ended(PackOutcome.Failed(Pack, error));
+                streaming?.Abandon("the download failed");
+                AfterStreaming(() => round.Ended(PackOutcome.Failed(Pack, error)));
             });
-        round.Track(this);
+        if (streaming != null)
+        {
+            download.CacheOpened = streaming.Opened;
+            download.CacheWritten = streaming.Written;
+        }
+
         Download.Instance.StartNewDownload(download);
+    }
+
+    // Runs on the main thread once the reader has stopped writing into the unpacking folder.
+    private void AfterStreaming(Action next)
+    {
+        if (streaming?.Work is not { IsCompleted: false } work)
+        {
+            next();
+            return;
+        }
+
+        Download.Instance.StartTask(WaitFor(work, next));
+    }
+
+    private static FrameTask WaitFor(Task work, Action next)
+    {
+        while (!work.IsCompleted)
+        {
+            yield return null;
+        }
+
+        next();
+    }
+
+    // The reader has ended with every byte there: done, or the complete file is unpacked as before.
+    private void Streamed(TransferRound round, FileStream archive, Task<StreamingUnpackResult> done)
+    {
+        string assetName = Pack.AssetName!;
+        Exception? failure = done.IsFaulted ? done.Exception!.GetBaseException() : done.Result.Failure;
+        if (failure == null)
+        {
+            archive.Dispose();
+            TamskLogger.Log("EditorResHotUpdate", assetName + " unzip finished : True");
+            TamskLogger.Log(LogHeader, "unzip " + assetName + " finished.");
+            round.UnpackReturned(Pack, null);
+            return;
+        }
+
+        TamskLogger.Log(LogHeader, "unzip " + assetName + " as it arrived stopped (" + failure.Message + "): unpacked again from the complete file.");
+        if (!PackFolders.TryClear(UnpackFolder, assetName))
+        {
+            archive.Dispose();
+            round.UnpackReturned(Pack, "its unpacking folder cannot be cleared");
+            return;
+        }
+
+        Unpack(round, archive);
     }
 
     /// <summary>Unpacks the archive into the unpacking folder; the pack's entries go in runs to several workers at once.</summary>

@@ -33,6 +33,12 @@ public sealed class FileDownloadHandler : DownloadHandler
         handle = file.SafeFileHandle;
     }
 
+    /// <summary>
+    /// Hears the file's length after each write, on the transfer's thread: a reader that follows
+    /// the file as it grows (0 first when a whole answer started the file over).
+    /// </summary>
+    public Action<long>? FileWritten { get; init; }
+
     /// <summary>Body bytes written into the file by this request.</summary>
     public long Written
     {
@@ -102,6 +108,10 @@ public sealed class FileDownloadHandler : DownloadHandler
                     startedOver = resumeAt > 0;
                     file.SetLength(0);
                     file.Seek(0, SeekOrigin.Begin);
+                    if (startedOver)
+                    {
+                        FileWritten?.Invoke(0);
+                    }
                 }
                 else
                 {
@@ -140,6 +150,7 @@ public sealed class FileDownloadHandler : DownloadHandler
             }
 
             written += data.Length;
+            FileWritten?.Invoke((startedOver ? 0 : resumeAt) + written);
             sync = sinceSync.Elapsed >= SyncInterval;
             if (sync)
             {

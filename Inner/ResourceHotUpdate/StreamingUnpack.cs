@@ -1,0 +1,147 @@
+using Bridge.Logger;
+using Framework.Inner;
+
+/// <summary>
+/// One pack's archive unpacked while its download writes it: a reader follows the download's cache
+/// file front to back, on a thread of its own (it waits for bytes most of the time), and writes
+/// every listed entry into the pack's unpacking folder as it arrives. Anything out of the ordinary
+/// (the download starting the file over, a reader failure, a failed download) abandons it: the
+/// archive is then unpacked from the complete file as before, into a cleared folder.
+/// </summary>
+internal sealed class StreamingUnpack
+{
+    private const string UnzipHeader = "EditorResHotUpdate";
+
+    private readonly object gate = new();
+    private readonly AssetHotUpdateData pack;
+    private readonly ZipCentralDirectory directory;
+    private readonly string folder;
+    private readonly string? password;
+    private readonly UnpackBudget budget;
+    private readonly HashSet<string> listed;
+    private ArrivingFileStream? stream;
+    private Task<StreamingUnpackResult>? task;
+    private long written;
+    private string? abandoned;
+
+    public StreamingUnpack(AssetHotUpdateData pack, ZipCentralDirectory directory, string folder, string? password, UnpackBudget budget)
+    {
+        this.pack = pack;
+        this.directory = directory;
+        this.folder = folder;
+        this.password = password;
+        this.budget = budget;
+        listed = new HashSet<string>(pack.MD5Codes.Select(c => c.fileName), StringComparer.Ordinal);
+    }
+
+    /// <summary>The reader's work once it has begun; null before the download's first data request.</summary>
+    public Task<StreamingUnpackResult>? Work
+    {
+        get
+        {
+            lock (gate)
+            {
+                return task;
+            }
+        }
+    }
+
+    /// <summary>Why it was abandoned, or null while it holds.</summary>
+    public string? Abandoned
+    {
+        get
+        {
+            lock (gate)
+            {
+                return abandoned;
+            }
+        }
+    }
+
+    /// <summary>A data request of the download began with <paramref name="kept"/> bytes of the cache file kept.</summary>
+    public void Opened(string cachePath, long kept)
+    {
+        lock (gate)
+        {
+            if (abandoned != null)
+            {
+                return;
+            }
+
+            if (stream == null)
+            {
+                try
+                {
+                    stream = new ArrivingFileStream(cachePath, kept);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    abandoned = "the cache file cannot be followed: " + e.Message;
+                    return;
+                }
+
+                written = kept;
+                var reader = stream;
+                task = Task.Factory.StartNew(() => Run(reader), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            }
+            else if (kept < written)
+            {
+                AbandonLocked("the download started its file over");
+            }
+        }
+    }
+
+    /// <summary>The cache file holds <paramref name="length"/> bytes (any thread).</summary>
+    public void Written(long length)
+    {
+        lock (gate)
+        {
+            if (length < written)
+            {
+                AbandonLocked("the download started its file over");
+                return;
+            }
+
+            written = length;
+            stream?.Arrived(length);
+        }
+    }
+
+    /// <summary>Every byte of the archive is in the cache file.</summary>
+    public void Complete()
+    {
+        lock (gate)
+        {
+            stream?.Complete();
+        }
+    }
+
+    /// <summary>Gives up: the reader stops at its next wait.</summary>
+    public void Abandon(string why)
+    {
+        lock (gate)
+        {
+            AbandonLocked(why);
+        }
+    }
+
+    private void AbandonLocked(string why)
+    {
+        abandoned ??= why;
+        stream?.Fail(new IOException(why));
+    }
+
+    private StreamingUnpackResult Run(ArrivingFileStream reader)
+    {
+        using (reader)
+        {
+            var result = StreamingUnpacker.Unpack(reader, directory, folder, password, budget, name => listed.Count == 0 || listed.Contains(name), file => TamskLogger.Log(UnzipHeader, "unzip finished : " + file.Name));
+            foreach (string name in result.PassedOver)
+            {
+                TamskLogger.Warning("AppResHotUpdate", "unzip " + pack.AssetName + ": the entry " + name + " is not listed for the pack and is left out.");
+            }
+
+            return result;
+        }
+    }
+}

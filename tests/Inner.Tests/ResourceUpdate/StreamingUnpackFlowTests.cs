@@ -1,0 +1,78 @@
+using TestSupport;
+
+namespace Inner.Tests.ResourceUpdate;
+
+/// <summary>
+/// A large archive is unpacked while its download writes it (its central directory read first from
+/// its tail); a download that starts its file over abandons that, and the complete file is unpacked
+/// as before. Either way the pack ends as the release lists it.
+/// </summary>
+public sealed class StreamingUnpackFlowTests : IDisposable
+{
+    private readonly UpdateFlowHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void A_large_archive_is_unpacked_while_it_arrives()
+    {
+        h.Package(UpdateFlowHarness.Config(1));
+        var art = h.Pack("art", "1", Files());
+        h.Serve(UpdateFlowHarness.Config(1, art));
+        h.Server.AddFault("/packs/art_1.zip", ServerFault.Throttle(2 * 1024 * 1024), times: 2);
+
+        h.StartUpdate();
+        h.StepUntilOver();
+
+        var lines = h.Host.LogTexts.ToList();
+        int firstFile = lines.FindIndex(l => l.Contains("unzip finished : art/f00.txt", StringComparison.Ordinal));
+        int arrived = lines.FindIndex(l => l.Contains("download art success", StringComparison.Ordinal));
+        Assert.InRange(firstFile, 0, arrived);
+        Assert.DoesNotContain(lines, l => l.Contains("unpacked again", StringComparison.Ordinal));
+        AssertInstalled();
+    }
+
+    [Fact]
+    public void A_download_that_starts_its_file_over_is_unpacked_from_the_complete_file()
+    {
+        h.Package(UpdateFlowHarness.Config(1));
+        var art = h.Pack("art", "1", Files());
+        h.Serve(UpdateFlowHarness.Config(1, art));
+
+        // A slow link, and a start that ends part of the way: its cache file keeps what arrived.
+        h.Server.AddFault("/packs/art_1.zip", ServerFault.Throttle(1024 * 1024), times: 2);
+        h.StartUpdate();
+        h.Host.StepUntil(() => File.Exists(h.DataPath("Temp", "art.tmp")) && new FileInfo(h.DataPath("Temp", "art.tmp")).Length >= 400_000, realSeconds: 30);
+        h.Restart();
+        h.Server.ClearFaults();
+
+        // The next start's tail comes as asked, its resume is answered whole: the file starts over under the reader.
+        h.Server.AddFault("/packs/art_1.zip", ServerFault.Throttle(64 * 1024 * 1024));
+        h.Server.AddFault("/packs/art_1.zip", ServerFault.IgnoreRange());
+        h.StartUpdate();
+        h.StepUntilOver();
+
+        Assert.True(h.Host.Logged("file cache length - "));
+        Assert.True(h.Host.Logged("as it arrived stopped (the download started its file over): unpacked again from the complete file."));
+        AssertInstalled();
+    }
+
+    private void AssertInstalled()
+    {
+        var tree = Directory.GetFiles(h.DataPath("art"), "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(h.DataPath("art"), f).Replace('\\', '/'), File.ReadAllText);
+        var files = Files();
+        Assert.Equal(files.Select(f => f.Item1).Order(StringComparer.Ordinal), tree.Keys.Order(StringComparer.Ordinal));
+        Assert.All(files, f => Assert.Equal(f.Item2, tree[f.Item1]));
+        Assert.Empty(Directory.GetFileSystemEntries(h.DataPath("Temp")));
+    }
+
+    // About 1.6 MB that deflate cannot shrink much: 8 files of 200 KB.
+    private static (string, string)[] Files() => Enumerable.Range(0, 8).Select(i => ($"art/f{i:D2}.txt", Text(i))).ToArray();
+
+    private static string Text(int seed)
+    {
+        var random = new Random(seed);
+        return new string(Enumerable.Range(0, 200_000).Select(_ => (char)('!' + random.Next(90))).ToArray());
+    }
+}
