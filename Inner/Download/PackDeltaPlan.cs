@@ -12,8 +12,11 @@ internal sealed class PackDeltaPlan
     /// <summary>Bytes between two wanted entries below which one request beats two.</summary>
     internal const long CoalesceGapBytes = 8 * 1024;
 
-    /// <summary>The share of the archive above which fetching it whole is simpler and hardly dearer.</summary>
-    internal const double MaxShareOfArchive = 0.5;
+    /// <summary>
+    /// The share of the archive above which fetching it whole is simpler and hardly dearer: below
+    /// it, the pieces' extra requests cost less on a slow link than the bytes they save.
+    /// </summary>
+    internal const double MaxShareOfArchive = 0.9;
 
     private PackDeltaPlan(IReadOnlyList<ZipArchivePart> parts, IReadOnlyList<ByteRange> ranges, IReadOnlyList<ZipDirectoryEntry> kept, long archiveLength, IReadOnlySet<string> linkNames)
     {
