@@ -12,9 +12,6 @@ internal sealed class WholeArchiveTransfer : PackTransfer
 {
     private const string LogHeader = "AppResHotUpdate";
 
-    /// <summary>Archives from this size on are unpacked as they arrive: below it the tail's extra request costs more than it saves.</summary>
-    internal const long StreamingMinBytes = 1024 * 1024;
-
     // The end record, its longest comment, and a directory of a few thousand entries.
     private const int TailBytes = 256 * 1024;
 
@@ -44,7 +41,8 @@ internal sealed class WholeArchiveTransfer : PackTransfer
     public override void Start(TransferRound round)
     {
         round.Track(this);
-        if (Pack.AssetSize >= StreamingMinBytes)
+        // Below the setting's size the tail's extra request costs about what unpacking beside the download saves.
+        if (Pack.AssetSize >= Bridge.Settings.BuildSettings.Current.StreamingUnpackFromMB * 1024 * 1024)
         {
             Download.Instance.StartTask(ReadDirectoryThenDownload(round));
         }

@@ -66,6 +66,12 @@ public sealed class BuildSettings : DataAsset
     /// </summary>
     public double DownloadStallSeconds = 20;
 
+    /// <summary>
+    /// Archives of at least this many megabytes are unpacked while they download (their central
+    /// directory read first by one range request); smaller ones once complete. 0 streams every one.
+    /// </summary>
+    public double StreamingUnpackFromMB = 16;
+
     /// <summary>The intranet login server, "http://ADDRESS:33010" on a device build.</summary>
     public string LoginGateIntranet = string.Empty;
 

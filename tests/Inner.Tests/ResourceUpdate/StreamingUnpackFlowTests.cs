@@ -11,6 +11,8 @@ public sealed class StreamingUnpackFlowTests : IDisposable
 {
     private readonly UpdateFlowHarness h = new();
 
+    public StreamingUnpackFlowTests() => StreamFromOneMegabyte();
+
     public void Dispose() => h.Dispose();
 
     [Fact]
@@ -44,6 +46,7 @@ public sealed class StreamingUnpackFlowTests : IDisposable
         h.StartUpdate();
         h.Host.StepUntil(() => File.Exists(h.DataPath("Temp", "art.tmp")) && new FileInfo(h.DataPath("Temp", "art.tmp")).Length >= 400_000, realSeconds: 30);
         h.Restart();
+        StreamFromOneMegabyte();
         h.Server.ClearFaults();
 
         // The next start's tail comes as asked, its resume is answered whole: the file starts over under the reader.
@@ -56,6 +59,8 @@ public sealed class StreamingUnpackFlowTests : IDisposable
         Assert.True(h.Host.Logged("as it arrived stopped (the download started its file over): unpacked again from the complete file."));
         AssertInstalled();
     }
+
+    private static void StreamFromOneMegabyte() => Bridge.Settings.BuildSettings.Current.StreamingUnpackFromMB = 1;
 
     private void AssertInstalled()
     {
