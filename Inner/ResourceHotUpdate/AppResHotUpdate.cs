@@ -64,15 +64,24 @@ public static partial class AppResHotUpdate
         yield return LoadLocalHotUpdateConfig_IE();
         yield return LoadInPackHotUpdateConfig_IE();
 
-        // Plan: which packs change and which go; how each is fetched (in pieces or whole) is chosen
-        // in UpdatePlan.TransferFor.
+        // Plan, transfer and unpack, then verify and install.
+        yield return CheckAndTryDownloadAssets_IE();
+    }
+
+    /// <summary>
+    /// The steps after the configurations: plan which packs change and which go (how each is
+    /// fetched, in pieces or whole, is chosen in UpdatePlan.TransferFor), check the disk, transfer
+    /// and unpack every changed pack at once, then verify every pack (one that fails is
+    /// transferred again) and install the verified release.
+    /// </summary>
+    internal static FrameTask CheckAndTryDownloadAssets_IE()
+    {
         var plan = UpdatePlan.Make(serverHotUpdateConfig!, localHotUpdateConfig);
         foreach (var pack in plan.ToDelete)
         {
             DeletePackFolder(pack);
         }
 
-        // Transfer and unpack: every changed pack at once, each put in place as it is unpacked.
         if (plan.ToFetch.Count > 0)
         {
             if (!HasRoomFor(plan.ToFetch, out int neededMB, out int freeMB))
@@ -84,9 +93,7 @@ public static partial class AppResHotUpdate
             yield return DownloadAllAssets(plan.ToFetch, SumSizes(plan.ToFetch));
         }
 
-        // Verify every pack; one that fails is transferred again. Then install the release.
-        yield return VerifyUntilEveryPackPasses_IE();
-        yield return InstallVerifiedRelease_IE();
+        yield return CheckFileMD5_IE();
     }
 
     /// <summary>
