@@ -50,10 +50,10 @@ public class DamageOrPasswordTests
                 Damage(archive, headers[1].Data + 5_000);
                 break;
             case "two bytes of the first entry's encryption header":
-                Damage(archive, headers[0].Data + 10);
+                DamageHeader(archive, headers[0]);
                 break;
             case "two bytes of the second entry's encryption header":
-                Damage(archive, headers[1].Data + 10);
+                DamageHeader(archive, headers[1]);
                 break;
             default:
                 Damage(archive, headers[1].Start);
@@ -99,6 +99,22 @@ public class DamageOrPasswordTests
         var paths = Files.Select(f => temp.Write("src/" + f.Key, f.Value)).ToArray();
         Zip.Compress(paths, temp["pack.zip"], new RecordingZipCallback(), Password);
         return File.ReadAllBytes(temp["pack.zip"]);
+    }
+
+    // The encryption header is random: one damage in 256 still passes its one-byte check, so the
+    // bytes are damaged until the right password no longer opens it, as two damaged bytes mostly do.
+    private static void DamageHeader(byte[] archive, (int Start, int Data, uint Crc) header)
+    {
+        byte[] clean = archive.AsSpan(header.Data + 10, 2).ToArray();
+        for (int pattern = 1; ; pattern++)
+        {
+            archive[header.Data + 10] = (byte)(clean[0] ^ 0x55);
+            archive[header.Data + 11] = (byte)(clean[1] ^ pattern);
+            if (!OpensHeader(archive, header, Password))
+            {
+                return;
+            }
+        }
     }
 
     private static void Damage(byte[] archive, int at)
