@@ -47,6 +47,7 @@ public sealed class ToolConventionTests
     [InlineData("PackTool.dll", new[] { "release", "--content=/nowhere", "--out=/tmp/x", "--version=abc", "--settings={settings}" }, "The version 'abc' is not of the form A.B.C")]
     [InlineData("PackTool.dll", new[] { "release", "--content", "/nowhere", "--version", "1.0.0" }, "--out is required.")]
     [InlineData("PackTool.dll", new[] { "deploy" }, "Unknown command 'deploy'")]
+    [InlineData("PackTool.dll", new[] { "publish", "--game=/nowhere", "--bundle=/nowhere", "--content=/tmp/x-content", "--out=/tmp/x", "--version=1.0.0", "--key=/nowhere/release.key", "--settings={settings}" }, "The signing key /nowhere/release.key does not exist")]
     [InlineData("PackTool.dll", new[] { "upload", "--from=/nowhere", "--to=https://bucket/x", "--endpoint=http://127.0.0.1:1", "--public-key=/nowhere", "--settings={settings}" }, "is not of the form s3://BUCKET/PREFIX")]
     [InlineData("PackTool.dll", new string[0], "A command is needed")]
     [InlineData("DevCdn.dll", new[] { "--root=/", "--port=70000" }, "--port takes a whole number from 0 to 65535")]

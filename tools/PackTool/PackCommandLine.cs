@@ -117,9 +117,10 @@ internal sealed class PackCommandLine
           --version         the pack tool's version (without a command)
 
         Options take their value as --name VALUE or --name=VALUE.
-        Exit codes: 0 written (verify-release: the release is sound), 1 could not write (a file or
-          folder failed; verify-release: the release has faults, each named on standard error),
-          2 bad command line or bad input (nothing written).
+        Exit codes: 0 written (verify-release: the release is sound; upload: uploaded and sound),
+          1 could not write (a file or folder failed; verify-release: the release has faults, each
+          named on standard error; upload: the store failed or the uploaded release has faults, and
+          running it again finishes it), 2 bad command line or bad input (nothing written or sent).
         """;
 
     public string Command { get; private set; } = string.Empty;
