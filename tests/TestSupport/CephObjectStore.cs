@@ -20,6 +20,7 @@ public sealed class CephObjectStore : IDisposable
     private static readonly TimeSpan CommandTimeout = TimeSpan.FromSeconds(60);
     private readonly List<ChildDaemon> daemons = [];
     private readonly string folder;
+    private ChildDaemon? watchdog;
 
     private CephObjectStore(string folder) => this.folder = folder;
 
@@ -62,6 +63,7 @@ public sealed class CephObjectStore : IDisposable
         }
 
         daemons.Clear();
+        watchdog?.Dispose();
         try
         {
             Directory.Delete(folder, recursive: true);
@@ -88,8 +90,8 @@ public sealed class CephObjectStore : IDisposable
         string keyring = Path.Combine(folder, "keyring");
         string monmap = Path.Combine(folder, "monmap");
         string fsid = Guid.NewGuid().ToString();
-        int monPort = FreePort.Next();
-        Port = FreePort.Next();
+        int monPort = QuietPort();
+        Port = QuietPort();
         Endpoint = "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
         string mon = "v1:127.0.0.1:" + monPort.ToString(CultureInfo.InvariantCulture);
 
@@ -134,14 +136,52 @@ public sealed class CephObjectStore : IDisposable
         string id = Ceph(conf, "osd", "create").Trim();
         Directory.CreateDirectory(Path.Combine(folder, "osd", "osd." + id));
         ChildDaemon.Run(CommandTimeout, Tool("ceph-osd"), "-c", conf, "-i", id, "--mkfs");
-        daemons.Add(ChildDaemon.Start(Tool("ceph-osd"), "-f", "-c", conf, "-i", id));
+        var osd = ChildDaemon.Start(Tool("ceph-osd"), "-f", "-c", conf, "-i", id);
+        daemons.Add(osd);
         Ceph(conf, "osd", "crush", "add", "osd." + id, "1.0", "host=localhost", "root=default");
 
         // The gateway makes its pools at start and listens once they are written.
         var gateway = ChildDaemon.Start(Tool("radosgw"), "-f", "-c", conf, "-n", "client.rgw.lindora");
         daemons.Add(gateway);
-        gateway.WaitListening(Port, TimeSpan.FromSeconds(120));
+        watchdog = ChildDaemon.Watchdog(folder, daemons.Select(d => d.Id));
+        try
+        {
+            gateway.WaitListening(Port, TimeSpan.FromSeconds(120));
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"{e.Message}\nOSD {(osd.HasExited ? "ended" : "running")}; its log ends:\n{Tail("osd." + id + ".log")}\nthe gateway's log ends:\n{Tail("client.rgw.lindora.log")}", e);
+        }
+
         ChildDaemon.Run(CommandTimeout, Tool("radosgw-admin"), "-c", conf, "user", "create", "--uid=lindora", "--display-name=lindora", "--access-key=" + AccessKey, "--secret=" + SecretKey);
+    }
+
+    // A port outside the range the system hands out for outgoing connections and port 0: the
+    // gateway binds it only after its pools are made, seconds later, and meanwhile any connection
+    // on this busy machine could take a port of that range.
+    private static int QuietPort()
+    {
+        for (int attempt = 0; attempt < 100; attempt++)
+        {
+            int port = Random.Shared.Next(20000, 32000);
+            try
+            {
+                using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+                probe.Start();
+                return port;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+            }
+        }
+
+        return FreePort.Next();
+    }
+
+    private string Tail(string log)
+    {
+        string file = Path.Combine(folder, log);
+        return File.Exists(file) ? string.Join('\n', File.ReadLines(file).TakeLast(15)) : "(no log)";
     }
 
     private static string Ceph(string conf, params string[] args) =>

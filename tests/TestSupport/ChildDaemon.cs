@@ -46,6 +46,19 @@ public sealed class ChildDaemon : IDisposable
     /// <summary>Starts <paramref name="tool"/> with <paramref name="args"/>.</summary>
     public static ChildDaemon Start(string tool, params string[] args) => new(Path.GetFileName(tool), StartProcess(tool, args));
 
+    /// <summary>
+    /// A watcher that stops <paramref name="ids"/> (SIGTERM) once this process is gone, however it
+    /// ended, so that a test host that is killed leaves no daemon behind; it checks that each id
+    /// is still a process of <paramref name="folder"/> before signalling it. Stopped by its own id.
+    /// </summary>
+    public static ChildDaemon Watchdog(string folder, IEnumerable<int> ids)
+    {
+        string pids = string.Join(' ', ids.Select(i => i.ToString(CultureInfo.InvariantCulture)));
+        string script = $"while kill -0 {Environment.ProcessId.ToString(CultureInfo.InvariantCulture)} 2>/dev/null; do sleep 1; done; "
+            + $"for p in {pids}; do grep -qF '{folder}' /proc/$p/cmdline 2>/dev/null && kill -TERM $p; done";
+        return Start("/bin/sh", "-c", script);
+    }
+
     /// <summary>Runs a command to its end and returns its standard output; a failure or time-out raises with its output.</summary>
     public static string Run(TimeSpan timeout, string tool, params string[] args)
     {

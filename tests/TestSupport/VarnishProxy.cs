@@ -13,11 +13,13 @@ namespace TestSupport;
 public sealed class VarnishProxy : IDisposable
 {
     private readonly ChildDaemon daemon;
+    private readonly ChildDaemon watchdog;
     private readonly string folder;
 
     private VarnishProxy(ChildDaemon daemon, string folder, int port)
     {
         this.daemon = daemon;
+        watchdog = ChildDaemon.Watchdog(folder, [daemon.Id]);
         this.folder = folder;
         Port = port;
         BaseUrl = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
@@ -101,6 +103,7 @@ public sealed class VarnishProxy : IDisposable
     public void Dispose()
     {
         daemon.Dispose();
+        watchdog.Dispose();
         try
         {
             Directory.Delete(folder, recursive: true);
