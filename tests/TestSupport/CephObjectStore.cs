@@ -39,8 +39,28 @@ public sealed class CephObjectStore : IDisposable
     /// <summary>Starts the cluster and the gateway, with the user of <see cref="AccessKey"/>.</summary>
     public static CephObjectStore Start()
     {
-        // Short: the daemons' admin sockets live below it, and a socket path has a length limit.
-        string folder = Path.Combine("/tmp", "ceph-" + Guid.NewGuid().ToString("N")[..10]);
+        try
+        {
+            return Boot(Path.Combine("/tmp", "ceph-" + Guid.NewGuid().ToString("N")[..10]));
+        }
+        catch (TimeoutException first)
+        {
+            // On this shared machine the OSD now and then ends at once; a cluster of its own in
+            // a new folder, on new ports, comes up. A second failure is the store's own.
+            try
+            {
+                return Boot(Path.Combine("/tmp", "ceph-" + Guid.NewGuid().ToString("N")[..10]));
+            }
+            catch (TimeoutException second)
+            {
+                throw new AggregateException("The Ceph gateway did not start twice.", first, second);
+            }
+        }
+    }
+
+    // The folder is short: the daemons' admin sockets live below it, and a socket path has a length limit.
+    private static CephObjectStore Boot(string folder)
+    {
         var store = new CephObjectStore(folder);
         try
         {
@@ -146,11 +166,11 @@ public sealed class CephObjectStore : IDisposable
         watchdog = ChildDaemon.Watchdog(folder, daemons.Select(d => d.Id));
         try
         {
-            gateway.WaitListening(Port, TimeSpan.FromSeconds(120));
+            gateway.WaitListening(Port, TimeSpan.FromSeconds(120), needed: osd);
         }
         catch (TimeoutException e)
         {
-            throw new TimeoutException($"{e.Message}\nOSD {(osd.HasExited ? "ended" : "running")}; its log ends:\n{Tail("osd." + id + ".log")}\nthe gateway's log ends:\n{Tail("client.rgw.lindora.log")}", e);
+            throw new TimeoutException($"{e.Message}\nOSD {(osd.HasExited ? "ended" : "running")}, its output:\n{osd.Output}\nits log ends:\n{Tail("osd." + id + ".log")}\nthe gateway's log ends:\n{Tail("client.rgw.lindora.log")}", e);
         }
 
         ChildDaemon.Run(CommandTimeout, Tool("radosgw-admin"), "-c", conf, "user", "create", "--uid=lindora", "--display-name=lindora", "--access-key=" + AccessKey, "--secret=" + SecretKey);

@@ -80,8 +80,11 @@ public sealed class ChildDaemon : IDisposable
         return stdout.Result;
     }
 
-    /// <summary>Waits until something accepts connections on <paramref name="port"/> of 127.0.0.1.</summary>
-    public void WaitListening(int port, TimeSpan timeout)
+    /// <summary>
+    /// Waits until something accepts connections on <paramref name="port"/> of 127.0.0.1; gives up
+    /// at once when <paramref name="needed"/> (a daemon this one waits for) has ended.
+    /// </summary>
+    public void WaitListening(int port, TimeSpan timeout, ChildDaemon? needed = null)
     {
         var deadline = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < deadline)
@@ -89,6 +92,11 @@ public sealed class ChildDaemon : IDisposable
             if (process.HasExited)
             {
                 throw new InvalidOperationException($"{name} ended with {process.ExitCode}: {Output}");
+            }
+
+            if (needed?.HasExited == true)
+            {
+                throw new TimeoutException($"{name} never listened on port {port.ToString(CultureInfo.InvariantCulture)}: {needed.name}, which it needs, ended");
             }
 
             try
