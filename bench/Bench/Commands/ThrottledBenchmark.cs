@@ -156,7 +156,7 @@ public sealed class ThrottledBenchmark : IBenchCommand
         if (handOver > bound + HandOverSlackSeconds)
         {
             double request = Measure.Median(first.Select(r => r.FirstAt("Need update res size") ?? double.NaN).ToList());
-            yield return string.Create(CultureInfo.InvariantCulture, $"Over {label}, a first start hands over {Units.Seconds(handOver)} after its spawn against the longer of the splash and the transfer, {Units.Seconds(bound)} (goal that + {HandOverSlackSeconds} s). The loading screen knows what to download only {Units.Seconds(request)} after the spawn: the splash plays its {StartSeries.SplashSeconds} s with no network work, so the transfer starts after it instead of beside it; after the transfer come the unpacking, the verification and the hand-over ({phases}). Fetching the manifest and starting the downloads while the splash plays, and unpacking as the bytes arrive, would put the hand-over near the longer of the two.");
+            yield return string.Create(CultureInfo.InvariantCulture, $"Over {label}, a first start hands over {Units.Seconds(handOver)} after its spawn against the longer of the splash and the transfer, {Units.Seconds(bound)} (goal that + {HandOverSlackSeconds} s). The downloads begin only {Units.Seconds(request)} after the spawn, with the loading screen (its size line), once the {StartSeries.SplashSeconds} s splash is over: the transfer follows the splash instead of running beside it; after the transfer come the unpacking, the verification and the hand-over ({phases}). Starting the downloads while the splash plays, and unpacking as the bytes arrive, would put the hand-over near the longer of the two.");
         }
     }
 
