@@ -72,6 +72,36 @@ public class WorldArchivesTests
         AssertTree(temp["out"]);
     }
 
+    [RequiresToolsFact("bsdtar")]
+    public void A_large_bsdtar_archive_of_dot_unpacks_in_runs_side_by_side_under_its_names()
+    {
+        using var temp = new TempFolder();
+        var tree = Enumerable.Range(0, 12).ToDictionary(i => $"level{i % 3}/file{i}.bin", i => ZipFixtures.Random(500_000, i));
+        ZipFixtures.WriteTree(temp, "src", tree);
+        string archive = Write(temp, "bsdtar --options zip:encryption=zipcrypt --passphrase " + Password + " -a -cf ARCHIVE .", temp["src"]);
+
+        var callback = new RecordingUnzipCallback();
+        Exception? error = new InvalidOperationException("never reported");
+        using var done = new ManualResetEventSlim();
+        var threads = new System.Collections.Concurrent.ConcurrentBag<Thread>();
+        Zip.DecompressFileInParts(new FileStream(archive, FileMode.Open, FileAccess.Read), temp["out"], new LockedCallback(callback), Password, UnpackBudget.Unlimited, 4, work =>
+        {
+            var thread = new Thread(() => work());
+            threads.Add(thread);
+            thread.Start();
+        }, e =>
+        {
+            error = e;
+            done.Set();
+        });
+
+        Assert.True(done.Wait(TimeSpan.FromSeconds(60)));
+        Assert.Null(error);
+        Assert.NotEmpty(threads);
+        Assert.Equal(new[] { true }, callback.Finishes);
+        Assert.Equal(tree, ZipFixtures.ReadTree(temp["out"]));
+    }
+
     [RequiresToolsFact("7z")]
     public void A_seven_zip_aes_archive_is_refused_by_its_cause_without_a_stack_trace()
     {
@@ -176,4 +206,34 @@ public class WorldArchivesTests
     // The GBK bytes of a name as octal escapes of printf.
     private static string Octal(string name) =>
         name.Length == 0 ? "." : string.Concat(CodePagesEncodingProvider.Instance.GetEncoding(936)!.GetBytes(name).Select(b => "\\" + Convert.ToString(b, 8).PadLeft(3, '0')));
+
+    // The runs call from several threads at once.
+    private sealed class LockedCallback(RecordingUnzipCallback inner) : IUnzipCallback
+    {
+        private readonly Lock gate = new();
+
+        public bool PreUnzip(ICSharpCode.SharpZipLib.Zip.ZipEntry entry)
+        {
+            lock (gate)
+            {
+                return inner.PreUnzip(entry);
+            }
+        }
+
+        public void PostUnzip(ICSharpCode.SharpZipLib.Zip.ZipEntry entry)
+        {
+            lock (gate)
+            {
+                inner.PostUnzip(entry);
+            }
+        }
+
+        public void FinishAllUnzip(bool result)
+        {
+            lock (gate)
+            {
+                inner.FinishAllUnzip(result);
+            }
+        }
+    }
 }
