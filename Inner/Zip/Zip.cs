@@ -138,18 +138,20 @@ public static class Zip
         DecompressInOrder(_inputStream, _outputPath, _unzipCallback, _password, decryption, budget ?? UnpackBudget.Unlimited, layout, expectedNames);
     }
 
-    private static void DecompressInOrder(Stream input, string outputPath, IUnzipCallback callback, string? password, ZipDecryption decryption, UnpackBudget budget, ZipArchiveLayout? layout, IReadOnlyCollection<string>? expectedNames)
+    // The archive's fault that made the unpacking report false, or null.
+    private static ZipArchiveException? DecompressInOrder(Stream input, string outputPath, IUnzipCallback callback, string? password, ZipDecryption decryption, UnpackBudget budget, ZipArchiveLayout? layout, IReadOnlyCollection<string>? expectedNames)
     {
         using (var reader = new ZipEntryReader(input, password, decryption, layout?.Directory, 0, layout?.Names ?? ZipNameDecoding.Deciding(expectedNames)))
         {
-            if (!UnzipEntries(reader, outputPath, callback, layout?.Links ?? NoLinks, budget, null, null))
+            if (!UnzipEntries(reader, outputPath, callback, layout?.Links ?? NoLinks, budget, null, null, out var fault))
             {
                 callback.FinishAllUnzip(false);
-                return;
+                return fault;
             }
         }
 
         callback.FinishAllUnzip(true);
+        return null;
     }
 
     /// <summary>
@@ -159,8 +161,11 @@ public static class Zip
     /// written as in the stream form, and <see cref="IUnzipCallback.FinishAllUnzip"/> follows the
     /// last entry of every run; an entry that fails stops every run at its next entry. The run that
     /// ends last closes the archive and calls <paramref name="finished"/> exactly once: with null
-    /// once <c>FinishAllUnzip</c> has been reported, or with the error that the stream form would
-    /// have let through (a damaged archive), in which case <c>FinishAllUnzip</c> is not called.
+    /// once <c>FinishAllUnzip(true)</c> has been reported; after <c>FinishAllUnzip(false)</c>, with
+    /// the archive's fault that stopped it (a <see cref="ZipArchiveException"/>: its cause, such as
+    /// an encryption not read here) or null when the cause lies elsewhere (the disk, the budget, the
+    /// callback); or with the error that the stream form would have let through (a damaged archive
+    /// between entries), in which case <c>FinishAllUnzip</c> is not called.
     /// An archive that cannot be split is unpacked whole, in order, on the calling thread.
     /// </summary>
     /// <param name="archive">The archive; owned from now on and closed at the end.</param>
@@ -194,7 +199,7 @@ public static class Zip
             try
             {
                 // The central directory was read for the layout: its links serve the reading in order.
-                DecompressInOrder(archive, outputPath, callback, password, ZipDecryption.Fast, budget, layout, expectedNames);
+                error = DecompressInOrder(archive, outputPath, callback, password, ZipDecryption.Fast, budget, layout, expectedNames);
             }
             catch (Exception e)
             {
@@ -256,13 +261,13 @@ public static class Zip
     /// False (logged) when an entry is refused or cannot be written, or when
     /// <paramref name="stopped"/> says before an entry that the unpacking has failed elsewhere.
     /// </summary>
-    internal static bool UnzipEntries(ZipEntryReader reader, string outputPath, IUnzipCallback callback, IReadOnlySet<string> links, UnpackBudget budget, IReadOnlyList<string>? expected, Func<bool>? stopped)
+    internal static bool UnzipEntries(ZipEntryReader reader, string outputPath, IUnzipCallback callback, IReadOnlySet<string> links, UnpackBudget budget, IReadOnlyList<string>? expected, Func<bool>? stopped, out ZipArchiveException? fault)
     {
         // Pooled: a large array made per run would go to the large-object heap, which is collected last.
         byte[] buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
         try
         {
-            return UnzipEntries(reader, outputPath, callback, links, budget, expected, stopped, buffer);
+            return UnzipEntries(reader, outputPath, callback, links, budget, expected, stopped, buffer, out fault);
         }
         finally
         {
@@ -270,8 +275,9 @@ public static class Zip
         }
     }
 
-    private static bool UnzipEntries(ZipEntryReader reader, string outputPath, IUnzipCallback callback, IReadOnlySet<string> links, UnpackBudget budget, IReadOnlyList<string>? expected, Func<bool>? stopped, byte[] buffer)
+    private static bool UnzipEntries(ZipEntryReader reader, string outputPath, IUnzipCallback callback, IReadOnlySet<string> links, UnpackBudget budget, IReadOnlyList<string>? expected, Func<bool>? stopped, byte[] buffer, out ZipArchiveException? fault)
     {
+        fault = null;
         for (int index = 0; expected == null || index < expected.Count; index++)
         {
             if (stopped?.Invoke() == true)
@@ -305,16 +311,13 @@ public static class Zip
 
             // A name that cannot be meant (a control character) or a link fails the archive; one that
             // would land outside the output folder is passed over.
-            PathFault fault = UntrustedPath.CheckRelativeName(entry.Name);
-            if (fault == PathFault.ControlCharacter)
+            PathFault pathFault = UntrustedPath.CheckRelativeName(entry.Name);
+            if (pathFault == PathFault.ControlCharacter || links.Contains(entry.Name))
             {
-                LogConsole.Error("[ZipUtility.UnzipFile]: the entry name '" + LogText.OneLine(entry.Name) + "' holds a control character");
-                return false;
-            }
-
-            if (links.Contains(entry.Name))
-            {
-                LogConsole.Error("[ZipUtility.UnzipFile]: the entry '" + entry.Name + "' is a symbolic link");
+                fault = new ZipArchiveException(ZipFault.RefusedEntry, pathFault == PathFault.ControlCharacter
+                    ? "the entry name '" + LogText.OneLine(entry.Name) + "' holds a control character"
+                    : "the entry '" + entry.Name + "' is a symbolic link");
+                LogConsole.Error("[ZipUtility.UnzipFile]: " + fault.Message);
                 return false;
             }
 
@@ -323,14 +326,14 @@ public static class Zip
                 continue;
             }
 
-            string? target = fault == PathFault.None ? UntrustedPath.JoinInside(outputPath, entry.Name) : null;
+            string? target = pathFault == PathFault.None ? UntrustedPath.JoinInside(outputPath, entry.Name) : null;
             if (target == null)
             {
                 LogConsole.Warning("[Zip]: entry outside the output folder not unzipped: " + LogText.OneLine(entry.Name));
                 continue;
             }
 
-            if (entry.IsDirectory ? !UnzipDirectory(target) : !UnzipFile(reader, entry, target, buffer, callback, budget))
+            if (entry.IsDirectory ? !UnzipDirectory(target) : !UnzipFile(reader, entry, target, buffer, callback, budget, out fault))
             {
                 return false;
             }
@@ -404,8 +407,9 @@ public static class Zip
         }
     }
 
-    private static bool UnzipFile(ZipEntryReader reader, ZipEntry entry, string target, byte[] buffer, IUnzipCallback callback, UnpackBudget budget)
+    private static bool UnzipFile(ZipEntryReader reader, ZipEntry entry, string target, byte[] buffer, IUnzipCallback callback, UnpackBudget budget, out ZipArchiveException? fault)
     {
+        fault = null;
         FileStream? file = null;
         try
         {
@@ -452,7 +456,8 @@ public static class Zip
         catch (Exception e)
         {
             // The archive's own faults say all in their message; anything else needs its trace.
-            LogConsole.Error("[ZipUtility.UnzipFile]: " + (e is ZipArchiveException ? e.Message : e.ToString()));
+            fault = e as ZipArchiveException;
+            LogConsole.Error("[ZipUtility.UnzipFile]: " + (fault != null ? e.Message : e.ToString()));
             return false;
         }
         finally

@@ -16,6 +16,7 @@ internal sealed class ZipPartsUnpacking
     private int running;
     private volatile bool failed;
     private Exception? error;
+    private ZipArchiveException? fault;
 
     public ZipPartsUnpacking(FileStream archive, string outputPath, IUnzipCallback callback, string? password, UnpackBudget budget, ZipArchiveLayout layout, Action<Exception?> finished)
     {
@@ -48,8 +49,13 @@ internal sealed class ZipPartsUnpacking
             if (!failed)
             {
                 using var reader = new ZipEntryReader(new FileRangeStream(archive.SafeFileHandle, part.Start), password, ZipDecryption.Fast, layout.Directory, part.Start, layout.Names);
-                if (!Zip.UnzipEntries(reader, outputPath, callback, layout.Links, budget, part.Names, () => failed))
+                if (!Zip.UnzipEntries(reader, outputPath, callback, layout.Links, budget, part.Names, () => failed, out var partFault))
                 {
+                    if (partFault != null)
+                    {
+                        Interlocked.CompareExchange(ref fault, partFault, null);
+                    }
+
                     failed = true;
                 }
             }
@@ -77,6 +83,7 @@ internal sealed class ZipPartsUnpacking
             try
             {
                 callback.FinishAllUnzip(!failed);
+                outcome = failed ? Volatile.Read(ref fault) : null;
             }
             catch (Exception e)
             {

@@ -59,6 +59,24 @@ public class ZipPartsUnpackingTests
         Assert.True(outcome.Calls.Count(c => c.StartsWith("post", StringComparison.Ordinal)) < tree.Count);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_archive_fault_that_stopped_an_unpacking_follows_its_failed_finish_with_its_cause(bool split)
+    {
+        using var temp = new TempFolder();
+        // A small archive is read whole, in order; a large one in runs.
+        var tree = split ? LargeTree() : new Dictionary<string, byte[]> { ["pack/a.txt"] = ZipFixtures.Text(5_000, 1), ["pack/b.txt"] = ZipFixtures.Text(5_000, 2) };
+        ZipFixtures.WriteTree(temp, "src", tree);
+        Zip.Compress(new[] { temp["src/pack"] }, temp["pack.zip"], new RecordingZipCallback(), Password);
+
+        var outcome = UnpackInParts(temp["pack.zip"], temp["out"], "not-the-password", UnpackBudget.Unlimited);
+
+        Assert.Equal("finish False", outcome.Calls[^1]);
+        var fault = Assert.IsType<ZipArchiveException>(outcome.Error);
+        Assert.Equal(ZipFault.WrongPassword, fault.Fault);
+    }
+
     [Fact]
     public void A_run_whose_first_local_header_is_damaged_fails_the_unpacking_and_data_that_is_no_archive_lets_the_error_through()
     {
