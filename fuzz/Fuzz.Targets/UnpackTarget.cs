@@ -69,7 +69,10 @@ public sealed class UnpackTarget : IFuzzTarget
             throw new FuzzFault("the unpacking failed with an error other than a damaged archive's: " + outcome);
         }
 
-        int expectedFinishes = outcome == null ? 1 : 0;
+        // Damage between entries comes instead of FinishAllUnzip; the archive's fault that stopped an
+        // entry follows FinishAllUnzip(false) with its cause.
+        bool faultAfterFailedFinish = outcome is ZipArchiveException && callback.Finishes == 1 && callback.Failed;
+        int expectedFinishes = outcome == null || faultAfterFailedFinish ? 1 : 0;
         if (callback.Finishes != expectedFinishes)
         {
             throw new FuzzFault($"FinishAllUnzip was called {callback.Finishes} times, {expectedFinishes} expected");
@@ -131,6 +134,12 @@ public sealed class UnpackTarget : IFuzzTarget
         {
         }
 
-        public void FinishAllUnzip(bool result) => Finishes++;
+        public bool Failed { get; private set; }
+
+        public void FinishAllUnzip(bool result)
+        {
+            Finishes++;
+            Failed |= !result;
+        }
     }
 }
