@@ -35,17 +35,22 @@ if [[ ! -x "$tools/sharpfuzz" ]]; then
 fi
 
 # The campaign's own build: published apart from the ordinary one, then instrumented in place.
+# CLOSE_ONLY=1 runs only the closing steps (hangs rechecked, figures, corpus minimised) over the
+# targets' last fuzzing in the work folder, with the build it fuzzed.
 build="$work/build"
-rm -rf "$build"
-dotnet publish "$here/Fuzz.Targets" -c Release -o "$build" -p:BUILD_SLOT=fuzz-campaign >/dev/null
-for assembly in Inner SupportBridge Engine.Core Sdk.Analytics App PackTool ICSharpCode.SharpZipLib; do
-  "$tools/sharpfuzz" "$build/$assembly.dll" >/dev/null
-done
-commit=$(git -C "$repo" rev-parse --short HEAD)
+if [[ -z ${CLOSE_ONLY:-} ]]; then
+  rm -rf "$build"
+  dotnet publish "$here/Fuzz.Targets" -c Release -o "$build" -p:BUILD_SLOT=fuzz-campaign >/dev/null
+  for assembly in Inner SupportBridge Engine.Core Sdk.Analytics App PackTool ICSharpCode.SharpZipLib; do
+    "$tools/sharpfuzz" "$build/$assembly.dll" >/dev/null
+  done
+  git -C "$repo" rev-parse --short HEAD >"$work/commit"
+fi
+commit=$(cat "$work/commit")
 # afl-cmin wants the program by its path.
 dotnet=$(command -v dotnet)
 stamp="$work/started"
-touch "$stamp"
+[[ -n ${CLOSE_ONLY:-} ]] || touch "$stamp"
 
 export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_SKIP_CPUFREQ=1 AFL_NO_AFFINITY=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1
 
@@ -116,6 +121,7 @@ stop_target() {
 }
 
 pending=("${targets[@]}")
+[[ -n ${CLOSE_ONLY:-} ]] && pending=()
 running=()
 used=0
 while ((${#pending[@]} > 0 || ${#running[@]} > 0)); do
@@ -157,7 +163,8 @@ recheck_hangs() {
 }
 
 # Nothing may have been written in the repository outside fuzz/work (build output aside).
-escaped=$(find "$repo" -newer "$stamp" -type f -not -path "$here/work/*" -not -path '*/bin/*' -not -path '*/obj/*' -not -path '*/.git/*' -not -path "$repo/.slots/*" | head -20)
+escaped=$(find "$repo" \( -path "$here/work" -o -path "$repo/.git" -o -path "$repo/.slots" -o -name bin -o -name obj \) -prune \
+  -o -type f -newer "$stamp" -print 2>/dev/null | head -20 || true)
 
 echo
 echo "campaign at $commit"
