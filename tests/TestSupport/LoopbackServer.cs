@@ -393,15 +393,15 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
             return false;
         }
 
-        string spec = header[Prefix.Length..];
-        int dash = spec.IndexOf('-');
+        string value = header[Prefix.Length..];
+        int dash = value.IndexOf('-');
         if (dash < 0)
         {
             return false;
         }
 
-        string first = spec[..dash];
-        string last = spec[(dash + 1)..];
+        string first = value[..dash];
+        string last = value[(dash + 1)..];
         if (first.Length == 0)
         {
             if (!long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out long suffix) || suffix == 0)

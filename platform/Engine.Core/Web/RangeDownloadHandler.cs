@@ -209,13 +209,13 @@ public sealed class RangeDownloadHandler : DownloadHandler
             return false;
         }
 
-        string spec = header[Prefix.Length..].Trim();
-        int dash = spec.IndexOf('-');
-        int slash = spec.IndexOf('/');
+        string bytes = header[Prefix.Length..].Trim();
+        int dash = bytes.IndexOf('-');
+        int slash = bytes.IndexOf('/');
         return dash > 0 && slash > dash
-            && long.TryParse(spec.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out first)
-            && long.TryParse(spec.AsSpan(dash + 1, slash - dash - 1), NumberStyles.None, CultureInfo.InvariantCulture, out last)
-            && long.TryParse(spec.AsSpan(slash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out whole)
+            && long.TryParse(bytes.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out first)
+            && long.TryParse(bytes.AsSpan(dash + 1, slash - dash - 1), NumberStyles.None, CultureInfo.InvariantCulture, out last)
+            && long.TryParse(bytes.AsSpan(slash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out whole)
             && first <= last && last < whole;
     }
 }
