@@ -1,8 +1,6 @@
-using System.Text;
-using System.Text.Json;
 using Engine.Bundles;
-using Engine.Data;
 using Engine.Logging;
+using Launcher.Tools.ContentBuild;
 
 namespace Launcher.Tools.PackTool;
 
@@ -16,7 +14,6 @@ namespace Launcher.Tools.PackTool;
 public static class PackStager
 {
     private const string MetaExtension = ".meta";
-    private const string TemplateExtension = ".json";
 
     /// <summary>Stages the pack <paramref name="name"/> from <paramref name="source"/> into the new folder <paramref name="target"/>.</summary>
     /// <param name="name">The pack's name.</param>
@@ -79,35 +76,7 @@ public static class PackStager
     /// <exception cref="PackToolException">A ".json" file of the folder is not an object template.</exception>
     public static byte[] BuildBundle(string packName, string bundlePath, string folder)
     {
-        var assets = new List<(string Name, AssetKind Kind, byte[] Data)>();
-        foreach (string file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-        {
-            string relative = Path.GetRelativePath(folder, file).Replace(Path.DirectorySeparatorChar, '/');
-            if (relative.EndsWith(MetaExtension, StringComparison.Ordinal))
-            {
-                continue;
-            }
-
-            byte[] data = File.ReadAllBytes(file);
-            if (!relative.EndsWith(TemplateExtension, StringComparison.Ordinal))
-            {
-                assets.Add((relative, AssetKind.Raw, data));
-                continue;
-            }
-
-            string templateName = relative[..^TemplateExtension.Length];
-            try
-            {
-                ObjectTemplate.Parse(templateName, Encoding.UTF8.GetString(data));
-            }
-            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
-            {
-                throw new PackToolException($"The template '{templateName}' of the bundle '{bundlePath}' in the pack '{packName}' cannot be read: {e.Message}", e);
-            }
-
-            assets.Add((templateName, AssetKind.Template, data));
-        }
-
+        var assets = BundleFolder.Read(folder, (templateName, e) => new PackToolException($"The template '{templateName}' of the bundle '{bundlePath}' in the pack '{packName}' cannot be read: {e.Message}", e));
         try
         {
             return AssetBundle.Write(assets);
