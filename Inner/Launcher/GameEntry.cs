@@ -50,9 +50,13 @@ public sealed class GameEntry : SceneComponent
     /// <summary>Hands an SDK failure to the SDK adapter.</summary>
     public void ProcessSDKInitFailed() => SDK.Current.ProcessSDKInitFailed();
 
+    // The resource update begun while the splash played, until this entry has answered it.
+    private EarlyUpdate? earlyUpdate;
+
     /// <summary>Adapters, the SDK wait, then the game-init chain.</summary>
     public FrameTask Init_IE()
     {
+        earlyUpdate = EarlyUpdate.Take();
         LaunchSteps.Enter(LaunchStep.Start);
         if (!App.IsEverCallInit)
         {
@@ -102,17 +106,38 @@ public sealed class GameEntry : SceneComponent
     public FrameTask StartProcessGameInit_IE()
     {
         ShowLoadingCanvas();
+        if (earlyUpdate is { IsOver: false } && LaunchSteps.Current == LaunchStep.Start)
+        {
+            // The entry's own Start step passed while the update was in one of its steps.
+            LaunchSteps.Resume(earlyUpdate.StepWhenTaken, earlyUpdate.PacksWhenTaken);
+        }
+
         while (true)
         {
-            var update = new GuardedTask(ResourceHotUpdate.Start());
-            yield return update;
-            if (update.Failure == null)
+            Exception? updateFailure;
+            LaunchStep step;
+            int packs;
+            if (earlyUpdate is { } early)
+            {
+                // The first round began during the splash: the same steps, answered here.
+                earlyUpdate = null;
+                yield return new WaitUntil(() => early.IsOver);
+                (updateFailure, step, packs) = (early.Failure, early.FailedIn, early.FailedPacks);
+            }
+            else
+            {
+                var update = new GuardedTask(ResourceHotUpdate.Start());
+                yield return update;
+                (updateFailure, step, packs) = (update.Failure, LaunchSteps.Current, LaunchSteps.Packs);
+            }
+
+            if (updateFailure == null)
             {
                 break;
             }
 
             bool retry = false;
-            LaunchFailureDialog.AskAboutUpdate(LaunchSteps.Current, LaunchSteps.Packs, update.Failure, () => retry = true);
+            LaunchFailureDialog.AskAboutUpdate(step, packs, updateFailure, () => retry = true);
             while (!retry)
             {
                 yield return null;

@@ -7,9 +7,17 @@ using BridgeScripts.Adapter.App;
 /// </summary>
 public static class LaunchQuestion
 {
-    /// <summary>Asks <paramref name="content"/> with a retry button (<paramref name="retryText"/>) and a quit button; ends on retry.</summary>
+    /// <summary>
+    /// Asks <paramref name="content"/> with a retry button (<paramref name="retryText"/>) and a quit
+    /// button, once the loading screen shows (a step begun during the splash waits for it); ends on retry.
+    /// </summary>
     public static FrameTask RetryOrQuit_IE(string content, string retryText = DialogTexts.Retry)
     {
+        while (!LoadingScreen.IsShowing)
+        {
+            yield return null;
+        }
+
         bool retried = false;
         LoadingCanvas.Instance.ShowQuestion(content, retryText, () => retried = true, true, DialogTexts.Quit, Quit);
         while (!retried)
@@ -18,9 +26,9 @@ public static class LaunchQuestion
         }
     }
 
-    /// <summary>Shows <paramref name="content"/> with a quit button alone; returns at once (nothing waits on it).</summary>
+    /// <summary>Shows <paramref name="content"/> with a quit button alone, now or once the loading screen shows; returns at once (nothing waits on it).</summary>
     public static void QuitOnly(string content) =>
-        LoadingCanvas.Instance?.ShowQuestion(content, DialogTexts.Quit, Quit, false, string.Empty, null);
+        LoadingScreen.WhenShown(canvas => canvas.ShowQuestion(content, DialogTexts.Quit, Quit, false, string.Empty, null));
 
     /// <summary>Waits for the process to end: what a step does after a question whose only answer quits.</summary>
     public static FrameTask UntilTheEnd_IE()

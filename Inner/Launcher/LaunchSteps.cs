@@ -51,6 +51,16 @@ public static class LaunchSteps
         }
     }
 
+    /// <summary>
+    /// Returns to a step already begun, without raising it again: the launch's entry passes its own
+    /// Start step while an update begun during the splash is in <paramref name="step"/>.
+    /// </summary>
+    internal static void Resume(LaunchStep step, int packs)
+    {
+        Step.Value = step;
+        PackCount.Value = packs;
+    }
+
     /// <summary>Records that <paramref name="step"/> begins, on <paramref name="packs"/> packs.</summary>
     public static void Enter(LaunchStep step, int packs = 0)
     {

@@ -92,6 +92,7 @@ public sealed class LoadingCanvas : SceneComponent
         FitRootToSafeArea();
         InitBottomInfo();
         InitQuestionPanel();
+        LoadingScreen.ShowKept(this);
     }
 
     /// <inheritdoc />

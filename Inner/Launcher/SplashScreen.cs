@@ -38,8 +38,8 @@ public sealed class SplashScreen : SceneComponent
         PrefsAdapter.Init();
         SDK.Init();
 
-        // The server's configuration is fetched and checked while the icon plays.
-        ResourceHotUpdate.BeginFetchDuringSplash();
+        // The server's configuration is fetched and checked, and the downloads begin, while the icon plays.
+        ResourceHotUpdate.BeginDuringSplash();
     }
 
     private FrameTask SplashScreen_IE()

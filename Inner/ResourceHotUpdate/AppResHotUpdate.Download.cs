@@ -94,8 +94,8 @@ public static partial class AppResHotUpdate
     private static FrameTask TransferRound_IE(TransferRound round, long totalDownloadSize, bool wholeArchivesOnly)
     {
         LaunchSteps.Enter(LaunchStep.Download, round.Packs.Count);
-        LoadingCanvas.Instance.SetMainInfo("下载更新资源");
-        LoadingCanvas.Instance.SetProgress(0);
+        LoadingScreen.SetMainInfo("下载更新资源");
+        LoadingScreen.SetProgress(0);
         string dataFolder = DataFolder;
         string password = ResourceHotUpdate.ZipPassword;
 
@@ -132,22 +132,22 @@ public static partial class AppResHotUpdate
             long expected = round.ExpectedBytes(totalDownloadSize);
             if (downloadCounter > 0.5f)
             {
-                LoadingCanvas.Instance.SetSupInfo(SpeedText(received, preDownloadCache, onHand, expected));
+                LoadingScreen.SetSupInfo(SpeedText(received, preDownloadCache, onHand, expected));
                 preDownloadCache = received;
                 downloadCounter = 0;
             }
 
-            LoadingCanvas.Instance.SetProgress(Progress(onHand, expected));
+            LoadingScreen.SetProgress(Progress(onHand, expected));
             InstallUnpackedPacks(round, dataFolder);
             yield return null;
         }
 
-        LoadingCanvas.Instance.SetProgress(1);
-        LoadingCanvas.Instance.SetSupInfo(string.Empty);
+        LoadingScreen.SetProgress(1);
+        LoadingScreen.SetSupInfo(string.Empty);
         if (round.Unpacking > 0)
         {
             LaunchSteps.Enter(LaunchStep.Unpack, round.Packs.Count);
-            LoadingCanvas.Instance.SetMainInfo("等待资源解压");
+            LoadingScreen.SetMainInfo("等待资源解压");
         }
 
         while (round.Unpacking > 0)

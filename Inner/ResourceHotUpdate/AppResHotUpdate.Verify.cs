@@ -23,7 +23,7 @@ public static partial class AppResHotUpdate
         while (true)
         {
             LaunchSteps.Enter(LaunchStep.Verify, server.AllNormalAssets.Count);
-            LoadingCanvas.Instance.SetMainInfo("校验资源正确性");
+            LoadingScreen.SetMainInfo("校验资源正确性");
             var checkNotPassFolders = new List<AssetHotUpdateData>();
             foreach (var pack in server.AllNormalAssets)
             {
@@ -74,7 +74,7 @@ public static partial class AppResHotUpdate
         RecordInstalledShopVer();
         TamskLogger.Log(LogHeader, "all asset download over, write config to local.");
         yield return ResourceHotUpdate.TryCreateAllPackData_IE(server);
-        LoadingCanvas.Instance.SetMainInfo("资源更新完成");
+        LoadingScreen.SetMainInfo("资源更新完成");
         ResourceHotUpdate.IsUpdateOver = true;
     }
 

@@ -55,7 +55,7 @@ public static partial class AppResHotUpdate
     public static FrameTask Start_IE()
     {
         LaunchSteps.Enter(LaunchStep.Configuration);
-        LoadingCanvas.Instance.SetMainInfo("检查游戏更新");
+        LoadingScreen.SetMainInfo("检查游戏更新");
         ResourceHotUpdate.ResHotUpdateStartTimeRecord = Clock.Time;
         PrepareTempFolder();
 

@@ -39,7 +39,7 @@ internal sealed class ManifestFetch
     /// platform), on an object of its own that survives the splash's scene; the update takes it
     /// (<see cref="TakeEarly"/>) instead of fetching again. An SDK that fails fetches nothing.
     /// </summary>
-    public static void BeginEarly()
+    public static ManifestFetch BeginEarly()
     {
         var fetch = new ManifestFetch();
         Early.Value = fetch;
@@ -49,6 +49,7 @@ internal sealed class ManifestFetch
         var owner = SceneObject.Create(nameof(ManifestFetch));
         owner.KeepAlive = true;
         owner.AddComponent<FetchOwner>().StartTask(fetch.WhenTheSdkIsUp_IE(owner));
+        return fetch;
     }
 
     /// <summary>The fetch begun during the splash, once: null when there was none.</summary>

@@ -48,8 +48,11 @@ public static class ResourceHotUpdate
         yield return AppResHotUpdate.Start_IE();
     }
 
-    /// <summary>Begins fetching and checking the server's configuration while the splash plays; the update then uses what arrived.</summary>
-    public static void BeginFetchDuringSplash() => ManifestFetch.BeginEarly();
+    /// <summary>
+    /// Begins fetching and checking the server's configuration while the splash plays and, once it
+    /// is checked, the update itself (plan, transfer, unpacking); the launch's entry takes it over.
+    /// </summary>
+    public static void BeginDuringSplash() => EarlyUpdate.BeginAfter(ManifestFetch.BeginEarly());
 
     /// <summary>
     /// Writes "AllPackData.txt": every pack name of <paramref name="config"/> followed by "|". Without a
