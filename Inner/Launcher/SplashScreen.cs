@@ -1,5 +1,6 @@
 using Bridge.Adapter.Prefs;
 using Bridge.Adapter.SDK;
+using Bridge.Logger;
 using BridgeScripts.Adapter.App;
 using Engine.Data;
 using Engine.Platform;
@@ -60,6 +61,7 @@ public sealed class SplashScreen : SceneComponent
         yield return new WaitSeconds(HoldSeconds);
         iconImg.FadeTo(0f, 0.5f);
         yield return new WaitSeconds(0.5f);
+        TamskLogger.Log(nameof(SplashScreen), "splash over, the loading screen follows");
         LoadedScenes.Load("Load");
     }
 }

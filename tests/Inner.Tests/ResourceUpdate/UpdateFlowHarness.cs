@@ -25,7 +25,8 @@ internal sealed class UpdateFlowHarness : IDisposable
     public const string ConfigPath = "/Tamsk_Lindora/editor/10000/HotUpdateConfig.json";
 
     private readonly string root = Directory.CreateTempSubdirectory("update-flow-").FullName;
-    private SceneObject canvas = null!;
+    private readonly bool fromSplash;
+    private SceneObject? canvasObject;
     private TaskRunnerComponent runner = null!;
 
     public UpdateFlowHarness(long? freeDiskMegabytes = 1000)
@@ -36,6 +37,36 @@ internal sealed class UpdateFlowHarness : IDisposable
         Server = LoopbackServer.Start();
         StartHost(freeDiskMegabytes);
     }
+
+    private UpdateFlowHarness(bool fromSplash, long? freeDiskMegabytes)
+    {
+        DataFolder = Path.Combine(root, "data");
+        PackageFolder = Path.Combine(root, "package");
+        Directory.CreateDirectory(PackageFolder);
+        Server = LoopbackServer.Start();
+        this.fromSplash = fromSplash;
+        StartHost(freeDiskMegabytes);
+    }
+
+    /// <summary>
+    /// A device whose launch runs from the shipped first scene on <see cref="StartLaunch"/>: the
+    /// splash, then the scene "Load" with the entry and its loading canvas. The screen starts in
+    /// landscape, so the splash holds until <see cref="TurnUpright"/>.
+    /// </summary>
+    public static UpdateFlowHarness FromSplash(long? freeDiskMegabytes = 1000) => new(fromSplash: true, freeDiskMegabytes);
+
+    /// <summary>True once the launch's loading canvas exists.</summary>
+    public bool CanvasShowing => LoadingCanvas.Instance.IsAlive();
+
+    /// <summary>Starts the launch from the first scene.</summary>
+    public void StartLaunch()
+    {
+        Host.Host.Start("Splash");
+        Host.Step();
+    }
+
+    /// <summary>Turns the screen upright: the splash plays its animation, then opens "Load".</summary>
+    public void TurnUpright() => Host.Host.Screen.Resize(720, 1280);
 
     public LoopbackServer Server { get; }
 
@@ -52,15 +83,15 @@ internal sealed class UpdateFlowHarness : IDisposable
 
     public string SupInfo => TextAt("Bg/Root/BottomInfo/SupInfo");
 
-    public float Progress => canvas.Find("Bg/Root/BottomInfo/HealthBar/HealthFill")!.GetComponent<Image>()!.FillAmount;
+    public float Progress => Canvas.Find("Bg/Root/BottomInfo/HealthBar/HealthFill")!.GetComponent<Image>()!.FillAmount;
 
-    public bool QuestionShowing => canvas.Find("Bg/Root/QuestionPanel")!.ActiveSelf;
+    public bool QuestionShowing => Canvas.Find("Bg/Root/QuestionPanel")!.ActiveSelf;
 
     public string QuestionText => TextAt("Bg/Root/QuestionPanel/Content");
 
     public string ConfirmText => TextAt("Bg/Root/QuestionPanel/BtnRoot/ConfirmBtn/Text");
 
-    public bool CancelShown => canvas.Find("Bg/Root/QuestionPanel/BtnRoot/CancelBtn")!.ActiveSelf;
+    public bool CancelShown => Canvas.Find("Bg/Root/QuestionPanel/BtnRoot/CancelBtn")!.ActiveSelf;
 
     public static string ResourcesFolder => RepositoryRoot.Combine("App", "BuiltinResources");
 
@@ -89,10 +120,10 @@ internal sealed class UpdateFlowHarness : IDisposable
     public void StepUntilQuestion() => Host.StepUntil(() => QuestionShowing);
 
     /// <summary>Presses the question panel's confirm button.</summary>
-    public void Confirm() => canvas.Find("Bg/Root/QuestionPanel/BtnRoot/ConfirmBtn")!.GetComponent<Button>()!.Click();
+    public void Confirm() => Canvas.Find("Bg/Root/QuestionPanel/BtnRoot/ConfirmBtn")!.GetComponent<Button>()!.Click();
 
     /// <summary>Presses the question panel's cancel button.</summary>
-    public void Cancel() => canvas.Find("Bg/Root/QuestionPanel/BtnRoot/CancelBtn")!.GetComponent<Button>()!.Click();
+    public void Cancel() => Canvas.Find("Bg/Root/QuestionPanel/BtnRoot/CancelBtn")!.GetComponent<Button>()!.Click();
 
     /// <summary>Serves a configuration as the server's.</summary>
     public void Serve(HotUpdateConfig config) => Server.Put(ConfigPath, HotUpdateConfigJson.Write(config));
@@ -172,15 +203,30 @@ internal sealed class UpdateFlowHarness : IDisposable
 
     private void StartHost(long? freeDiskMegabytes)
     {
+        canvasObject = null;
         Host = new TestHost(DataFolder, PackageFolder, ResourcesFolder, freeDiskMegabytes);
         // The manual clock runs ahead of real I/O while a test waits for it: no download watchdog here.
         BuildSettings.Use(new BuildSettings { SdkAdapter = nameof(SDK_Empty), CdnHost = Server.BaseUrl, ZipPassword = Password, DownloadStallSeconds = 3600 });
+        MainInfoHistory.Clear();
+        if (fromSplash)
+        {
+            Host.Host.Screen.Resize(1280, 720);
+            Host.Host.FrameEnded += () =>
+            {
+                string now = CanvasShowing ? MainInfo : string.Empty;
+                if (now.Length > 0 && (MainInfoHistory.Count == 0 || MainInfoHistory[^1] != now))
+                {
+                    MainInfoHistory.Add(now);
+                }
+            };
+            return;
+        }
+
         App.Init();
         PrefsAdapter.Init();
         SDK.Init();
-        canvas = BuiltinResources.Current.LoadTemplate("Templates/LoadingCanvas")!.Instantiate();
+        canvasObject = BuiltinResources.Current.LoadTemplate("Templates/LoadingCanvas")!.Instantiate();
         runner = Host.CreateObject("runner").AddComponent<TaskRunnerComponent>();
-        MainInfoHistory.Clear();
         Host.Host.FrameEnded += () =>
         {
             string now = MainInfo;
@@ -191,7 +237,10 @@ internal sealed class UpdateFlowHarness : IDisposable
         };
     }
 
-    private string TextAt(string path) => canvas.Find(path)!.GetComponent<Text>()!.Content;
+    // The launch from the splash makes its own canvas.
+    private SceneObject Canvas => canvasObject ?? LoadingCanvas.Instance.SceneObject;
+
+    private string TextAt(string path) => Canvas.Find(path)!.GetComponent<Text>()!.Content;
 
     /// <summary>Owns the update's frame task, as the launch's entry component does.</summary>
     private sealed class TaskRunnerComponent : SceneComponent
