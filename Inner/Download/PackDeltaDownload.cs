@@ -8,12 +8,15 @@ using Framework.Inner;
 /// names where its central directory lies), the directory, then the ranges of the entries the
 /// installed pack cannot give (see <see cref="PackDeltaPlan"/>). Every piece is written at its own
 /// place in a cache file as long as the archive (the rest stays a hole), so the archive's own
-/// reader unpacks the fetched entries from it; a record beside it lists the ranges that fully
-/// arrived, so a kill or a dropped connection resumes with what is on disk. Range requests carry
+/// reader unpacks the fetched entries from it; a record beside it lists the bytes on disk (whole
+/// ranges, and the received part of a range cut short), so a kill, a dropped connection or a
+/// pause of the application resumes with what is on disk and asks only for the rest. Owned by the
+/// <see cref="Download"/> component like any download: stopped when the application leaves the
+/// foreground, started again on return. Range requests carry
 /// "If-Range": a server that changed the file meanwhile, or one that does not serve ranges,
 /// answers whole, and the outcome then says to fetch the archive whole.
 /// </summary>
-internal sealed class PackDeltaDownload
+internal sealed class PackDeltaDownload : IDownload
 {
     /// <summary>The first tail asked for: the end record of an archive without a long comment, and usually its directory.</summary>
     internal const int FirstTailBytes = 8 * 1024;
@@ -21,11 +24,18 @@ internal sealed class PackDeltaDownload
     /// <summary>Range requests in flight at once.</summary>
     internal const int ParallelRequests = 4;
 
-    private readonly string url;
+    /// <summary>Bytes of a range received between two notes of its progress in the record.</summary>
+    internal const long ProgressRecordBytes = 64 * 1024;
+
     private readonly string cachePath;
     private readonly Func<ZipDirectoryEntry, bool> mustFetch;
     private readonly double stallSeconds;
-    private readonly List<(WebRequest Request, RangeDownloadHandler Handler)> running = new();
+    private readonly Action<PackDeltaOutcome>? finished;
+    private readonly List<Piece> running = new();
+
+    // Every request of the current start: a stop aborts those still running.
+    private readonly List<(WebRequest Request, RangeDownloadHandler Handler)> sent = new();
+    private DeltaRangeRecord? record;
     private long bytesOnHand;
     private long bytesFetched;
 
@@ -33,22 +43,25 @@ internal sealed class PackDeltaDownload
     /// <param name="cachePath">The delta cache file; its record is this path with ".ranges" added.</param>
     /// <param name="mustFetch">Whether an entry must come from the new archive (the installed pack cannot give it).</param>
     /// <param name="stallSeconds">How long a request may go without finishing beyond what its size needs at 1 KB a second.</param>
-    public PackDeltaDownload(string url, string cachePath, Func<ZipDirectoryEntry, bool> mustFetch, double stallSeconds)
+    /// <param name="finished">Hears the <see cref="Outcome"/> once, on the main thread.</param>
+    public PackDeltaDownload(string url, string cachePath, Func<ZipDirectoryEntry, bool> mustFetch, double stallSeconds, Action<PackDeltaOutcome>? finished = null)
+        : base(url, cachePath, null, null)
     {
-        this.url = url;
         this.cachePath = cachePath;
         this.mustFetch = mustFetch;
         this.stallSeconds = stallSeconds;
+        this.finished = finished;
+        failAction = reason => Finish(PackDeltaOutcome.Failed(reason));
     }
 
     /// <summary>How the transfer ended; null while it runs.</summary>
     public PackDeltaOutcome? Outcome { get; private set; }
 
     /// <summary>Bytes of the planned pieces on hand, those kept from an earlier try included.</summary>
-    public long BytesOnHand => Interlocked.Read(ref bytesOnHand) + RunningBytes();
+    internal override long BytesOnHand => bytesOnHand + RunningBytes();
 
     /// <summary>Bytes this transfer received over the wire (the tail and directory included).</summary>
-    public long BytesFetched => Interlocked.Read(ref bytesFetched) + RunningBytes();
+    public long BytesFetched => bytesFetched + RunningBytes();
 
     /// <summary>The bytes the plan fetches, once there is a plan; null before.</summary>
     public long? PlannedBytes { get; private set; }
@@ -63,9 +76,28 @@ internal sealed class PackDeltaDownload
         File.Delete(cachePath + ".ranges");
     }
 
-    /// <summary>Runs the transfer to its <see cref="Outcome"/>.</summary>
-    public FrameTask Run()
+    /// <inheritdoc />
+    public override ulong GetDownloadSize() => (ulong)BytesFetched;
+
+    /// <inheritdoc />
+    public override void StopDownload()
     {
+        isRunning = false;
+        foreach (var piece in running)
+        {
+            piece.Request.Abort();
+        }
+    }
+
+    /// <summary>Runs (or resumes) the transfer to its <see cref="Outcome"/>.</summary>
+    public override FrameTask Start()
+    {
+        if (isDownloadFinished)
+        {
+            yield break;
+        }
+
+        isRunning = true;
         FileStream cache;
         try
         {
@@ -73,29 +105,45 @@ internal sealed class PackDeltaDownload
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Outcome = PackDeltaOutcome.Failed("cannot open the delta cache: " + e.Message);
+            Finish(PackDeltaOutcome.Failed("cannot open the delta cache: " + e.Message));
             yield break;
         }
 
+        PackDeltaOutcome? outcome = null;
         try
         {
-            foreach (object? step in Transfer(cache))
+            foreach (object? step in Transfer(cache, o => outcome = o))
             {
                 yield return step;
             }
         }
         finally
         {
-            foreach (var (request, _) in running)
+            // A stop (the application left the foreground) keeps what each cut range received.
+            foreach (var piece in running)
             {
-                request.Abort();
+                piece.Request.Abort();
+                piece.Handler.Close();
+                bytesFetched += piece.Handler.Written;
+                RecordProgress(piece, 1);
             }
 
+            foreach (var (request, handler) in sent)
+            {
+                request.Abort();
+                handler.Close();
+            }
+
+            sent.Clear();
+            running.Clear();
+            record = null;
             cache.Dispose();
         }
+
+        Finish(outcome!);
     }
 
-    private IEnumerable<object?> Transfer(FileStream cache)
+    private IEnumerable<object?> Transfer(FileStream cache, Action<PackDeltaOutcome> end)
     {
         // The tail: its answer names the archive's length and validator, which say whether the cache is of this archive.
         var tail = RangeDownloadHandler.ForSuffix(cache.SafeFileHandle, FirstTailBytes);
@@ -104,14 +152,14 @@ internal sealed class PackDeltaDownload
         bytesFetched += tail.Written;
         if (Stop(tailRequest, tail) is { } tailStop)
         {
-            Outcome = tailStop;
+            end(tailStop);
             yield break;
         }
 
         long length = tail.TotalLength;
         string? validator = Validator(tailRequest);
         string identity = DeltaRangeRecord.IdentityOf(url, length, validator);
-        var record = DeltaRangeRecord.Load(RecordPath, identity);
+        record = DeltaRangeRecord.Load(RecordPath, identity);
         if (record == null)
         {
             // Another archive's pieces, or none: only the tail just written is of this one. What else
@@ -129,7 +177,7 @@ internal sealed class PackDeltaDownload
             bytesFetched += longTail.Written;
             if (Stop(longRequest, longTail) is { } longStop)
             {
-                Outcome = longStop;
+                end(longStop);
                 yield break;
             }
 
@@ -139,7 +187,7 @@ internal sealed class PackDeltaDownload
 
         if (location == null)
         {
-            Outcome = PackDeltaOutcome.Whole("the archive's end record cannot be read from its tail");
+            end(PackDeltaOutcome.Whole("the archive's end record cannot be read from its tail"));
             yield break;
         }
 
@@ -154,7 +202,7 @@ internal sealed class PackDeltaDownload
                 bytesFetched += directory.Written;
                 if (Stop(directoryRequest, directory) is { } directoryStop)
                 {
-                    Outcome = directoryStop;
+                    end(directoryStop);
                     yield break;
                 }
 
@@ -170,14 +218,14 @@ internal sealed class PackDeltaDownload
 
         if (entries == null)
         {
-            Outcome = PackDeltaOutcome.Whole("the archive's central directory cannot be read, or lists an entry twice");
+            end(PackDeltaOutcome.Whole("the archive's central directory cannot be read, or lists an entry twice"));
             yield break;
         }
 
         // Judged as the unpacking judges a whole archive: such an archive is refused, not picked from.
         if (Refusal(entries) is { } refusal)
         {
-            Outcome = PackDeltaOutcome.Unusable(refusal);
+            end(PackDeltaOutcome.Unusable(refusal));
             yield break;
         }
 
@@ -185,21 +233,21 @@ internal sealed class PackDeltaDownload
         long directoryBytes = length - location.Start;
         if (!plan.SavesEnough(directoryBytes))
         {
-            Outcome = PackDeltaOutcome.Whole(string.Create(CultureInfo.InvariantCulture, $"the changed entries are {plan.FetchBytes} of the archive's {length} bytes"));
+            end(PackDeltaOutcome.Whole(string.Create(CultureInfo.InvariantCulture, $"the changed entries are {plan.FetchBytes} of the archive's {length} bytes")));
             yield break;
         }
 
         PlannedBytes = plan.FetchBytes;
+        bytesOnHand = 0;
         var waiting = new Queue<ByteRange>();
         foreach (var range in plan.Ranges)
         {
-            if (record.Has(range))
+            // A range cut short by a kill or a stop is asked for from where its bytes on disk end.
+            long arrived = record.ArrivedFrom(range);
+            bytesOnHand += arrived;
+            if (arrived < range.Length)
             {
-                bytesOnHand += range.Length;
-            }
-            else
-            {
-                waiting.Enqueue(range);
+                waiting.Enqueue(new ByteRange(range.Start + arrived, range.Length - arrived));
             }
         }
 
@@ -211,33 +259,61 @@ internal sealed class PackDeltaDownload
             {
                 var range = waiting.Dequeue();
                 var handler = RangeDownloadHandler.ForRange(cache.SafeFileHandle, range.Start, range.Length);
-                running.Add((Request(handler, range.Length, validator), handler));
+                running.Add(new Piece(Request(handler, range.Length, validator), handler));
             }
 
             yield return null;
             for (int i = running.Count - 1; i >= 0; i--)
             {
-                var (request, handler) = running[i];
-                if (!request.IsDone)
+                var piece = running[i];
+                if (!piece.Request.IsDone)
                 {
+                    RecordProgress(piece, ProgressRecordBytes);
                     continue;
                 }
 
                 running.RemoveAt(i);
+                var (request, handler) = (piece.Request, piece.Handler);
                 bytesFetched += handler.Written;
+                bytesOnHand += handler.Written;
+
+                // What a failed request received is as good as a whole range: it is kept for the next try.
+                RecordProgress(piece, 1);
                 if (Stop(request, handler) is { } stop)
                 {
                     whole |= stop.Kind == PackDeltaOutcomeKind.WholeArchive;
                     failure ??= stop.Reason;
-                    continue;
                 }
-
-                bytesOnHand += handler.Written;
-                record.Add(new ByteRange(handler.Start, handler.Written));
             }
         }
 
-        Outcome = whole ? PackDeltaOutcome.Whole(failure!) : failure != null ? PackDeltaOutcome.Failed(failure) : PackDeltaOutcome.Ready(plan);
+        end(whole ? PackDeltaOutcome.Whole(failure!) : failure != null ? PackDeltaOutcome.Failed(failure) : PackDeltaOutcome.Ready(plan));
+    }
+
+    // Notes in the record the bytes a range's request has written, once at least minBytes more than last noted.
+    private void RecordProgress(Piece piece, long minBytes)
+    {
+        long written = piece.Handler.Written;
+        if (record == null || written - piece.Recorded < minBytes)
+        {
+            return;
+        }
+
+        record.Add(new ByteRange(piece.Handler.Start, written));
+        piece.Recorded = written;
+    }
+
+    private void Finish(PackDeltaOutcome outcome)
+    {
+        if (isDownloadFinished)
+        {
+            return;
+        }
+
+        isDownloadFinished = true;
+        isRunning = false;
+        Outcome = outcome;
+        finished?.Invoke(outcome);
     }
 
     private WebRequest Request(RangeDownloadHandler handler, long size, string? validator)
@@ -251,6 +327,7 @@ internal sealed class PackDeltaDownload
 
         // A request takes at most the stall time plus its size at the slowest rate that is not a stall.
         request.Timeout = (int)Math.Ceiling(stallSeconds + (size / (double)HotUpdateDownload_ForApp.StallBytesPerSecond));
+        sent.Add((request, handler));
         return request.Send();
     }
 
@@ -310,11 +387,21 @@ internal sealed class PackDeltaDownload
     private long RunningBytes()
     {
         long sum = 0;
-        foreach (var (_, handler) in running.ToArray())
+        foreach (var piece in running.ToArray())
         {
-            sum += handler.Written;
+            sum += piece.Handler.Written;
         }
 
         return sum;
+    }
+
+    // One range request in flight, and how much of what it wrote the record already notes.
+    private sealed class Piece(WebRequest request, RangeDownloadHandler handler)
+    {
+        public WebRequest Request { get; } = request;
+
+        public RangeDownloadHandler Handler { get; } = handler;
+
+        public long Recorded { get; set; }
     }
 }

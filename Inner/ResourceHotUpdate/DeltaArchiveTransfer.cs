@@ -21,6 +21,7 @@ internal sealed class DeltaArchiveTransfer : PackTransfer
     private readonly UnpackBudget budget;
     private readonly PackDeltaDownload delta;
     private PackTransfer? whole;
+    private TransferRound? round;
 
     public DeltaArchiveTransfer(AssetHotUpdateData pack, AssetHotUpdateData installed, string url, string dataFolder, string password, UnpackBudget budget)
         : base(pack, PackFolders.UnpackFolder(dataFolder, pack))
@@ -30,7 +31,7 @@ internal sealed class DeltaArchiveTransfer : PackTransfer
         this.password = password;
         this.budget = budget;
         double stall = BuildSettings.Current.DownloadStallSeconds;
-        delta = new PackDeltaDownload(url, DeltaCacheFile(dataFolder, pack), PackDeltaAssembly.MustFetch(installed.MD5Codes, pack.MD5Codes, InstalledFolder), stall > 0 ? stall : 20);
+        delta = new PackDeltaDownload(url, DeltaCacheFile(dataFolder, pack), PackDeltaAssembly.MustFetch(installed.MD5Codes, pack.MD5Codes, InstalledFolder), stall > 0 ? stall : 20, outcome => Finished(round!, outcome));
     }
 
     /// <inheritdoc />
@@ -66,14 +67,13 @@ internal sealed class DeltaArchiveTransfer : PackTransfer
     /// <inheritdoc />
     public override void Start(TransferRound round)
     {
+        this.round = round;
         round.Track(this);
-        Download.Instance.StartTask(Run(round));
+        Download.Instance.StartNewDownload(delta);
     }
 
-    private FrameTask Run(TransferRound round)
+    private void Finished(TransferRound round, PackDeltaOutcome outcome)
     {
-        yield return delta.Run();
-        var outcome = delta.Outcome!;
         switch (outcome.Kind)
         {
             case PackDeltaOutcomeKind.Ready:

@@ -21,6 +21,7 @@ public sealed class RangeDownloadHandler : DownloadHandler
     private long written;
     private long total = -1;
     private bool discard;
+    private bool closed;
     private bool ranged;
     private bool rangesIgnored;
 
@@ -99,6 +100,18 @@ public sealed class RangeDownloadHandler : DownloadHandler
         return new RangeDownloadHandler(file, 0, length, suffix: true);
     }
 
+    /// <summary>
+    /// Takes no more bytes: once it returns, <see cref="Written"/> is final and names exactly the
+    /// bytes on disk, though the request's thread may still be delivering.
+    /// </summary>
+    public void Close()
+    {
+        lock (gate)
+        {
+            closed = true;
+        }
+    }
+
     /// <summary>The "Range" header value that asks for what this handler takes.</summary>
     public string RangeHeader() => suffix
         ? string.Create(CultureInfo.InvariantCulture, $"bytes=-{asked}")
@@ -162,7 +175,7 @@ public sealed class RangeDownloadHandler : DownloadHandler
     {
         lock (gate)
         {
-            if (discard || !ranged)
+            if (discard || closed || !ranged)
             {
                 return;
             }

@@ -1,4 +1,4 @@
-using Engine.Scenes;
+using System.Globalization;
 using Framework.Inner;
 using Inner.Tests.ZipArchives;
 using TestSupport;
@@ -162,6 +162,57 @@ public sealed class PackDeltaDownloadTests : IDisposable
         Assert.Equal(tree["pack/file35.bin"], unpacked["pack/file35.bin"]);
     }
 
+    [Fact]
+    public void A_range_cut_midway_keeps_its_received_bytes_on_record_and_a_pause_resumes_it_from_there()
+    {
+        // Three neighbours: one range of 120 KB whose answer stalls after 100 KB (the tail comes untouched).
+        string[] changed = { "pack/file05.bin", "pack/file06.bin", "pack/file07.bin" };
+        harness.Server.AddFault(Path, ServerFault.Slow(TimeSpan.Zero, "GET"));
+        harness.Server.AddFault(Path, ServerFault.StallAfter(100_000));
+        var delta = Begin(e => changed.Contains(e.Name));
+        harness.Host.StepUntil(() => delta.BytesOnHand >= 100_000);
+        harness.Host.StepFrames(3);
+        var range = harness.Server.RequestsFor(Path, "GET")[^1].Range!;
+        long start = long.Parse(range["bytes=".Length..range.IndexOf('-')], CultureInfo.InvariantCulture);
+        long end = long.Parse(range[(range.IndexOf('-') + 1)..], CultureInfo.InvariantCulture) + 1;
+
+        // What a kill now would leave: the record names a prefix of the range, and those bytes are the archive's.
+        var atKill = AtKill(delta, start, end);
+        Assert.InRange(atKill, PackDeltaDownload.ProgressRecordBytes, 100_000);
+
+        harness.Host.SetPause(true);
+        harness.Host.Step();
+        Assert.Equal(100_000, AtKill(delta, start, end));
+        harness.Server.ReleaseStalls();
+        harness.Host.StepFrames(3);
+        Assert.Null(delta.Outcome);
+
+        harness.Host.SetPause(false);
+        harness.Host.StepUntil(() => delta.Outcome != null);
+
+        Assert.Equal(PackDeltaOutcomeKind.Ready, delta.Outcome!.Kind);
+        Assert.Equal(FormattableString.Invariant($"bytes={start + 100_000}-{end - 1}"), harness.Server.RequestsFor(Path, "GET")[^1].Range);
+        var unpacked = Unpack(delta.Outcome.Plan!);
+        Assert.All(changed, name => Assert.Equal(tree[name], unpacked[name]));
+    }
+
+    [Theory]
+    [InlineData("10 5\n", 10, 20, 5)]
+    [InlineData("10 5\n15 5\n", 10, 20, 10)]
+    [InlineData("15 5\n10 5\n", 12, 20, 8)]
+    [InlineData("10 5\n16 5\n", 10, 20, 5)]
+    [InlineData("10 5\n", 9, 20, 0)]
+    [InlineData("10 5\n10 8", 10, 20, 5)]
+    [InlineData("10 40\n", 10, 20, 20)]
+    public void The_record_claims_only_whole_lines_and_bytes_from_a_range_start_on_without_a_gap(string lines, long start, long length, long arrived)
+    {
+        string path = harness.CachePath("record.ranges");
+        File.WriteAllText(path, "id\n" + lines);
+
+        Assert.Equal(arrived, DeltaRangeRecord.Load(path, "id")!.ArrivedFrom(new ByteRange(start, length)));
+        Assert.Null(DeltaRangeRecord.Load(path, "another archive"));
+    }
+
     public void Dispose()
     {
         harness.Dispose();
@@ -170,12 +221,34 @@ public sealed class PackDeltaDownloadTests : IDisposable
 
     private PackDeltaDownload Run(Func<ZipDirectoryEntry, bool> mustFetch)
     {
-        var delta = new PackDeltaDownload(harness.Server.Url(Path), harness.CachePath("pack.delta"), mustFetch, stallSeconds: 3600);
-        var runner = harness.Host.CreateObject("delta").AddComponent<Runner>();
-        var handle = runner.StartTask(delta.Run());
-        harness.Host.StepUntil(() => !handle.IsRunning);
-        Assert.Null(handle.Failure);
+        var delta = Begin(mustFetch);
+        harness.Host.StepUntil(() => delta.Outcome != null);
         return delta;
+    }
+
+    // Started as every download is: by the component that stops them when the application leaves the foreground.
+    private PackDeltaDownload Begin(Func<ZipDirectoryEntry, bool> mustFetch)
+    {
+        var delta = new PackDeltaDownload(harness.Server.Url(Path), harness.CachePath("pack.delta"), mustFetch, stallSeconds: 3600);
+        global::Download.Instance.StartNewDownload(delta);
+        return delta;
+    }
+
+    // The bytes of [start, end) that a start after a kill now would take as on hand, checked against the archive.
+    private long AtKill(PackDeltaDownload delta, long start, long end)
+    {
+        var record = File.ReadAllLines(delta.RecordPath);
+        var loaded = DeltaRangeRecord.Load(delta.RecordPath, record[0])!;
+        long arrived = loaded.ArrivedFrom(new ByteRange(start, end - start));
+        byte[] cached = new byte[arrived];
+        using (var cache = new FileStream(harness.CachePath("pack.delta"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        {
+            cache.Position = start;
+            cache.ReadExactly(cached);
+        }
+
+        Assert.True(cached.AsSpan().SequenceEqual(archive.AsSpan((int)start, (int)arrived)), "the recorded bytes are not the archive's");
+        return arrived;
     }
 
     private static List<File2MD5Code> Codes(Dictionary<string, byte[]> files) =>
@@ -199,7 +272,4 @@ public sealed class PackDeltaDownloadTests : IDisposable
         return ZipFixtures.ReadTree(output);
     }
 
-    private sealed class Runner : SceneComponent
-    {
-    }
 }
