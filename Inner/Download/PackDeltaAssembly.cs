@@ -14,7 +14,7 @@ internal static class PackDeltaAssembly
     /// the installed folder lacks. Folders and unlisted entries never need fetching (folders are
     /// made, unlisted entries are left out of every install).
     /// </summary>
-    public static Func<ZipDirectoryEntry, bool> MustFetch(IEnumerable<File2MD5Code> installedCodes, IEnumerable<File2MD5Code> newCodes, string installedFolder)
+    public static Func<ZipCentralEntry, bool> MustFetch(IEnumerable<File2MD5Code> installedCodes, IEnumerable<File2MD5Code> newCodes, string installedFolder)
     {
         var installed = ByName(installedCodes);
         var wanted = ByName(newCodes);

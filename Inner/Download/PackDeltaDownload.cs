@@ -28,9 +28,10 @@ internal sealed class PackDeltaDownload : IDownload
     internal const long ProgressRecordBytes = 64 * 1024;
 
     private readonly string cachePath;
-    private readonly Func<ZipDirectoryEntry, bool> mustFetch;
+    private readonly Func<ZipCentralEntry, bool> mustFetch;
     private readonly double stallSeconds;
     private readonly Action<PackDeltaOutcome>? finished;
+    private readonly IReadOnlyCollection<string>? expectedNames;
     private readonly List<Piece> running = new();
 
     // Every request of the current start: a stop aborts those still running.
@@ -44,9 +45,11 @@ internal sealed class PackDeltaDownload : IDownload
     /// <param name="mustFetch">Whether an entry must come from the new archive (the installed pack cannot give it).</param>
     /// <param name="stallSeconds">How long a request may go without finishing beyond what its size needs at 1 KB a second.</param>
     /// <param name="finished">Hears the <see cref="Outcome"/> once, on the main thread.</param>
-    public PackDeltaDownload(string url, string cachePath, Func<ZipDirectoryEntry, bool> mustFetch, double stallSeconds, Action<PackDeltaOutcome>? finished = null)
+    /// <param name="expectedNames">The names the pack's files should have, by which names without the UTF-8 flag are decoded, as the unpacking decodes them.</param>
+    public PackDeltaDownload(string url, string cachePath, Func<ZipCentralEntry, bool> mustFetch, double stallSeconds, Action<PackDeltaOutcome>? finished = null, IReadOnlyCollection<string>? expectedNames = null)
         : base(url, cachePath, null, null)
     {
+        this.expectedNames = expectedNames;
         this.cachePath = cachePath;
         this.mustFetch = mustFetch;
         this.stallSeconds = stallSeconds;
@@ -62,6 +65,12 @@ internal sealed class PackDeltaDownload : IDownload
 
     /// <summary>Bytes this transfer received over the wire (the tail and directory included).</summary>
     public long BytesFetched => bytesFetched + RunningBytes();
+
+    /// <summary>
+    /// The archive's central directory once its tail has given it; null before, or when it cannot be
+    /// read. A whole download that follows uses it instead of fetching the tail again.
+    /// </summary>
+    public ZipCentralDirectory? Directory { get; private set; }
 
     /// <summary>The bytes the plan fetches, once there is a plan; null before.</summary>
     public long? PlannedBytes { get; private set; }
@@ -168,57 +177,47 @@ internal sealed class PackDeltaDownload : IDownload
             record = DeltaRangeRecord.Create(RecordPath, identity);
         }
 
-        var location = Locate(cache, length, tail.Start);
-        if (location == null && tail.Start > 0)
+        // The directory is read from the tail; where it lies further back, only the bytes before the tail are asked for.
+        Directory = null;
+        long tailStart = tail.Start;
+        while (true)
         {
-            var longTail = RangeDownloadHandler.ForSuffix(cache.SafeFileHandle, ZipDirectoryLocation.MaxTailBytes);
-            var longRequest = Request(longTail, ZipDirectoryLocation.MaxTailBytes, validator);
-            yield return longRequest;
-            bytesFetched += longTail.Written;
-            if (Stop(longRequest, longTail) is { } longStop)
+            var read = ReadDirectory(cache, length, tailStart, expectedNames);
+            if (read.Fault != null)
             {
-                end(longStop);
+                end(PackDeltaOutcome.Whole("the archive's central directory cannot be read (" + read.Fault + ")"));
                 yield break;
             }
 
-            location = Locate(cache, length, longTail.Start);
-            tail = longTail;
-        }
-
-        if (location == null)
-        {
-            end(PackDeltaOutcome.Whole("the archive's end record cannot be read from its tail"));
-            yield break;
-        }
-
-        if (location.Start < tail.Start)
-        {
-            var directoryRange = new ByteRange(location.Start, tail.Start - location.Start);
-            if (!record.Has(directoryRange))
+            if (read.Directory != null)
             {
-                var directory = RangeDownloadHandler.ForRange(cache.SafeFileHandle, directoryRange.Start, directoryRange.Length);
-                var directoryRequest = Request(directory, directoryRange.Length, validator);
-                yield return directoryRequest;
-                bytesFetched += directory.Written;
-                if (Stop(directoryRequest, directory) is { } directoryStop)
+                Directory = read.Directory;
+                break;
+            }
+
+            var before = new ByteRange(length - read.TailNeeded, tailStart - (length - read.TailNeeded));
+            if (!record.Has(before))
+            {
+                var handler = RangeDownloadHandler.ForRange(cache.SafeFileHandle, before.Start, before.Length);
+                var request = Request(handler, before.Length, validator);
+                yield return request;
+                bytesFetched += handler.Written;
+                if (Stop(request, handler) is { } stop)
                 {
-                    end(directoryStop);
+                    end(stop);
                     yield break;
                 }
 
-                record.Add(directoryRange);
+                record.Add(before);
             }
+
+            tailStart = before.Start;
         }
 
-        IReadOnlyList<ZipDirectoryEntry>? entries;
-        using (var reader = new BufferedStream(new FileRangeStream(cache.SafeFileHandle, 0), 64 * 1024))
-        {
-            entries = ZipDirectoryEntry.ReadAll(reader, location);
-        }
-
+        var entries = Directory.InArchiveOrder();
         if (entries == null)
         {
-            end(PackDeltaOutcome.Whole("the archive's central directory cannot be read, or lists an entry twice"));
+            end(PackDeltaOutcome.Whole("the archive's central directory lists an entry twice, or one outside the archive's entries"));
             yield break;
         }
 
@@ -230,7 +229,7 @@ internal sealed class PackDeltaDownload : IDownload
         }
 
         var plan = PackDeltaPlan.Make(entries, length, mustFetch);
-        long directoryBytes = length - location.Start;
+        long directoryBytes = length - Directory.Start;
         if (!plan.SavesEnough(directoryBytes))
         {
             end(PackDeltaOutcome.Whole(string.Create(CultureInfo.InvariantCulture, $"the changed entries are {plan.FetchBytes} of the archive's {length} bytes")));
@@ -283,6 +282,9 @@ internal sealed class PackDeltaDownload : IDownload
                 {
                     whole |= stop.Kind == PackDeltaOutcomeKind.WholeArchive;
                     failure ??= stop.Reason;
+
+                    // A whole answer here says the file may have changed since its tail: its directory is no one's guide.
+                    Directory = whole ? null : Directory;
                 }
             }
         }
@@ -347,7 +349,7 @@ internal sealed class PackDeltaDownload : IDownload
         return null;
     }
 
-    private static string? Refusal(IReadOnlyList<ZipDirectoryEntry> entries)
+    private static string? Refusal(IReadOnlyList<ZipCentralEntry> entries)
     {
         foreach (var entry in entries)
         {
@@ -377,11 +379,21 @@ internal sealed class PackDeltaDownload : IDownload
         return request.GetResponseHeader("Last-Modified");
     }
 
-    private static ZipDirectoryLocation? Locate(FileStream cache, long length, long tailStart)
+    // The directory from the cache's bytes from tailStart to the archive's end: read, or the longer tail that holds it, or why it cannot be read.
+    private static (ZipCentralDirectory? Directory, int TailNeeded, string? Fault) ReadDirectory(FileStream cache, long length, long tailStart, IReadOnlyCollection<string>? expectedNames)
     {
         byte[] tail = new byte[length - tailStart];
         RandomAccess.Read(cache.SafeFileHandle, tail, tailStart);
-        return ZipDirectoryLocation.Find(tail, length);
+        try
+        {
+            return ZipCentralDirectory.TryRead(tail, length, expectedNames, out var directory, out int needed)
+                ? (directory, 0, null)
+                : (null, needed, null);
+        }
+        catch (ZipArchiveException e)
+        {
+            return (null, 0, e.Message);
+        }
     }
 
     private long RunningBytes()

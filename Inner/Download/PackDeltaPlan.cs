@@ -18,7 +18,7 @@ internal sealed class PackDeltaPlan
     /// </summary>
     internal const double MaxShareOfArchive = 0.9;
 
-    private PackDeltaPlan(IReadOnlyList<ZipArchivePart> parts, IReadOnlyList<ByteRange> ranges, IReadOnlyList<ZipDirectoryEntry> kept, long archiveLength, IReadOnlySet<string> linkNames)
+    private PackDeltaPlan(IReadOnlyList<ZipArchivePart> parts, IReadOnlyList<ByteRange> ranges, IReadOnlyList<ZipCentralEntry> kept, long archiveLength, IReadOnlySet<string> linkNames)
     {
         Parts = parts;
         Ranges = ranges;
@@ -35,7 +35,7 @@ internal sealed class PackDeltaPlan
     public IReadOnlyList<ByteRange> Ranges { get; }
 
     /// <summary>The entries outside every fetched range: what the installed pack must give.</summary>
-    public IReadOnlyList<ZipDirectoryEntry> Kept { get; }
+    public IReadOnlyList<ZipCentralEntry> Kept { get; }
 
     /// <summary>The entries of the fetched runs that the central directory marks as symbolic links (the unpacking refuses them).</summary>
     public IReadOnlyList<string> Links { get; }
@@ -56,11 +56,11 @@ internal sealed class PackDeltaPlan
     /// Plans over <paramref name="entries"/> (in archive order, as the central directory gives
     /// them); <paramref name="mustFetch"/> says which the installed pack cannot give.
     /// </summary>
-    public static PackDeltaPlan Make(IReadOnlyList<ZipDirectoryEntry> entries, long archiveLength, Func<ZipDirectoryEntry, bool> mustFetch)
+    public static PackDeltaPlan Make(IReadOnlyList<ZipCentralEntry> entries, long archiveLength, Func<ZipCentralEntry, bool> mustFetch)
     {
         var parts = new List<ZipArchivePart>();
         var ranges = new List<ByteRange>();
-        var kept = new List<ZipDirectoryEntry>();
+        var kept = new List<ZipCentralEntry>();
         int first = -1;
         int last = -1;
         for (int i = 0; i < entries.Count; i++)
@@ -108,7 +108,7 @@ internal sealed class PackDeltaPlan
         return new PackDeltaPlan(parts, ranges, kept, archiveLength, links);
     }
 
-    private static void Close(IReadOnlyList<ZipDirectoryEntry> entries, int first, int last, List<ZipArchivePart> parts, List<ByteRange> ranges)
+    private static void Close(IReadOnlyList<ZipCentralEntry> entries, int first, int last, List<ZipArchivePart> parts, List<ByteRange> ranges)
     {
         var names = new List<string>(last - first + 1);
         for (int j = first; j <= last; j++)

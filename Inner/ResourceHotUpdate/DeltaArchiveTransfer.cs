@@ -31,7 +31,7 @@ internal sealed class DeltaArchiveTransfer : PackTransfer
         this.password = password;
         this.budget = budget;
         double stall = BuildSettings.Current.DownloadStallSeconds;
-        delta = new PackDeltaDownload(url, DeltaCacheFile(dataFolder, pack), PackDeltaAssembly.MustFetch(installed.MD5Codes, pack.MD5Codes, InstalledFolder), stall > 0 ? stall : 20, outcome => Finished(round!, outcome));
+        delta = new PackDeltaDownload(url, DeltaCacheFile(dataFolder, pack), PackDeltaAssembly.MustFetch(installed.MD5Codes, pack.MD5Codes, InstalledFolder), stall > 0 ? stall : 20, outcome => Finished(round!, outcome), pack.MD5Codes.Select(c => c.fileName).ToList());
     }
 
     /// <inheritdoc />
@@ -88,7 +88,7 @@ internal sealed class DeltaArchiveTransfer : PackTransfer
             case PackDeltaOutcomeKind.WholeArchive:
                 TamskLogger.Log(LogHeader, "download " + Pack.AssetName + ": the whole archive is fetched (" + outcome.Reason + ").");
                 PackDeltaDownload.Forget(DeltaCacheFile(dataFolder, Pack));
-                whole = new WholeArchiveTransfer(Pack, url, PackFolders.CacheFile(dataFolder, Pack), UnpackFolder, password, budget);
+                whole = new WholeArchiveTransfer(Pack, url, PackFolders.CacheFile(dataFolder, Pack), UnpackFolder, password, budget, new ArchiveTail(delta.Directory, outcome.Reason));
                 whole.Start(round);
                 break;
             case PackDeltaOutcomeKind.Unusable:

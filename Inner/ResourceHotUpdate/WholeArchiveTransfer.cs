@@ -19,16 +19,19 @@ internal sealed class WholeArchiveTransfer : PackTransfer
     private readonly string cachePath;
     private readonly string password;
     private readonly UnpackBudget budget;
+    private readonly ArchiveTail? fetchedTail;
     private HotUpdateDownload_ForApp? download;
     private StreamingUnpack? streaming;
 
-    public WholeArchiveTransfer(AssetHotUpdateData pack, string url, string cachePath, string unpackFolder, string password, UnpackBudget budget)
+    /// <summary>A transfer of <paramref name="pack"/>'s archive at <paramref name="url"/>; given <paramref name="fetchedTail"/> (the tail an earlier transfer of the pack fetched), it does not fetch the tail again.</summary>
+    public WholeArchiveTransfer(AssetHotUpdateData pack, string url, string cachePath, string unpackFolder, string password, UnpackBudget budget, ArchiveTail? fetchedTail = null)
         : base(pack, unpackFolder)
     {
         this.url = url;
         this.cachePath = cachePath;
         this.password = password;
         this.budget = budget;
+        this.fetchedTail = fetchedTail;
     }
 
     /// <inheritdoc />
@@ -41,6 +44,14 @@ internal sealed class WholeArchiveTransfer : PackTransfer
     public override void Start(TransferRound round)
     {
         round.Track(this);
+        if (fetchedTail != null)
+        {
+            // The directory at hand costs no request: the unpacking follows the download whatever the size.
+            Follow(fetchedTail.Directory, Pack.AssetSize >= Bridge.Settings.BuildSettings.Current.StreamingUnpackFromMB * 1024 * 1024 ? fetchedTail.Why : null);
+            StartDownload(round);
+            return;
+        }
+
         // Below the setting's size the tail's extra request costs about what unpacking beside the download saves.
         if (Pack.AssetSize >= Bridge.Settings.BuildSettings.Current.StreamingUnpackFromMB * 1024 * 1024)
         {
@@ -107,6 +118,13 @@ internal sealed class WholeArchiveTransfer : PackTransfer
             File.Delete(tailPath);
         }
 
+        Follow(directory, why);
+        StartDownload(round);
+    }
+
+    // With the archive's directory, the unpacking follows the download; without, why not goes to the log.
+    private void Follow(ZipCentralDirectory? directory, string? why)
+    {
         if (directory != null)
         {
             streaming = new StreamingUnpack(Pack, directory, UnpackFolder, password, budget);
@@ -115,8 +133,6 @@ internal sealed class WholeArchiveTransfer : PackTransfer
         {
             TamskLogger.Log(LogHeader, "download " + Pack.AssetName + ": unpacked once complete (" + why + ").");
         }
-
-        StartDownload(round);
     }
 
     private void StartDownload(TransferRound round)

@@ -22,10 +22,11 @@ internal sealed class ZipCentralDirectory
 
     private readonly Dictionary<long, ZipCentralEntry> byOffset;
 
-    private ZipCentralDirectory(IReadOnlyList<ZipCentralEntry> entries, ZipNameDecoding names)
+    private ZipCentralDirectory(IReadOnlyList<ZipCentralEntry> entries, ZipNameDecoding names, long start)
     {
         Entries = entries;
         Names = names;
+        Start = start;
         byOffset = new Dictionary<long, ZipCentralEntry>();
         LastOffset = -1;
         foreach (var entry in entries)
@@ -41,6 +42,9 @@ internal sealed class ZipCentralDirectory
     /// <summary>The entries in the directory's order.</summary>
     public IReadOnlyList<ZipCentralEntry> Entries { get; }
 
+    /// <summary>Where the central directory starts, from the archive's first byte: the entries' bytes lie before it.</summary>
+    public long Start { get; }
+
     /// <summary>Where the last entry's local header starts; -1 when there is none.</summary>
     public long LastOffset { get; }
 
@@ -49,6 +53,29 @@ internal sealed class ZipCentralDirectory
 
     /// <summary>The entry whose local header starts at <paramref name="offset"/>, or null.</summary>
     public ZipCentralEntry? At(long offset) => byOffset.GetValueOrDefault(offset);
+
+    /// <summary>
+    /// The entries in archive order, each ending where the next starts. Null when two entries share
+    /// a name or an offset, or when one starts outside the entries' part of the archive: such an
+    /// archive cannot be cut into pieces that each hold one entry.
+    /// </summary>
+    public IReadOnlyList<ZipCentralEntry>? InArchiveOrder()
+    {
+        var ordered = Entries.OrderBy(e => e.Offset).ToList();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        long previous = -1;
+        foreach (var entry in ordered)
+        {
+            if (!names.Add(entry.Name) || entry.Offset <= previous || entry.End <= entry.Offset)
+            {
+                return null;
+            }
+
+            previous = entry.Offset;
+        }
+
+        return ordered;
+    }
 
     /// <summary>Reads the directory of a seekable archive and puts its position back.</summary>
     /// <exception cref="ZipArchiveException">The archive has no readable central directory.</exception>
@@ -147,11 +174,11 @@ internal sealed class ZipCentralDirectory
             return NeedMore(archiveLength - offset, archiveLength, tail.Length, out tailNeeded);
         }
 
-        directory = Parse(tail.Slice((int)(offset - tailStart), (int)size), count, expectedNames);
+        directory = Parse(tail.Slice((int)(offset - tailStart), (int)size), count, expectedNames, offset);
         return true;
     }
 
-    private static ZipCentralDirectory Parse(ReadOnlySpan<byte> bytes, long count, IReadOnlyCollection<string>? expectedNames)
+    private static ZipCentralDirectory Parse(ReadOnlySpan<byte> bytes, long count, IReadOnlyCollection<string>? expectedNames, long start)
     {
         var raw = new List<(byte[] Name, int Flags, long Offset, long Stored, long Size, uint Crc, bool IsLink)>();
         int at = 0;
@@ -197,8 +224,16 @@ internal sealed class ZipCentralDirectory
         }
 
         var names = ZipNameDecoding.Choose(raw.Where(e => (e.Flags & Utf8Flag) == 0).Select(e => e.Name).ToList(), expectedNames);
-        var entries = raw.Select(e => new ZipCentralEntry(names.Decode(e.Name, (e.Flags & Utf8Flag) != 0), e.Offset, e.Stored, e.Size, e.Crc, e.IsLink)).ToList();
-        return new ZipCentralDirectory(entries, names);
+        // Two entries at one offset both end at the next one: only the offsets after an entry's own bound it.
+        long[] offsets = raw.Select(e => e.Offset).Distinct().Order().ToArray();
+        long EndOf(long at)
+        {
+            int next = Array.BinarySearch(offsets, at) + 1;
+            return next < offsets.Length ? offsets[next] : start;
+        }
+
+        var entries = raw.Select(e => new ZipCentralEntry(names.Decode(e.Name, (e.Flags & Utf8Flag) != 0), e.Offset, e.Stored, e.Size, e.Crc, e.IsLink, EndOf(e.Offset))).ToList();
+        return new ZipCentralDirectory(entries, names, start);
     }
 
     private static int FindEnd(ReadOnlySpan<byte> tail)

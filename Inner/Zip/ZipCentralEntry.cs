@@ -7,4 +7,12 @@ namespace Framework.Inner;
 /// <param name="Size">Its bytes once unpacked.</param>
 /// <param name="Crc">Its checksum.</param>
 /// <param name="IsLink">The entry is a symbolic link (only the central directory keeps an entry's file mode).</param>
-internal sealed record ZipCentralEntry(string Name, long Offset, long CompressedSize, long Size, uint Crc, bool IsLink);
+/// <param name="End">
+/// Where its bytes end: the next entry's local header, or the central directory; enough to fetch it
+/// by a byte range. Not past <paramref name="Offset"/> when the directory names no such place.
+/// </param>
+internal sealed record ZipCentralEntry(string Name, long Offset, long CompressedSize, long Size, uint Crc, bool IsLink, long End)
+{
+    /// <summary>The entry is a folder.</summary>
+    public bool IsDirectory => Name.EndsWith('/');
+}

@@ -89,7 +89,7 @@ public sealed class PackDeltaDownloadTests : IDisposable
     [Fact]
     public void A_second_run_on_the_same_cache_fetches_only_the_tail()
     {
-        static bool Wanted(ZipDirectoryEntry e) => e.Name is "pack/file10.bin" or "pack/file20.bin";
+        static bool Wanted(ZipCentralEntry e) => e.Name is "pack/file10.bin" or "pack/file20.bin";
         Assert.Equal(PackDeltaOutcomeKind.Ready, Run(Wanted).Outcome!.Kind);
         int before = harness.Server.RequestsFor(Path, "GET").Count;
 
@@ -103,7 +103,7 @@ public sealed class PackDeltaDownloadTests : IDisposable
     [Fact]
     public void A_cache_of_another_archive_is_not_trusted()
     {
-        static bool Wanted(ZipDirectoryEntry e) => e.Name == "pack/file10.bin";
+        static bool Wanted(ZipCentralEntry e) => e.Name == "pack/file10.bin";
         Assert.Equal(PackDeltaOutcomeKind.Ready, Run(Wanted).Outcome!.Kind);
 
         // The same names, other content: another release of the pack at the same address.
@@ -122,7 +122,7 @@ public sealed class PackDeltaDownloadTests : IDisposable
     [InlineData("not an archive")]
     public void The_archive_is_fetched_whole_where_the_delta_road_does_not_hold(string why)
     {
-        Func<ZipDirectoryEntry, bool> wanted = e => e.Name == "pack/file10.bin";
+        Func<ZipCentralEntry, bool> wanted = e => e.Name == "pack/file10.bin";
         switch (why)
         {
             case "ranges ignored":
@@ -219,7 +219,7 @@ public sealed class PackDeltaDownloadTests : IDisposable
         temp.Dispose();
     }
 
-    private PackDeltaDownload Run(Func<ZipDirectoryEntry, bool> mustFetch)
+    private PackDeltaDownload Run(Func<ZipCentralEntry, bool> mustFetch)
     {
         var delta = Begin(mustFetch);
         harness.Host.StepUntil(() => delta.Outcome != null);
@@ -227,7 +227,7 @@ public sealed class PackDeltaDownloadTests : IDisposable
     }
 
     // Started as every download is: by the component that stops them when the application leaves the foreground.
-    private PackDeltaDownload Begin(Func<ZipDirectoryEntry, bool> mustFetch)
+    private PackDeltaDownload Begin(Func<ZipCentralEntry, bool> mustFetch)
     {
         var delta = new PackDeltaDownload(harness.Server.Url(Path), harness.CachePath("pack.delta"), mustFetch, stallSeconds: 3600);
         global::Download.Instance.StartNewDownload(delta);

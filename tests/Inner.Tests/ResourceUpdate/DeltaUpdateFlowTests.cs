@@ -59,6 +59,43 @@ public sealed class DeltaUpdateFlowTests : IDisposable
         Assert.False(h.QuestionShowing);
     }
 
+    [Theory]
+    [InlineData("most files changed")]
+    [InlineData("ranges ignored")]
+    public void A_delta_that_falls_back_to_the_whole_archive_fetches_the_tail_once(string why)
+    {
+        h.Package(UpdateFlowHarness.Config(1));
+        var files = Enumerable.Range(0, 30).Select(i => ($"art/f{i:D2}.txt", Text(i))).ToArray();
+        h.Serve(UpdateFlowHarness.Config(1, h.Pack("art", "1", files)));
+        h.StartUpdate();
+        h.StepUntilOver();
+
+        var release = files.Select((f, i) => (f.Item1, why == "most files changed" ? Text(3000 + i) : f.Item2)).ToArray();
+        release[7] = (release[7].Item1, Text(1007));
+        h.Serve(UpdateFlowHarness.Config(1, h.Pack("art", "2", release)));
+        if (why == "ranges ignored")
+        {
+            h.Server.AddFault("/packs/art_2.zip", ServerFault.IgnoreRange(), times: 10);
+        }
+
+        h.Restart();
+
+        // Every size unpacks as it arrives: the whole download wants the directory too.
+        Bridge.Settings.BuildSettings.Current.StreamingUnpackFromMB = 0;
+        int before = h.Server.Requests.Count;
+        h.StartUpdate();
+        h.StepUntilOver();
+
+        var gets = h.Server.Requests.Skip(before).Where(r => r.Path == "/packs/art_2.zip" && r.Method == "GET").ToList();
+        Assert.Single(gets, r => r.Range?.StartsWith("bytes=-", StringComparison.Ordinal) == true);
+        Assert.Contains(gets, r => r.Range == null);
+        Assert.True(h.Host.Logged("the whole archive is fetched"));
+        var tree = Directory.GetFiles(h.DataPath("art"), "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(h.DataPath("art"), f).Replace('\\', '/'), File.ReadAllText);
+        Assert.Equal(release.Select(f => f.Item1).Order(StringComparer.Ordinal), tree.Keys.Order(StringComparer.Ordinal));
+        Assert.All(release, f => Assert.Equal(f.Item2, tree[f.Item1]));
+    }
+
     [Fact]
     public void A_pack_that_fails_its_verification_after_a_delta_is_fetched_whole()
     {
