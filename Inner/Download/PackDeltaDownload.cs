@@ -25,7 +25,7 @@ internal sealed class PackDeltaDownload : IDownload
     internal const int ParallelRequests = 4;
 
     /// <summary>Bytes of a range received between two notes of its progress in the record.</summary>
-    internal const long ProgressRecordBytes = 64 * 1024;
+    internal const long ProgressRecordBytes = 16 * 1024;
 
     private readonly string cachePath;
     private readonly Func<ZipCentralEntry, bool> mustFetch;

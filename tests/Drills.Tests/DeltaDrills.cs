@@ -54,11 +54,13 @@ public sealed class DeltaDrills : IClassFixture<DrillWorld>
             drill.RunToHandover(fast.BaseUrl);
         }
 
-        // Ten changed files far apart: ten ranges, each slow enough to be cut in the middle.
-        int[] changed = Enumerable.Range(0, 10).Select(i => 30 + (i * 55)).ToArray();
+        // Ten changed files far apart, each slow enough to be cut in the middle, and a run of neighbours
+        // fetched as one long range, whose received part the record notes while it arrives.
+        int[] changed = Enumerable.Range(0, 10).Select(i => 30 + (i * 55)).Concat(Enumerable.Range(306, 12)).ToArray();
         string content = world.ContentWithExtraFilesChanged(changed);
         var port = FreePort.Next();
         var release = new PackBuilder(world.Launch.Options("http://127.0.0.1:" + port)).BuildRelease(content, tree);
+        byte[] archive = File.ReadAllBytes(release.Packs.Single(p => p.Name == DrillWorld.ExtraPack).ArchivePath!);
         var random = new Random(20);
         int cutMidway = 0;
         for (int kill = 0; kill < 3; kill++)
@@ -71,6 +73,7 @@ public sealed class DeltaDrills : IClassFixture<DrillWorld>
             app.WaitForExit();
             drill.AssertNothingHalfInstalled();
             cutMidway += File.Exists(Path.Combine(drill.Data, "Temp", DrillWorld.ExtraPack + ".delta.ranges")) ? 1 : 0;
+            AssertRecordClaimsOnlyTheArchivesBytes(Path.Combine(drill.Data, "Temp", DrillWorld.ExtraPack + ".delta"), archive);
         }
 
         Assert.True(cutMidway > 0, "no kill came while the pieces were on their way");
@@ -81,6 +84,25 @@ public sealed class DeltaDrills : IClassFixture<DrillWorld>
         drill.AssertInstalled(release.Config);
         AssertTreeIs(Path.Combine(content, DrillWorld.ExtraPack), Path.Combine(drill.Data, DrillWorld.ExtraPack));
         Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(drill.Data, "Temp")));
+    }
+
+    // Every run of bytes the record beside the delta cache names as on disk is there, and is the archive's.
+    private static void AssertRecordClaimsOnlyTheArchivesBytes(string cache, byte[] archive)
+    {
+        if (!File.Exists(cache + ".ranges"))
+        {
+            return;
+        }
+
+        string text = File.ReadAllText(cache + ".ranges");
+        byte[] cached = File.ReadAllBytes(cache);
+        var lines = text[..(text.LastIndexOf('\n') + 1)].Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1);
+        foreach (string line in lines)
+        {
+            long[] run = line.Split(' ').Select(n => long.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            Assert.True(run[0] + run[1] <= cached.Length, $"the record names {line}, past the cache's {cached.Length} bytes");
+            Assert.True(cached.AsSpan((int)run[0], (int)run[1]).SequenceEqual(archive.AsSpan((int)run[0], (int)run[1])), $"the bytes the record names as {line} are not the archive's");
+        }
     }
 
     private static void AssertTreeIs(string expected, string actual)
