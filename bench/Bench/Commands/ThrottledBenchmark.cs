@@ -156,6 +156,16 @@ public sealed class ThrottledBenchmark : IBenchCommand
         if (handOver > bound + HandOverSlackSeconds)
         {
             double request = Measure.Median(first.Select(r => r.FirstAt("Need update res size") ?? double.NaN).ToList());
+            double splashOver = Measure.Median(first.Select(r => r.FirstAt("splash over, the loading screen follows") ?? double.NaN).ToList());
+            if (request < splashOver)
+            {
+                // The App begins the update during the splash: the phases after "game start!" no longer tell where the time goes.
+                double unpacked = Measure.Median(first.Select(r => r.LastAt("finished.") ?? double.NaN).ToList());
+                double updated = Measure.Median(first.Select(r => r.FirstAt("all asset download over") ?? double.NaN).ToList());
+                yield return string.Create(CultureInfo.InvariantCulture, $"Over {label}, a first start hands over {Units.Seconds(handOver)} after its spawn against the longer of the splash and the transfer, {Units.Seconds(bound)} (goal that + {HandOverSlackSeconds} s). The downloads begin {Units.Seconds(request)} after the spawn, while the splash plays; the splash ends {Units.Seconds(splashOver)} after the spawn ({Units.Seconds(splashOver - StartSeries.SplashSeconds)} of process and engine start-up come before its first frame), the last pack is unpacked at {Units.Seconds(unpacked)}, the update ends (verification, the cached configuration written) at {Units.Seconds(updated)}, and the script hot update and the start bundle take the {Units.Seconds(handOver - Math.Max(splashOver, updated))} from the later of the splash's end and the update's to the hand-over. Medians over the runs.");
+                yield break;
+            }
+
             yield return string.Create(CultureInfo.InvariantCulture, $"Over {label}, a first start hands over {Units.Seconds(handOver)} after its spawn against the longer of the splash and the transfer, {Units.Seconds(bound)} (goal that + {HandOverSlackSeconds} s). The downloads begin only {Units.Seconds(request)} after the spawn, with the loading screen (its size line), once the {StartSeries.SplashSeconds} s splash is over: the transfer follows the splash instead of running beside it; after the transfer come the unpacking, the verification and the hand-over ({phases}). Starting the downloads while the splash plays, and unpacking as the bytes arrive, would put the hand-over near the longer of the two.");
         }
     }
