@@ -4,16 +4,19 @@ using Framework.Inner;
 
 /// <summary>
 /// A pack's whole archive, downloaded resumably into its cache file under "Temp" and unpacked from
-/// that file (never held in memory whole). A large archive whose central directory its tail gives
-/// first is unpacked while it arrives (<see cref="StreamingUnpack"/>); otherwise, or when that is
+/// that file (never held in memory whole). An archive whose central directory its tail gives first
+/// is unpacked while it arrives (<see cref="StreamingUnpack"/>); otherwise, or when that is
 /// abandoned, it is unpacked once complete, in runs of entries on the unpack workers.
 /// </summary>
 internal sealed class WholeArchiveTransfer : PackTransfer
 {
     private const string LogHeader = "AppResHotUpdate";
 
-    // The end record, its longest comment, and a directory of a few thousand entries.
-    private const int TailBytes = 256 * 1024;
+    // A directory entry's fixed part and room for its extra fields (times, zip64, encryption).
+    private const int EntryBytes = 46 + 64;
+
+    // The end records (zip64 ones too) and some room for a short archive comment.
+    private const int EndBytes = 22 + 56 + 20 + 1024;
 
     private readonly string url;
     private readonly string cachePath;
@@ -52,7 +55,7 @@ internal sealed class WholeArchiveTransfer : PackTransfer
             return;
         }
 
-        // Below the setting's size the tail's extra request costs about what unpacking beside the download saves.
+        // The setting (0 by default) can leave small archives to be unpacked once complete.
         if (Pack.AssetSize >= Bridge.Settings.BuildSettings.Current.StreamingUnpackFromMB * 1024 * 1024)
         {
             Download.Instance.StartTask(ReadDirectoryThenDownload(round));
@@ -63,62 +66,69 @@ internal sealed class WholeArchiveTransfer : PackTransfer
         }
     }
 
-    // The archive's tail by one range request: its central directory lets the unpacking follow the download.
+    // The archive's tail by one range request, sized from the pack's file list; a second one when
+    // the directory (or a long archive comment) reaches further back. Its central directory lets
+    // the unpacking follow the download.
     private FrameTask ReadDirectoryThenDownload(TransferRound round)
     {
+        var names = Pack.MD5Codes.Select(c => c.fileName).ToList();
         string tailPath = cachePath + ".tail";
-        FileStream? tail = null;
-        RangeDownloadHandler? handler = null;
-        WebRequest? request = null;
-        try
-        {
-            tail = new FileStream(tailPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
-            handler = RangeDownloadHandler.ForSuffix(tail.SafeFileHandle, TailBytes);
-            request = new WebRequest(url, "GET", handler);
-            request.SetRequestHeader("Range", handler.RangeHeader());
-            request.Timeout = 60;
-            request.Send();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TamskLogger.Log(LogHeader, "download " + Pack.AssetName + ": unpacked once complete (" + e.Message + ").");
-        }
-
-        if (request != null)
-        {
-            yield return request;
-        }
-
         ZipCentralDirectory? directory = null;
         string? why = null;
-        try
+        long tailBytes = DirectoryBytes(names);
+        for (int ask = 0; ask < 2 && directory == null && why == null; ask++)
         {
-            if (request?.Result == WebRequestResult.Success && handler!.TotalLength > 0)
+            FileStream? tail = null;
+            RangeDownloadHandler? handler = null;
+            WebRequest? request = null;
+            try
             {
-                byte[] bytes = new byte[handler.TotalLength - handler.Start];
-                RandomAccess.Read(tail!.SafeFileHandle, bytes, handler.Start);
-                if (!ZipCentralDirectory.TryRead(bytes, handler.TotalLength, Pack.MD5Codes.Select(c => c.fileName).ToList(), out directory, out _))
+                tail = new FileStream(tailPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+                handler = RangeDownloadHandler.ForSuffix(tail.SafeFileHandle, tailBytes);
+                request = new WebRequest(url, "GET", handler);
+                request.SetRequestHeader("Range", handler.RangeHeader());
+                request.Timeout = 60;
+                request.Send();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                why = e.Message;
+            }
+
+            if (request != null)
+            {
+                yield return request;
+            }
+
+            try
+            {
+                if (request?.Result == WebRequestResult.Success && handler!.TotalLength > 0)
                 {
-                    why = "its central directory is longer than the tail asked for";
+                    byte[] bytes = new byte[handler.TotalLength - handler.Start];
+                    RandomAccess.Read(tail!.SafeFileHandle, bytes, handler.Start);
+                    if (!ZipCentralDirectory.TryRead(bytes, handler.TotalLength, names, out directory, out int needed))
+                    {
+                        tailBytes = needed;
+                    }
+                }
+                else if (request != null)
+                {
+                    why = request.Error ?? request.Result.ToString();
                 }
             }
-            else if (request != null)
+            catch (Exception e) when (e is ZipArchiveException or IOException)
             {
-                why = request.Error ?? request.Result.ToString();
+                directory = null;
+                why = e.Message;
+            }
+            finally
+            {
+                tail?.Dispose();
+                File.Delete(tailPath);
             }
         }
-        catch (Exception e) when (e is ZipArchiveException or IOException)
-        {
-            directory = null;
-            why = e.Message;
-        }
-        finally
-        {
-            tail?.Dispose();
-            File.Delete(tailPath);
-        }
 
-        Follow(directory, why);
+        Follow(directory, directory == null ? why ?? "its central directory lies further back than its tail gave twice" : null);
         StartDownload(round);
     }
 
@@ -133,6 +143,28 @@ internal sealed class WholeArchiveTransfer : PackTransfer
         {
             TamskLogger.Log(LogHeader, "download " + Pack.AssetName + ": unpacked once complete (" + why + ").");
         }
+    }
+
+    // What the directory of an archive of these files takes, folder entries included, with room to spare.
+    private static long DirectoryBytes(List<string> names)
+    {
+        var folders = new HashSet<string>(StringComparer.Ordinal);
+        long bytes = EndBytes;
+        foreach (string name in names)
+        {
+            bytes += EntryBytes + System.Text.Encoding.UTF8.GetByteCount(name);
+            for (int slash = name.LastIndexOf('/'); slash > 0; slash = name.LastIndexOf('/', slash - 1))
+            {
+                if (!folders.Add(name[..slash]))
+                {
+                    break;
+                }
+
+                bytes += EntryBytes + slash + 1;
+            }
+        }
+
+        return bytes;
     }
 
     private void StartDownload(TransferRound round)

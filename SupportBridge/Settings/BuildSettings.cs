@@ -68,9 +68,10 @@ public sealed class BuildSettings : DataAsset
 
     /// <summary>
     /// Archives of at least this many megabytes are unpacked while they download (their central
-    /// directory read first by one range request); smaller ones once complete. 0 streams every one.
+    /// directory read first by range requests of its tail); smaller ones once complete. 0, the
+    /// default, streams every one.
     /// </summary>
-    public double StreamingUnpackFromMB = 16;
+    public double StreamingUnpackFromMB;
 
     /// <summary>The intranet login server, "http://ADDRESS:33010" on a device build.</summary>
     public string LoginGateIntranet = string.Empty;

@@ -29,7 +29,7 @@ public sealed class DownloadSurvivalDrills : IClassFixture<DrillWorld>
         var drill = world.NewCase();
         server.AddFault(Extra, fault == "stall" ? ServerFault.StallAfter(256 * 1024) : ServerFault.Throttle(300));
         using var app = drill.Start(server, "--set", $"DownloadStallSeconds={Watchdog}");
-        Eventually.Until(() => server.RequestsFor(Extra, "GET").Count > 0, () => "the download never started:\n" + app.Output);
+        Eventually.Until(() => server.DownloadRequestsFor(Extra).Count > 0, () => "the download never started:\n" + app.Output);
         var sinceGet = Stopwatch.StartNew();
 
         Eventually.Until(() => app.Saw(DownloadFailed), () => "no download failure dialog:\n" + app.Output, 30);
@@ -40,7 +40,7 @@ public sealed class DownloadSurvivalDrills : IClassFixture<DrillWorld>
 
         Assert.Equal(0, app.WaitForExit(90));
         Assert.True(app.Saw("App: handed over to the game"), app.Output);
-        var gets = server.RequestsFor(Extra, "GET");
+        var gets = server.DownloadRequestsFor(Extra);
         Assert.Equal(2, gets.Count);
         Assert.NotNull(gets[1].Range);
         Assert.NotEqual("bytes=0-", gets[1].Range);
@@ -69,7 +69,7 @@ public sealed class DownloadSurvivalDrills : IClassFixture<DrillWorld>
         var again = drill.RunToHandover(server);
         Assert.True(again.Saw("the download cache is not resumed ("), again.Output);
         Assert.False(again.Saw(DownloadFailed), again.Output);
-        Assert.Null(server.RequestsFor(Extra, "GET").Last().Range);
+        Assert.Null(server.DownloadRequestsFor(Extra).Last().Range);
         drill.AssertInstalled(changed);
         Assert.All(server.Requests, r => Assert.StartsWith("TamskLindora-Launcher/", r.UserAgent, StringComparison.Ordinal));
     }
@@ -86,14 +86,14 @@ public sealed class DownloadSurvivalDrills : IClassFixture<DrillWorld>
         long onDisk = 0;
         for (int kill = 1; kill <= 20; kill++)
         {
-            int getsBefore = server.RequestsFor(Extra, "GET").Count;
+            int getsBefore = server.DownloadRequestsFor(Extra).Count;
             using var app = drill.Start(server);
             Eventually.Until(() => CacheLength(drill) > onDisk, () => $"kill {kill}: no progress past {onDisk} bytes:\n" + app.Output, 30);
             Thread.Sleep(random.Next(0, 400));
             app.Kill();
             app.WaitForExit();
 
-            var get = server.RequestsFor(Extra, "GET")[getsBefore];
+            var get = server.DownloadRequestsFor(Extra)[getsBefore];
             Assert.Equal(onDisk == 0 ? null : $"bytes={onDisk}-", get.Range);
             long now = CacheLength(drill);
             Assert.True(now > onDisk, $"kill {kill}: the cache went from {onDisk} to {now} bytes");
@@ -104,7 +104,7 @@ public sealed class DownloadSurvivalDrills : IClassFixture<DrillWorld>
         server.ClearFaults();
         var last = drill.RunToHandover(server);
         Assert.True(last.Saw($"file cache length - {onDisk}"), last.Output);
-        Assert.Equal($"bytes={onDisk}-", server.RequestsFor(Extra, "GET").Last().Range);
+        Assert.Equal($"bytes={onDisk}-", server.DownloadRequestsFor(Extra).Last().Range);
         var release = world.Manifest(server);
         drill.AssertInstalled(release);
         Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(drill.Data, "Temp")));

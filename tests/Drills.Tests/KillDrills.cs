@@ -66,7 +66,7 @@ public sealed class KillDrills : IClassFixture<DrillWorld>
         Assert.True(again.Saw("download " + DrillWorld.ExtraPack + " success"), again.Output);
         if (phase == "download")
         {
-            Assert.Equal($"bytes={256 * 1024}-", server.RequestsFor(extra, "GET").Last().Range);
+            Assert.Equal($"bytes={256 * 1024}-", server.DownloadRequestsFor(extra).Last().Range);
         }
 
         drill.AssertInstalled(world.Manifest(server));

@@ -34,7 +34,7 @@ public sealed class RefusedCodeDrills : IClassFixture<DrillWorld>
             using var app = drill.Start(server);
             int exit = app.WaitForExit(90);
             Assert.True(exit == 10 && app.Count(Refused) == 1 && app.Saw(RefusedLogged), $"start {start}: exit {exit}:\n{app.Output}");
-            Assert.Equal(start, server.RequestsFor(badPath, "GET").Count);
+            Assert.Equal(start, server.DownloadRequestsFor(badPath).Count);
             Assert.False(Directory.Exists(Path.Combine(drill.Data, DrillWorld.CodePack)), "the refused code was kept");
             Assert.DoesNotContain(HotUpdateConfigJson.Read(File.ReadAllText(drill.CachedConfig)).AllNormalAssets, p => p.AssetName == DrillWorld.CodePack);
             drill.AssertNothingHalfInstalled();
@@ -43,7 +43,7 @@ public sealed class RefusedCodeDrills : IClassFixture<DrillWorld>
         // Served code that verifies is downloaded and runs.
         world.PublishManifest(server, world.Manifest(server));
         drill.RunToHandover(server);
-        Assert.Single(server.RequestsFor(world.ArchivePaths[DrillWorld.CodePack], "GET"));
+        Assert.Single(server.DownloadRequestsFor(world.ArchivePaths[DrillWorld.CodePack]));
         drill.AssertInstalled(world.Manifest(server));
     }
 

@@ -44,7 +44,7 @@ public sealed class ServerFaultDrills : IClassFixture<DrillWorld>
         var app = drill.RunToHandover(server);
         Assert.Equal(1, app.Count(DownloadFailed));
         Assert.True(app.Saw($"download {DrillWorld.ExtraPack} from {server.BaseUrl}{Extra} failed: "), app.Output);
-        var gets = server.RequestsFor(Extra, "GET");
+        var gets = server.DownloadRequestsFor(Extra);
         Assert.Equal(2, gets.Count);
         long resumedAt = long.Parse(gets[1].Range!["bytes=".Length..^1], System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(resumedAt, 1, world.Archive(DrillWorld.ExtraPack).Length / 2);
@@ -77,7 +77,7 @@ public sealed class ServerFaultDrills : IClassFixture<DrillWorld>
 
         var app = drill.RunToHandover(server);
         Assert.True(app.Saw($"file cache length - {kept}"), app.Output);
-        var gets = server.RequestsFor(Extra, "GET");
+        var gets = server.DownloadRequestsFor(Extra);
         Assert.Equal($"bytes={kept}-", gets[1].Range);
         // A server that answers the range with the whole file has the kept part replaced, not glued on.
         Assert.Equal(0, app.Count(DownloadFailed));

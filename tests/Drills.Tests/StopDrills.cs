@@ -46,7 +46,7 @@ public sealed class StopDrills : IClassFixture<DrillWorld>
         server.ReleaseStalls();
 
         var again = drill.RunToHandover(server);
-        Assert.Contains(server.RequestsFor(extra, "GET"), r => r.Range is { Length: > 0 } range && !range.StartsWith("bytes=0-", StringComparison.Ordinal));
+        Assert.Contains(server.DownloadRequestsFor(extra), r => r.Range is { Length: > 0 } range && !range.StartsWith("bytes=0-", StringComparison.Ordinal));
         drill.AssertInstalled(world.Manifest(server));
         Assert.True(again.Saw("App: handed over to the game"), again.Output);
     }

@@ -32,7 +32,7 @@ public sealed class VerificationFailureDrills : IClassFixture<DrillWorld>
         bool unpacks = fault == "entries leaving the folder";
         Assert.Equal(unpacks ? 1 : 0, app.Count(VerificationFailed));
         Assert.Equal(unpacks ? 0 : 1, app.Count(DownloadFailed));
-        Assert.Equal(2, server.RequestsFor(extra, "GET").Count);
+        Assert.Equal(2, server.DownloadRequestsFor(extra).Count);
         drill.AssertInstalled(world.Manifest(server));
         if (unpacks)
         {

@@ -18,7 +18,7 @@ public sealed class VerifyReleaseDrills : IClassFixture<DrillWorld>
         await using var server = await world.StartServerAsync();
         Assert.Empty(await VerifyAsync(server.BaseUrl));
 
-        server.AddFault(world.ArchivePaths[DrillWorld.ExtraPack], ServerFault.IgnoreRange(), times: 10);
+        server.AddFault(world.ArchivePaths[DrillWorld.ExtraPack], ServerFault.IgnoreRange().OnTailsToo(), times: 10);
         var fault = Assert.Single(await VerifyAsync(server.BaseUrl));
         Assert.Contains($"{DrillWorld.ExtraPack}: GET", fault, StringComparison.Ordinal);
         Assert.Contains("instead of 206", fault, StringComparison.Ordinal);

@@ -36,7 +36,7 @@ public sealed class WindowManagerDrills : IClassFixture<DrillWorld>
         desktop.Xdotool("windowactivate", window);
         app.WaitFor("Window restored: the application resumes.", 20);
         Assert.True(app.WaitForExit(120) == 0, app.Output);
-        Assert.Contains(server.RequestsFor(extra, "GET"), r => r.Range is { Length: > 0 } range && !range.StartsWith("bytes=0-", StringComparison.Ordinal));
+        Assert.Contains(server.DownloadRequestsFor(extra), r => r.Range is { Length: > 0 } range && !range.StartsWith("bytes=0-", StringComparison.Ordinal));
         drill.AssertInstalled(world.Manifest(server));
     }
 

@@ -98,6 +98,27 @@ public sealed class LoopbackServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_tail_request_passes_faults_and_replacements_by_unless_a_fault_is_made_for_tails()
+    {
+        byte[] other = [1, 2, 3, 4, 5];
+        server.AddFault("/f", ServerFault.Status(503, "GET"));
+        server.AddFault("/f", ServerFault.IgnoreRange().OnTailsToo());
+        server.ServeInstead("/f", other);
+
+        // The tail sees the replacement due next; neither it nor the status fault is used up by it.
+        var tail = new HttpRequestMessage(HttpMethod.Get, server.Url("/f"));
+        tail.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(null, 2);
+        using var tailAnswer = await client.SendAsync(tail);
+        Assert.Equal(HttpStatusCode.OK, tailAnswer.StatusCode);
+        Assert.Equal(other, await tailAnswer.Content.ReadAsByteArrayAsync());
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await client.GetAsync(server.Url("/f"))).StatusCode);
+        Assert.Equal(other, await client.GetByteArrayAsync(server.Url("/f")));
+        Assert.Equal(File1, await client.GetByteArrayAsync(server.Url("/f")));
+        Assert.Equal([true, false, false, false], server.RequestsFor("/f", "GET").Select(r => r.IsTail));
+        Assert.Equal(3, server.DownloadRequestsFor("/f").Count);
+    }
+
+    [Fact]
     public async Task A_stalled_answer_holds_until_released_and_a_restart_listens_on_the_same_port()
     {
         server.AddFault("/f", ServerFault.StallAfter(100));

@@ -16,7 +16,9 @@ namespace TestSupport;
 /// A real HTTP server on 127.0.0.1 for tests and drills. It serves files held in memory as a static
 /// server does (HEAD with Content-Length and an ETag of the content, GET with one "Range", open,
 /// closed or a suffix, that honours "If-Range"), answers other paths through handlers a test gives it, plays
-/// scripted faults, and records every request. A stop drops every open connection; a restart
+/// scripted faults, and records every request. Scripted faults and replacements count a file's
+/// requests other than for its tail (see <see cref="ServerFault"/>): a tail request sees the
+/// replacement due next without using it up. A stop drops every open connection; a restart
 /// listens on the same port again.
 /// </summary>
 public sealed class LoopbackServer : IAsyncDisposable, IDisposable
@@ -81,7 +83,7 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
 
     /// <summary>
     /// Serves <paramref name="data"/> at <paramref name="path"/> for the next <paramref name="times"/>
-    /// GETs only (HEADs in between announce its length), then the file put there again.
+    /// GETs only (HEADs and tail requests in between see it too), then the file put there again.
     /// </summary>
     public void ServeInstead(string path, byte[] data, int times = 1)
     {
@@ -98,7 +100,7 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
     /// <summary>Answers every request that no handler of its path and no file takes with <paramref name="handler"/> (404 when none).</summary>
     public void HandleAll(Func<HttpContext, Task> handler) => fallback = handler;
 
-    /// <summary>Plays <paramref name="fault"/> on the next <paramref name="times"/> requests for <paramref name="path"/> of the fault's method (0: for ever).</summary>
+    /// <summary>Plays <paramref name="fault"/> on the next <paramref name="times"/> requests for <paramref name="path"/> of the fault's method, tail requests aside unless it says so (0: for ever).</summary>
     public void AddFault(string path, ServerFault fault, int times = 1)
     {
         lock (faults)
@@ -125,6 +127,10 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
     /// <summary>The requests of one method for one path.</summary>
     public List<RecordedRequest> RequestsFor(string path, string method) =>
         Requests.Where(r => r.Path == path && r.Method == method).ToList();
+
+    /// <summary>The GETs for one path other than for its tail: those of its download.</summary>
+    public List<RecordedRequest> DownloadRequestsFor(string path) =>
+        Requests.Where(r => r.Path == path && r.Method == "GET" && !r.IsTail).ToList();
 
     /// <summary>Stops listening and drops every open connection, mid-body or not.</summary>
     public async Task StopAsync()
@@ -167,13 +173,13 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
         app = started;
     }
 
-    private ServerFault? TakeFault(string path, string method)
+    private ServerFault? TakeFault(string path, string method, bool tail)
     {
         lock (faults)
         {
             foreach (var f in faults)
             {
-                if (f.Path == path && (f.Fault.Method == null || f.Fault.Method == method) && f.Remaining != 0)
+                if (f.Path == path && (f.Fault.Method == null || f.Fault.Method == method) && f.Remaining != 0 && (!tail || f.Fault.OnTails))
                 {
                     if (f.Remaining > 0)
                     {
@@ -200,7 +206,7 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
         await request.Body.CopyToAsync(body, gone.Token).ConfigureAwait(false);
         body.Position = 0;
         request.Body = body;
-        requests.Enqueue(new RecordedRequest(
+        var recorded = new RecordedRequest(
             request.Method,
             path,
             request.QueryString.Value ?? string.Empty,
@@ -208,11 +214,12 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
             Header(request.Headers.IfRange),
             Header(request.Headers.UserAgent),
             request.ContentType,
-            body.ToArray()));
+            body.ToArray());
+        requests.Enqueue(recorded);
 
         try
         {
-            await AnswerAsync(context, path, TakeFault(path, request.Method), gone.Token).ConfigureAwait(false);
+            await AnswerAsync(context, path, TakeFault(path, request.Method, recorded.IsTail), gone.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -248,10 +255,10 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
             return;
         }
 
-        bool head = HttpMethods.IsHead(context.Request.Method);
+        bool peek = HttpMethods.IsHead(context.Request.Method) || Header(context.Request.Headers.Range)?.StartsWith("bytes=-", StringComparison.Ordinal) == true;
         var replacements = instead.GetValueOrDefault(path);
         byte[]? data = null;
-        if (replacements != null && !(head ? replacements.TryPeek(out data) : replacements.TryDequeue(out data)))
+        if (replacements != null && !(peek ? replacements.TryPeek(out data) : replacements.TryDequeue(out data)))
         {
             data = null;
         }

@@ -6,6 +6,9 @@ public sealed record RecordedRequest(string Method, string Path, string Query, s
     /// <summary>The path with its query ("/a?b=1").</summary>
     public string PathAndQuery => Path + Query;
 
+    /// <summary>Whether it asks for a file's tail (a suffix range, "bytes=-N").</summary>
+    public bool IsTail => Range?.StartsWith("bytes=-", StringComparison.Ordinal) == true;
+
     /// <summary>The body read as UTF-8.</summary>
     public string BodyText => System.Text.Encoding.UTF8.GetString(Body);
 }

@@ -3,9 +3,17 @@ namespace TestSupport;
 /// <summary>
 /// One scripted misbehaviour of the loopback server, for requests of one method (any when null).
 /// Status, delay and redirect play before any answer; the others shape a served file's answer.
+/// A request for a file's tail (a suffix range, "bytes=-N", as a client asks for an archive's
+/// directory before its download) passes untouched and is not counted, unless <see cref="OnTails"/>.
 /// </summary>
 public sealed record ServerFault(ServerFaultKind Kind, string? Method = null, int StatusCode = 500, long Bytes = 0, TimeSpan Delay = default, string? Location = null)
 {
+    /// <summary>Whether the fault plays on tail requests too (and counts them).</summary>
+    public bool OnTails { get; init; }
+
+    /// <summary>This fault, playing on tail requests as well as on the others.</summary>
+    public ServerFault OnTailsToo() => this with { OnTails = true };
+
     /// <summary>An error status.</summary>
     public static ServerFault Status(int code, string? method = null) => new(ServerFaultKind.Status, method, StatusCode: code);
 

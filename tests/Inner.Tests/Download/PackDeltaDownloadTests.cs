@@ -126,7 +126,7 @@ public sealed class PackDeltaDownloadTests : IDisposable
         switch (why)
         {
             case "ranges ignored":
-                harness.Server.AddFault(Path, ServerFault.IgnoreRange(), times: 10);
+                harness.Server.AddFault(Path, ServerFault.IgnoreRange().OnTailsToo(), times: 10);
                 break;
             case "most entries changed":
                 wanted = e => e.Name != "pack/notes.txt";

@@ -31,7 +31,7 @@ public sealed class DeltaUpdateFlowTests : IDisposable
         h.Serve(UpdateFlowHarness.Config(1, art2));
         if (serverIgnoresRanges)
         {
-            h.Server.AddFault("/packs/art_2.zip", ServerFault.IgnoreRange(), times: 10);
+            h.Server.AddFault("/packs/art_2.zip", ServerFault.IgnoreRange().OnTailsToo(), times: 10);
         }
 
         h.Restart();

@@ -451,7 +451,7 @@ public sealed class ResourceUpdateFlowTests : IDisposable
         h.Server.AddFault("/packs/art_2.zip", ServerFault.StallAfter(40));
         h.Restart();
         h.StartUpdate();
-        h.Host.StepUntil(() => File.Exists(h.DataPath("ui", "c.txt")) && h.Server.RequestsFor("/packs/art_2.zip", "GET").Count == 1);
+        h.Host.StepUntil(() => File.Exists(h.DataPath("ui", "c.txt")) && h.Server.DownloadRequestsFor("/packs/art_2.zip").Count == 1);
 
         // The process ends while art is still arriving.
         h.Restart();

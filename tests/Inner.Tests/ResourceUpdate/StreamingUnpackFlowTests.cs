@@ -3,7 +3,7 @@ using TestSupport;
 namespace Inner.Tests.ResourceUpdate;
 
 /// <summary>
-/// A large archive is unpacked while its download writes it (its central directory read first from
+/// An archive is unpacked while its download writes it (its central directory read first from
 /// its tail); a download that starts its file over abandons that, and the complete file is unpacked
 /// as before. Either way the pack ends as the release lists it.
 /// </summary>
@@ -11,17 +11,15 @@ public sealed class StreamingUnpackFlowTests : IDisposable
 {
     private readonly UpdateFlowHarness h = new();
 
-    public StreamingUnpackFlowTests() => StreamFromOneMegabyte();
-
     public void Dispose() => h.Dispose();
 
     [Fact]
-    public void A_large_archive_is_unpacked_while_it_arrives()
+    public void An_archive_is_unpacked_while_it_arrives()
     {
         h.Package(UpdateFlowHarness.Config(1));
         var art = h.Pack("art", "1", Files());
         h.Serve(UpdateFlowHarness.Config(1, art));
-        h.Server.AddFault("/packs/art_1.zip", ServerFault.Throttle(2 * 1024 * 1024), times: 2);
+        h.Server.AddFault("/packs/art_1.zip", ServerFault.Throttle(2 * 1024 * 1024));
 
         h.StartUpdate();
         h.StepUntilOver();
@@ -42,15 +40,13 @@ public sealed class StreamingUnpackFlowTests : IDisposable
         h.Serve(UpdateFlowHarness.Config(1, art));
 
         // A slow link, and a start that ends part of the way: its cache file keeps what arrived.
-        h.Server.AddFault("/packs/art_1.zip", ServerFault.Throttle(1024 * 1024), times: 2);
+        h.Server.AddFault("/packs/art_1.zip", ServerFault.Throttle(1024 * 1024));
         h.StartUpdate();
         h.Host.StepUntil(() => File.Exists(h.DataPath("Temp", "art.tmp")) && new FileInfo(h.DataPath("Temp", "art.tmp")).Length >= 400_000, realSeconds: 30);
         h.Restart();
-        StreamFromOneMegabyte();
         h.Server.ClearFaults();
 
         // The next start's tail comes as asked, its resume is answered whole: the file starts over under the reader.
-        h.Server.AddFault("/packs/art_1.zip", ServerFault.Throttle(64 * 1024 * 1024));
         h.Server.AddFault("/packs/art_1.zip", ServerFault.IgnoreRange());
         h.StartUpdate();
         h.StepUntilOver();
@@ -60,13 +56,40 @@ public sealed class StreamingUnpackFlowTests : IDisposable
         AssertInstalled();
     }
 
-    private static void StreamFromOneMegabyte() => Bridge.Settings.BuildSettings.Current.StreamingUnpackFromMB = 1;
+    [Fact]
+    public async Task A_small_archive_whose_connection_drops_inside_an_entry_resumes_with_the_bytes_on_disk_and_streams_to_the_exact_tree()
+    {
+        // About 50 KB: three entries, the connection dropping inside the second.
+        var files = Files().Take(3).Select(f => (f.Item1, f.Item2[..20_000])).ToArray();
+        h.Package(UpdateFlowHarness.Config(1));
+        var art = h.Pack("art", "1", files);
+        h.Serve(UpdateFlowHarness.Config(1, art));
+        const string Archive = "/packs/art_1.zip";
+        int drop = h.Server.Served(Archive).Length / 2;
+        h.Server.AddFault(Archive, ServerFault.StallAfter(drop));
 
-    private void AssertInstalled()
+        h.StartUpdate();
+        string cache = h.DataPath("Temp", "art.tmp");
+        h.Host.StepUntil(() => File.Exists(cache) && new FileInfo(cache).Length >= drop, realSeconds: 30);
+        await h.Server.StopAsync();
+        h.StepUntilQuestion();
+        Assert.Equal("文件下载失败！(文件数：1)", h.QuestionText);
+        await h.Server.RestartAsync();
+        h.Confirm();
+        h.StepUntilOver();
+
+        Assert.Equal(["bytes=" + drop.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-"], h.Server.DownloadRequestsFor(Archive).Skip(1).Select(r => r.Range));
+        Assert.Equal(2, h.Server.RequestsFor(Archive, "GET").Count(r => r.IsTail));
+        Assert.False(h.Host.Logged("unpacked once complete"));
+        Assert.False(h.Host.Logged("unpacked again from the complete file"));
+        AssertInstalled(files);
+    }
+
+    private void AssertInstalled((string, string)[]? expected = null)
     {
         var tree = Directory.GetFiles(h.DataPath("art"), "*", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetRelativePath(h.DataPath("art"), f).Replace('\\', '/'), File.ReadAllText);
-        var files = Files();
+        var files = expected ?? Files();
         Assert.Equal(files.Select(f => f.Item1).Order(StringComparer.Ordinal), tree.Keys.Order(StringComparer.Ordinal));
         Assert.All(files, f => Assert.Equal(f.Item2, tree[f.Item1]));
         Assert.Empty(Directory.GetFileSystemEntries(h.DataPath("Temp")));

@@ -95,8 +95,8 @@ internal sealed class UpdateFlowHarness : IDisposable
 
     public static string ResourcesFolder => RepositoryRoot.Combine("App", "BuiltinResources");
 
-    /// <summary>The requests for pack archives, as "METHOD /path".</summary>
-    public List<string> PackRequests => Server.Requests.Where(r => r.Path.StartsWith("/packs/", StringComparison.Ordinal)).Select(r => r.Method + " " + r.Path).ToList();
+    /// <summary>The requests of pack archives' downloads (their tail requests aside), as "METHOD /path".</summary>
+    public List<string> PackRequests => Server.Requests.Where(r => r.Path.StartsWith("/packs/", StringComparison.Ordinal) && !r.IsTail).Select(r => r.Method + " " + r.Path).ToList();
 
     public int ConfigFetches => Server.RequestsFor(ConfigPath, "GET").Count;
 
