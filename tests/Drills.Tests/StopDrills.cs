@@ -33,7 +33,9 @@ public sealed class StopDrills : IClassFixture<DrillWorld>
         var drill = world.NewCase();
         using (var app = world.Launch.StartAppInTerminal(drill.Data, window, "--cdn", server.BaseUrl, "--answer", "confirm", "--timeout", "60"))
         {
-            Eventually.Until(() => server.StallsBegun(extra) > 0, () => "the download never started:\n" + app.Output);
+            // Stopped once some bytes are on disk: the stall's first bytes may still be on their way when it begins.
+            string cache = drill.CacheFile(DrillWorld.ExtraPack);
+            Eventually.Until(() => server.StallsBegun(extra) > 0 && File.Exists(cache) && new FileInfo(cache).Length > 0, () => "the download never started:\n" + app.Output);
             stop(app);
             Assert.Equal(code, app.WaitForExit(QuitWithin));
             Assert.True(app.Count(logged) == 1, app.Output);

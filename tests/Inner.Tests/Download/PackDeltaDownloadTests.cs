@@ -167,7 +167,6 @@ public sealed class PackDeltaDownloadTests : IDisposable
     {
         // Three neighbours: one range of 120 KB whose answer stalls after 100 KB (the tail comes untouched).
         string[] changed = { "pack/file05.bin", "pack/file06.bin", "pack/file07.bin" };
-        harness.Server.AddFault(Path, ServerFault.Slow(TimeSpan.Zero, "GET"));
         harness.Server.AddFault(Path, ServerFault.StallAfter(100_000));
         var delta = Begin(e => changed.Contains(e.Name));
         harness.Host.StepUntil(() => delta.BytesOnHand >= 100_000);
