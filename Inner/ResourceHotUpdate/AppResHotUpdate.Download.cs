@@ -103,6 +103,7 @@ public static partial class AppResHotUpdate
         var budget = new UnpackBudget((DiskSpace.FreeMegabytes() - DiskMarginMB) * 1024 * 1024);
         foreach (var pack in round.Packs)
         {
+            WrittenDigests.Forget(pack.AssetName!);
             var transfer = UpdatePlan.TransferFor(pack, wholeArchivesOnly ? null : InstalledPack(pack), dataFolder, password, budget, out string? refusal);
             if (transfer == null)
             {
@@ -162,12 +163,13 @@ public static partial class AppResHotUpdate
     /// <summary>Puts every pack unpacked since the last call in place; one that failed, or cannot be put in place, fails like a download.</summary>
     private static void InstallUnpackedPacks(TransferRound round, string dataFolder)
     {
-        while (round.TryTakeUnpacked(out var pack, out string? problem))
+        while (round.TryTakeUnpacked(out var pack, out string? problem, out var written))
         {
             string unpacked = PackFolders.UnpackFolder(dataFolder, pack);
             problem ??= PackFolders.TryReplace(dataFolder, pack, unpacked);
             if (problem == null)
             {
+                WrittenDigests.Installed(pack.AssetName!, written);
                 round.Settle(PackOutcome.Done(pack));
                 continue;
             }

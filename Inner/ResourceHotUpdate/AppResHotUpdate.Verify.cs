@@ -13,6 +13,9 @@ public static partial class AppResHotUpdate
     internal static FrameTask CheckFileMD5_IE()
     {
         yield return VerifyUntilEveryPackPasses_IE();
+
+        // Verified: from now on only reading a file tells what it holds.
+        WrittenDigests.Clear();
         yield return InstallVerifiedRelease_IE();
     }
 
@@ -25,9 +28,12 @@ public static partial class AppResHotUpdate
             LaunchSteps.Enter(LaunchStep.Verify, server.AllNormalAssets.Count);
             LoadingScreen.SetMainInfo("校验资源正确性");
             var checkNotPassFolders = new List<AssetHotUpdateData>();
-            foreach (var pack in server.AllNormalAssets)
+            using (var hashing = new VerificationHashing(DataFolder, server.AllNormalAssets))
             {
-                yield return CheckSingleFolderMD5Files_IE(pack, checkNotPassFolders);
+                for (int p = 0; p < server.AllNormalAssets.Count; p++)
+                {
+                    yield return CheckSingleFolderMD5Files_IE(server.AllNormalAssets[p], checkNotPassFolders, hashing, p);
+                }
             }
 
             if (checkNotPassFolders.Count == 0)
@@ -81,75 +87,51 @@ public static partial class AppResHotUpdate
     /// <summary>
     /// Verifies one pack file by file, in list order, and adds it to <paramref name="checkNotPassFolders"/>
     /// at the first file that is missing, unreadable or different. A pack without a folder passes (the
-    /// package serves it). The digests are computed on worker threads, several files ahead of the
-    /// check, so a large file never stalls the frame loop: a frame takes every digest that is ready
-    /// (within a short budget), and while none is, the frame loop rests instead of spinning.
+    /// package serves it).
     /// </summary>
     internal static FrameTask CheckSingleFolderMD5Files_IE(AssetHotUpdateData updateData, List<AssetHotUpdateData> checkNotPassFolders)
     {
-        string dataFolder = DataFolder;
-        string? folder = UntrustedPath.PackFolder(dataFolder, updateData.AssetName);
-        if (folder == null)
+        using var hashing = new VerificationHashing(DataFolder, [updateData]);
+        yield return CheckSingleFolderMD5Files_IE(updateData, checkNotPassFolders, hashing, 0);
+    }
+
+    /// <summary>
+    /// The check of the <paramref name="index"/>-th pack of <paramref name="hashing"/>: its digests
+    /// are computed on worker threads ahead of the check, so a large file never stalls the frame
+    /// loop; a frame takes every digest that is ready (within a short budget), and while none is,
+    /// the frame loop rests instead of spinning.
+    /// </summary>
+    private static FrameTask CheckSingleFolderMD5Files_IE(AssetHotUpdateData updateData, List<AssetHotUpdateData> checkNotPassFolders, VerificationHashing hashing, int index)
+    {
+        if (UntrustedPath.PackFolder(DataFolder, updateData.AssetName) == null)
         {
             TamskLogger.Error(LogHeader, $"the pack name '{updateData.AssetName}' is not a plain folder name");
             checkNotPassFolders.Add(updateData);
             yield break;
         }
 
-        if (!FileSystem.Current.DirectoryExist(folder))
+        if (!hashing.HasFolder(index))
         {
             yield break;
         }
 
         var codes = updateData.MD5Codes;
         var frame = RealTimer.StartNew();
-        var ahead = new Dictionary<int, Task<string?>>();
-        int scheduled = 0;
         for (int i = 0; i < codes.Count; i++)
         {
             var entry = codes[i];
-
-            // Keep a window of checks in flight, each the file's existence and digest (null when
-            // missing); a file is reported when its turn comes, in list order.
-            for (; scheduled < codes.Count && scheduled < i + HashWindow; scheduled++)
+            if (hashing.Result(index, i) == null)
             {
-                if (UntrustedPath.PackFile(dataFolder, updateData.AssetName, codes[scheduled].fileName) is { } upcoming)
-                {
-                    ahead[scheduled] = CheckOnWorker(upcoming);
-                }
-            }
-
-            if (!ahead.Remove(i, out var digest))
-            {
-                TamskLogger.Error(LogHeader, "file (" + entry.fileName + ") lies outside its pack's folder!");
-                checkNotPassFolders.Add(updateData);
-                yield break;
-            }
-
-            if (!digest.IsCompleted)
-            {
-                yield return new WaitUntil(() => digest.IsCompleted);
+                int file = i;
+                yield return new WaitUntil(() => hashing.Result(index, file) != null);
                 frame.Restart();
             }
 
-            if (!digest.IsCompletedSuccessfully)
+            string? problem = Problem(entry, hashing.Result(index, i)!);
+            if (problem != null)
             {
-                // A file that cannot be read counts as a missing one.
-                TamskLogger.Error(LogHeader, "file (" + entry.fileName + ") cannot be read! " + digest.Exception?.InnerException?.Message);
-                checkNotPassFolders.Add(updateData);
-                yield break;
-            }
-
-            if (digest.Result is not { } localMD5Code)
-            {
-                TamskLogger.Error(LogHeader, "file (" + entry.fileName + ") missing!");
-                checkNotPassFolders.Add(updateData);
-                yield break;
-            }
-
-            if (!string.Equals(localMD5Code, entry.md5Code, StringComparison.Ordinal))
-            {
-                TamskLogger.Error(LogHeader, "file md5 code check not pass, targetMD5Code : " + entry.md5Code + ", localMD5Code : " + localMD5Code);
+                TamskLogger.Error(LogHeader, problem);
+                hashing.StopPack(index);
                 checkNotPassFolders.Add(updateData);
                 yield break;
             }
@@ -163,16 +145,33 @@ public static partial class AppResHotUpdate
         }
     }
 
+    // The error line of a file that fails its check, or null when it passes.
+    private static string? Problem(File2MD5Code entry, FileCheck check)
+    {
+        if (check.IsOutside)
+        {
+            return "file (" + entry.fileName + ") lies outside its pack's folder!";
+        }
+
+        if (check.Error != null)
+        {
+            // A file that cannot be read counts as a missing one.
+            return "file (" + entry.fileName + ") cannot be read! " + check.Error.Message;
+        }
+
+        if (check.Digest is not { } localMD5Code)
+        {
+            return "file (" + entry.fileName + ") missing!";
+        }
+
+        return string.Equals(localMD5Code, entry.md5Code, StringComparison.Ordinal)
+            ? null
+            : "file md5 code check not pass, targetMD5Code : " + entry.md5Code + ", localMD5Code : " + localMD5Code;
+    }
+
     // What one frame may spend on taking ready digests and logging them: the loading screen keeps
     // its frame rate while a warm start checks thousands of files in a few dozen frames.
     private static readonly TimeSpan VerifyFrameBudget = TimeSpan.FromMilliseconds(4);
-
-    // Digests in flight ahead of the check. A frame that finds none ready rests about a millisecond,
-    // in which every core hashes many small files: the window keeps them all busy meanwhile.
-    private static readonly int HashWindow = Math.Clamp(Environment.ProcessorCount * 32, 64, 512);
-
-    private static Task<string?> CheckOnWorker(string path) =>
-        Task.Run(() => FileSystem.Current.FileExist(path) ? ExtensionForMD5.GetMD5HashFromFile(path) : null);
 
     /// <summary>
     /// Replaces the cached configuration whole, so that a process killed while writing still finds

@@ -57,6 +57,7 @@ public static partial class AppResHotUpdate
         LaunchSteps.Enter(LaunchStep.Configuration);
         LoadingScreen.SetMainInfo("检查游戏更新");
         ResourceHotUpdate.ResHotUpdateStartTimeRecord = Clock.Time;
+        WrittenDigests.Clear();
         PrepareTempFolder();
 
         // Fetch: the server's configuration, then the cached and the packaged one.

@@ -149,7 +149,8 @@ internal sealed class DeltaArchiveTransfer : PackTransfer
                         PackDeltaDownload.Forget(cache);
                     }
 
-                    round.UnpackReturned(Pack, problem);
+                    // Only the fetched entries have digests: the kept files are read by the verification.
+                    round.UnpackReturned(Pack, problem, callback.Written);
                 });
             });
     }

@@ -11,7 +11,7 @@ internal sealed class TransferRound : IDisposable
     private readonly List<AssetHotUpdateData> packs;
     private readonly HashSet<AssetHotUpdateData> reported = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AssetHotUpdateData, PackOutcome> outcomes = new(ReferenceEqualityComparer.Instance);
-    private readonly ConcurrentQueue<(AssetHotUpdateData Pack, string? Problem)> unpacked = new();
+    private readonly ConcurrentQueue<(AssetHotUpdateData Pack, string? Problem, IReadOnlyDictionary<string, string>? Written)> unpacked = new();
     private readonly List<PackTransfer> transfers = new();
     private int transferring;
     private int unpacking;
@@ -101,19 +101,23 @@ internal sealed class TransferRound : IDisposable
         outcomes[outcome.Pack] = outcome;
     }
 
-    /// <summary>An unpacking has returned (any thread): null when every entry is in the pack's unpacking folder, else why not.</summary>
-    public void UnpackReturned(AssetHotUpdateData pack, string? problem)
+    /// <summary>
+    /// An unpacking has returned (any thread): <paramref name="problem"/> null when every entry is
+    /// in the pack's unpacking folder, else why not; <paramref name="written"/> the MD5 of each file
+    /// it wrote, by name.
+    /// </summary>
+    public void UnpackReturned(AssetHotUpdateData pack, string? problem, IReadOnlyDictionary<string, string>? written = null)
     {
         // Queued before the count drops, so a main thread that sees the count at 0 finds every result.
-        unpacked.Enqueue((pack, problem));
+        unpacked.Enqueue((pack, problem, written));
         Interlocked.Decrement(ref unpacking);
     }
 
     /// <summary>The next unpacking result not yet taken (main thread).</summary>
-    public bool TryTakeUnpacked(out AssetHotUpdateData pack, out string? problem)
+    public bool TryTakeUnpacked(out AssetHotUpdateData pack, out string? problem, out IReadOnlyDictionary<string, string>? written)
     {
         bool any = unpacked.TryDequeue(out var result);
-        (pack, problem) = result;
+        (pack, problem, written) = result;
         return any;
     }
 

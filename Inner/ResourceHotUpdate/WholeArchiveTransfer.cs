@@ -255,7 +255,7 @@ internal sealed class WholeArchiveTransfer : PackTransfer
             archive.Dispose();
             TamskLogger.Log("EditorResHotUpdate", assetName + " unzip finished : True");
             TamskLogger.Log(LogHeader, "unzip " + assetName + " finished.");
-            round.UnpackReturned(Pack, null);
+            round.UnpackReturned(Pack, null, WrittenDigests.ByName(done.Result.Files));
             return;
         }
 
@@ -295,7 +295,7 @@ internal sealed class WholeArchiveTransfer : PackTransfer
 
                         TamskLogger.Log(LogHeader, "unzip " + assetName + " finished.");
                         string? problem = error?.Message ?? (callback.Succeeded ? null : "not every entry was unpacked");
-                        round.UnpackReturned(Pack, problem);
+                        round.UnpackReturned(Pack, problem, callback.Written);
                     },
                     Pack.MD5Codes.Select(c => c.fileName).ToList());
             });

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Security.Cryptography;
 using Engine.Logging;
 using ICSharpCode.SharpZipLib.Checksum;
 using ICSharpCode.SharpZipLib.Zip;
@@ -278,6 +279,9 @@ public static class Zip
     private static bool UnzipEntries(ZipEntryReader reader, string outputPath, IUnzipCallback callback, IReadOnlySet<string> links, UnpackBudget budget, IReadOnlyList<string>? expected, Func<bool>? stopped, byte[] buffer, out ZipArchiveException? fault)
     {
         fault = null;
+
+        // One hash for the run, reset by each file: only a callback that takes the digests pays for them.
+        using var md5 = callback is IUnpackedFileCallback ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
         for (int index = 0; expected == null || index < expected.Count; index++)
         {
             if (stopped?.Invoke() == true)
@@ -333,7 +337,7 @@ public static class Zip
                 continue;
             }
 
-            if (entry.IsDirectory ? !UnzipDirectory(target) : !UnzipFile(reader, entry, target, buffer, callback, budget, out fault))
+            if (entry.IsDirectory ? !UnzipDirectory(target) : !UnzipFile(reader, entry, target, buffer, callback, budget, md5, out fault))
             {
                 return false;
             }
@@ -407,7 +411,7 @@ public static class Zip
         }
     }
 
-    private static bool UnzipFile(ZipEntryReader reader, ZipEntry entry, string target, byte[] buffer, IUnzipCallback callback, UnpackBudget budget, out ZipArchiveException? fault)
+    private static bool UnzipFile(ZipEntryReader reader, ZipEntry entry, string target, byte[] buffer, IUnzipCallback callback, UnpackBudget budget, IncrementalHash? md5, out ZipArchiveException? fault)
     {
         fault = null;
         FileStream? file = null;
@@ -447,7 +451,13 @@ public static class Zip
                     throw new ZipException($"the archive unpacks to more bytes than are left for it ({budget.Remaining} at {entry.Name})");
                 }
 
+                md5?.AppendData(buffer, 0, read);
                 file.Write(buffer, 0, read);
+            }
+
+            if (md5 != null)
+            {
+                ((IUnpackedFileCallback)callback).Unpacked(new UnpackedFile(entry.Name, written, Convert.ToHexStringLower(md5.GetHashAndReset())));
             }
 
             callback.PostUnzip(entry);

@@ -1,0 +1,102 @@
+using Bridge.FileSystem;
+
+/// <summary>
+/// The digests of every listed file of the packs to verify, computed on worker threads in list
+/// order, all packs in one queue, while the main thread takes them in that order. The workers
+/// never wait for the frames: a frame that rests, or a pack's end, leaves them busy with the files
+/// after. A file written in this start is not read (its digest from the writing is used), and a
+/// pack that has failed is not read further.
+/// </summary>
+internal sealed class VerificationHashing : IDisposable
+{
+    private readonly Item[] items;
+    private readonly FileCheck?[] results;
+    private readonly int[] packStarts;
+    private readonly bool[] packStopped;
+    private readonly bool[] hasFolder;
+    private int next = -1;
+    private volatile bool disposed;
+
+    /// <summary>Starts hashing the files of <paramref name="packs"/> (a pack without a folder has none to hash).</summary>
+    public VerificationHashing(string dataFolder, IReadOnlyList<AssetHotUpdateData> packs)
+    {
+        var list = new List<Item>();
+        packStarts = new int[packs.Count + 1];
+        packStopped = new bool[packs.Count];
+        hasFolder = new bool[packs.Count];
+        for (int p = 0; p < packs.Count; p++)
+        {
+            packStarts[p] = list.Count;
+            var pack = packs[p];
+            if (UntrustedPath.PackFolder(dataFolder, pack.AssetName) is not { } folder || !FileSystem.Current.DirectoryExist(folder))
+            {
+                continue;
+            }
+
+            hasFolder[p] = true;
+            var written = WrittenDigests.Of(pack.AssetName!);
+            foreach (var code in pack.MD5Codes)
+            {
+                list.Add(new Item(p, UntrustedPath.PackFile(dataFolder, pack.AssetName, code.fileName), written?.GetValueOrDefault(code.fileName)));
+            }
+        }
+
+        packStarts[packs.Count] = list.Count;
+        items = list.ToArray();
+        results = new FileCheck?[items.Length];
+        int workers = Math.Min(Math.Max(Environment.ProcessorCount - 1, 1), items.Length);
+        for (int w = 0; w < workers; w++)
+        {
+            Task.Run(Work);
+        }
+    }
+
+    /// <summary>Whether the <paramref name="pack"/>-th pack has a folder to check.</summary>
+    public bool HasFolder(int pack) => hasFolder[pack];
+
+    /// <summary>The check of the <paramref name="file"/>-th listed file of the <paramref name="pack"/>-th pack; null until it is ready.</summary>
+    public FileCheck? Result(int pack, int file) => Volatile.Read(ref results[packStarts[pack] + file]);
+
+    /// <summary>The pack has failed: its files still queued are not read.</summary>
+    public void StopPack(int pack) => Volatile.Write(ref packStopped[pack], true);
+
+    /// <summary>Stops the workers at their next file.</summary>
+    public void Dispose() => disposed = true;
+
+    private void Work()
+    {
+        int i;
+        while (!disposed && (i = Interlocked.Increment(ref next)) < items.Length)
+        {
+            var item = items[i];
+            Volatile.Write(ref results[i], Volatile.Read(ref packStopped[item.Pack]) ? FileCheck.Skipped : Check(item));
+        }
+    }
+
+    // A file written in this start is not read again: the digest taken while writing it is of the
+    // bytes that reached the file, so a fault in the writing still fails the check.
+    private static FileCheck Check(Item item)
+    {
+        if (item.Path == null)
+        {
+            return FileCheck.Outside;
+        }
+
+        try
+        {
+            if (!FileSystem.Current.FileExist(item.Path))
+            {
+                return FileCheck.Missing;
+            }
+
+            return new FileCheck(item.Written ?? ExtensionForMD5.GetMD5HashFromFile(item.Path), null);
+        }
+        catch (Exception e)
+        {
+            // Whatever stops the read, the file counts as unreadable; a worker never ends the process.
+            return new FileCheck(null, e);
+        }
+    }
+
+    private readonly record struct Item(int Pack, string? Path, string? Written);
+}
