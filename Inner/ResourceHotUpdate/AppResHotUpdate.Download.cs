@@ -170,6 +170,7 @@ public static partial class AppResHotUpdate
             if (problem == null)
             {
                 WrittenDigests.Installed(pack.AssetName!, written);
+                InstallOrder.Swapped();
                 round.Settle(PackOutcome.Done(pack));
                 continue;
             }

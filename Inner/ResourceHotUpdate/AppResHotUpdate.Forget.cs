@@ -10,12 +10,17 @@ public static partial class AppResHotUpdate
     /// </summary>
     internal static void ForgetPack(string assetName)
     {
+        // The record goes first (flushed): a record without its folder would pass verification with the package's copy.
+        ForgetRecord(assetName);
         string? folder = UntrustedPath.PackFolder(DataFolder, assetName);
         if (folder != null)
         {
             FileSystem.Current.DeleteDirectory(folder);
         }
+    }
 
+    private static void ForgetRecord(string assetName)
+    {
         string path = Path.Combine(DataFolder, ResourceHotUpdate.HotUpdateCfgCacheFileName);
         string? text = null;
         try

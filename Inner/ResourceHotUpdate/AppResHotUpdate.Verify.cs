@@ -27,6 +27,7 @@ public static partial class AppResHotUpdate
         {
             LaunchSteps.Enter(LaunchStep.Verify, server.AllNormalAssets.Count);
             LoadingScreen.SetMainInfo("校验资源正确性");
+            InstallOrder.FlushSwaps(DataFolder);
             var checkNotPassFolders = new List<AssetHotUpdateData>();
             using (var hashing = new VerificationHashing(DataFolder, server.AllNormalAssets))
             {
@@ -57,8 +58,10 @@ public static partial class AppResHotUpdate
         var server = serverHotUpdateConfig!;
         while (true)
         {
-            // Written and flushed to disk beside the frames; the frame loop goes on meanwhile.
-            var writing = Task.Run(() => WriteCachedConfig(server));
+            // Written beside the frames, once the swaps are on the disk; the frame loop goes on meanwhile.
+            string? cachedText = Bridge.HotUpdate.CachedManifest.ReadAsync() is { IsCompletedSuccessfully: true } cached ? cached.Result.Text : null;
+            var swapsFlushed = InstallOrder.SwapsFlushed;
+            var writing = Task.Run(() => WriteInstalledConfig(server, cachedText, swapsFlushed));
             yield return new WaitUntil(() => writing.IsCompleted);
             if (writing.GetAwaiter().GetResult() is not Exception problem)
             {
@@ -188,7 +191,46 @@ public static partial class AppResHotUpdate
         return problem;
     }
 
-    /// <summary>The write of <see cref="TryWriteCachedConfig"/> without its log line, for a worker.</summary>
+    /// <summary>
+    /// The install's write of the verified configuration, for a worker: nothing when the file
+    /// already holds it (a warm start); else once the swaps are on the disk, renamed in place
+    /// without waiting for its bytes, which are flushed afterwards (see <see cref="InstallOrder"/>).
+    /// </summary>
+    private static Exception? WriteInstalledConfig(HotUpdateConfig server, string? cachedText, Task? swapsFlushed)
+    {
+        string path = Path.Combine(DataFolder, ResourceHotUpdate.HotUpdateCfgCacheFileName);
+        try
+        {
+            string text = HotUpdateConfigJson.Write(server);
+            if (string.Equals(text, cachedText, StringComparison.Ordinal))
+            {
+                return null;
+            }
+
+            if (swapsFlushed != null)
+            {
+                try
+                {
+                    swapsFlushed.GetAwaiter().GetResult();
+                }
+                catch (IOException)
+                {
+                    // A retry after a failed flush flushes again.
+                    Engine.Platform.DurableFolder.Flush(DataFolder);
+                }
+            }
+            Engine.Platform.AtomicFile.ReplaceTextUnflushed(path, text);
+            Bridge.HotUpdate.CachedManifest.Replaced(text);
+            InstallOrder.FlushAfterward(path, DataFolder);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e;
+        }
+    }
+
+    /// <summary>The write of <see cref="TryWriteCachedConfig"/> without its log line, flushed to the disk before its rename.</summary>
     private static Exception? WriteCachedConfig(HotUpdateConfig server)
     {
         string path = Path.Combine(DataFolder, ResourceHotUpdate.HotUpdateCfgCacheFileName);

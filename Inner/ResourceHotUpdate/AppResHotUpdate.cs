@@ -112,7 +112,10 @@ public static partial class AppResHotUpdate
         return string.Format(CultureInfo.InvariantCulture, "({0} bytes, MD5 {1}, not logged whole)", bytes.Length, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)));
     }
 
-    /// <summary>Makes the download cache folder; a file in its place would fail every download, so it gives way.</summary>
+    /// <summary>
+    /// Makes the download cache folder (a file in its place would fail every download, so it gives
+    /// way), and puts back the pack folders that an ended start left aside.
+    /// </summary>
     private static void PrepareTempFolder()
     {
         string temp = TempFolder;
@@ -126,6 +129,8 @@ public static partial class AppResHotUpdate
         {
             FileSystem.Current.CreateDirectory(temp);
         }
+
+        PackFolders.RestoreInterrupted(DataFolder);
     }
 
     /// <summary>The writable data folder.</summary>

@@ -27,6 +27,28 @@ public static class AtomicFile
     public static void ReplaceText(string path, string text, string partialSuffix = PartialSuffix) =>
         Replace(path, Utf8NoMark.GetBytes(text), partialSuffix);
 
+    /// <summary>
+    /// Replaces (or creates) the file with the text like <see cref="ReplaceText"/>, but renames it
+    /// over the target without waiting for its bytes to reach the disk: a process killed on the way
+    /// still leaves the previous file or the new one, whole; after a power cut before
+    /// <see cref="FlushToDisk"/> the file may be the previous one, or empty or cut short, so only a
+    /// file whose reader takes an unreadable one as absent may be written this way.
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be written; the previous one is untouched.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file or its folder may not be written.</exception>
+    public static void ReplaceTextUnflushed(string path, string text) =>
+        Write(path, stream => stream.Write(Utf8NoMark.GetBytes(text)), PartialSuffix, overwrite: true, flush: false);
+
+    /// <summary>Waits until the file's bytes are on the disk.</summary>
+    /// <exception cref="IOException">The file cannot be opened or flushed.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file may not be written.</exception>
+    public static void FlushToDisk(string path)
+    {
+        // Opened for writing, as flushing asks, and without a truncate.
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        stream.Flush(flushToDisk: true);
+    }
+
     /// <summary>Replaces (or creates) the file with what <paramref name="write"/> writes to the stream it is given.</summary>
     /// <exception cref="IOException">The file cannot be written; the previous one is untouched.</exception>
     /// <exception cref="UnauthorizedAccessException">The file or its folder may not be written.</exception>
@@ -42,7 +64,7 @@ public static class AtomicFile
     public static bool TryCreate(string path, byte[] content, string partialSuffix = PartialSuffix) =>
         Write(path, stream => stream.Write(content), partialSuffix, overwrite: false);
 
-    private static bool Write(string path, Action<Stream> write, string partialSuffix, bool overwrite)
+    private static bool Write(string path, Action<Stream> write, string partialSuffix, bool overwrite, bool flush = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentException.ThrowIfNullOrEmpty(partialSuffix);
@@ -52,7 +74,7 @@ public static class AtomicFile
             using (var stream = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 write(stream);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: flush);
             }
 
             if (!overwrite && File.Exists(path))

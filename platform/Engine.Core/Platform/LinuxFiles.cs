@@ -7,7 +7,7 @@ namespace Engine.Platform;
 
 /// <summary>
 /// The few system calls that .NET's file API does not offer: opening without following a symbolic
-/// link, opening a folder, and whole-file locks (which belong to the open file, not the process).
+/// link, opening a folder, flushing it, and whole-file locks (which belong to the open file, not the process).
 /// </summary>
 internal static class LinuxFiles
 {
@@ -61,6 +61,16 @@ internal static class LinuxFiles
         return error == ErrorWouldBlock ? false : throw new IOException("The lock cannot be taken: " + new Win32Exception(error).Message);
     }
 
+    /// <summary>Waits until what the handle's file or folder holds is on the disk.</summary>
+    /// <exception cref="IOException">The system refused.</exception>
+    public static void FlushToDisk(SafeFileHandle handle)
+    {
+        if (fsync((int)handle.DangerousGetHandle()) != 0)
+        {
+            throw new IOException("The folder cannot be flushed to the disk: " + Describe(Marshal.GetLastPInvokeError()));
+        }
+    }
+
     /// <summary>The system's words for an error number.</summary>
     public static string Describe(int error) => new Win32Exception(error).Message;
 
@@ -85,4 +95,8 @@ internal static class LinuxFiles
     [DllImport("libc", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     private static extern int flock(int fd, int operation);
+
+    [DllImport("libc", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int fsync(int fd);
 }

@@ -81,6 +81,40 @@ public sealed class AssetVerificationTests : IDisposable
     }
 
     [Fact]
+    public void A_file_unpacked_in_this_start_is_checked_by_the_digest_of_the_bytes_written_and_a_file_it_did_not_write_is_read()
+    {
+        // On disk a.txt is what the list says, but the unpacking wrote other bytes to it (say the
+        // disk took other bytes than it was given): the check trusts the writing and fails unread.
+        WriteFiles("art", ("a.txt", "a"), ("b.txt", "b"));
+        WriteFiles("other", ("c.txt", "x"));
+        var art = Listed("art", ("a.txt", A), ("b.txt", B));
+        var other = Listed("other", ("c.txt", A));
+        WrittenDigests.Installed("art", new Dictionary<string, string> { ["a.txt"] = B, ["b.txt"] = B });
+
+        Verify(art, other);
+
+        Assert.True(h.Host.Logged($"file md5 code check not pass, targetMD5Code : {A}, localMD5Code : {B}"));
+        Assert.True(h.Host.Logged($"file md5 code check not pass, targetMD5Code : {A}, localMD5Code : {MD5Of("x")}"));
+        Assert.Equal("文件校验失败！(文件数：2)", h.QuestionText);
+    }
+
+    [Fact]
+    public void Written_digests_serve_one_verification_and_every_later_one_reads_the_files()
+    {
+        WriteFiles("art", ("a.txt", "a"), ("b.txt", "damaged after the write"));
+        var art = Listed("art", ("a.txt", A), ("b.txt", B));
+        WrittenDigests.Installed("art", new Dictionary<string, string> { ["a.txt"] = A, ["b.txt"] = B });
+
+        Verify(art);
+        Assert.True(ResourceHotUpdate.IsUpdateOver);
+        ResourceHotUpdate.IsUpdateOver = false;
+        Verify(art);
+
+        Assert.True(h.Host.Logged($"file md5 code check not pass, targetMD5Code : {B}, localMD5Code : {MD5Of("damaged after the write")}"));
+        Assert.True(h.QuestionShowing);
+    }
+
+    [Fact]
     public void The_dialog_counts_failing_packs_not_files_and_quits_on_cancel()
     {
         WriteFiles("art", ("a.txt", "wrong"), ("b.txt", "wrong"));
@@ -96,6 +130,8 @@ public sealed class AssetVerificationTests : IDisposable
         h.Host.Step();
         Assert.True(h.Host.Host.QuitRequested);
     }
+
+    private static string MD5Of(string text) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
 
     private static AssetHotUpdateData Listed(string name, params (string File, string Md5)[] files)
     {

@@ -40,6 +40,33 @@ public sealed class PackInstallTests : IDisposable
     }
 
     [Fact]
+    public void A_start_that_ended_between_the_two_renames_of_a_swap_has_the_old_folder_put_back_and_verified()
+    {
+        h.Package(UpdateFlowHarness.Config(1));
+        var art = h.Pack("art", "1", ("a.txt", "art"), ("b.txt", "second"));
+        h.Serve(UpdateFlowHarness.Config(1, art));
+        h.StartUpdate();
+        h.StepUntilOver();
+
+        // What a power cut leaves in the middle of a swap after a failed verification (the same
+        // label, so nothing is fetched by plan): the folder aside, the new one half unpacked. The
+        // cached configuration lists the pack; a missing folder would pass as served by the package.
+        Directory.Move(h.DataPath("art"), h.DataPath("Temp", "art.old"));
+        File.WriteAllText(h.DataPath("Temp", "art.old", "b.txt"), "damaged");
+        Directory.CreateDirectory(h.DataPath("Temp", "art.unpack"));
+        File.WriteAllText(h.DataPath("Temp", "art.unpack", "a.txt"), "ar");
+        h.Restart();
+        h.StartUpdate();
+        h.StepUntilQuestion();
+
+        Assert.True(h.Host.Logged("the pack art was left aside by a start that ended while putting it in place; it is put back to be verified."));
+        Assert.Equal("文件校验失败！(文件数：1)", h.QuestionText);
+        h.Confirm();
+        h.StepUntilOver();
+        Assert.Equal(new Dictionary<string, string> { ["a.txt"] = "art", ["b.txt"] = "second" }, ZipFixtures.ReadTree(h.DataPath("art")).ToDictionary(f => f.Key, f => System.Text.Encoding.UTF8.GetString(f.Value)));
+    }
+
+    [Fact]
     public void An_archive_with_a_folder_where_a_file_is_listed_fails_verification_and_installs_once_the_server_is_fixed()
     {
         var art = h.Pack("art", "1", ("a.txt", "art"));

@@ -403,6 +403,44 @@ public sealed class ResourceUpdateFlowTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_first_start_verifies_what_it_unpacked_by_the_digests_of_the_writing_and_the_next_start_reads_every_file(bool unpackedAsItArrives)
+    {
+        Bridge.Settings.BuildSettings.Current.StreamingUnpackFromMB = unpackedAsItArrives ? 1 : 1024;
+        var art = h.Pack("art", "1", Enumerable.Range(0, 8).Select(i => ($"art/f{i}.txt", Noise(i, 200_000))).ToArray());
+        var slow = h.Pack("slow", "1", ("s.txt", Noise(9, 100_000)));
+        h.Package(UpdateFlowHarness.Config(1));
+        h.Serve(UpdateFlowHarness.Config(1, art, slow));
+        h.Server.AddFault("/packs/slow_1.zip", ServerFault.Throttle(100_000), times: 1);
+        h.Server.AddFault("/packs/art_1.zip", ServerFault.Throttle(4 * 1024 * 1024), times: 2);
+        h.StartUpdate();
+
+        // art is in place while slow still arrives; then another process holds one of its files
+        // exclusively: the check does not read it, so it passes.
+        h.Host.StepUntil(() => Directory.Exists(h.DataPath("art")), realSeconds: 30);
+        Assert.False(ResourceHotUpdate.IsUpdateOver);
+        using var held = new FileStream(h.DataPath("art", "art", "f3.txt"), FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        h.StepUntilOver();
+        var lines = h.Host.LogTexts.ToList();
+        Assert.Equal(unpackedAsItArrives, lines.FindIndex(l => l.Contains("unzip finished : art/f0.txt", StringComparison.Ordinal)) < lines.FindIndex(l => l.Contains("download art success", StringComparison.Ordinal)));
+        Assert.False(h.Host.Logged("cannot be read"));
+
+        h.Restart();
+        h.StartUpdate();
+        h.StepUntilQuestion();
+
+        Assert.True(h.Host.Logged("file (art/f3.txt) cannot be read!"));
+        Assert.Equal("文件校验失败！(文件数：1)", h.QuestionText);
+    }
+
+    private static string Noise(int seed, int length)
+    {
+        var random = new Random(seed);
+        return new string(Enumerable.Range(0, length).Select(_ => (char)('!' + random.Next(90))).ToArray());
+    }
+
+    [Theory]
     [InlineData(1024 * 1024, 11, true, 1)]
     [InlineData((1024 * 1024) + 1, 11, true, 2)]
     [InlineData(100, 10, false, 1)]

@@ -167,6 +167,9 @@ public class ZipPartsUnpackingTests
         }
 
         Assert.True(outcome.Threads.Distinct().Count() > 1, "every entry was written on one thread");
+
+        // Each file's digest is of the bytes it was given, whichever run wrote it.
+        Assert.Equal(tree.ToDictionary(f => f.Key, f => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(f.Value))), outcome.Digests);
     }
 
     private static List<int> LocalHeaderOffsets(byte[] archive)
@@ -196,16 +199,21 @@ public class ZipPartsUnpackingTests
     }
 
     /// <summary>The calls of one unpacking, from whichever threads, in the order they came.</summary>
-    private sealed class Outcome : IUnzipCallback
+    private sealed class Outcome : IUnpackedFileCallback
     {
         private readonly ConcurrentQueue<string> calls = new();
         private readonly ConcurrentQueue<int> threads = new();
+        private readonly ConcurrentDictionary<string, string> digests = new();
 
         public Exception? Error { get; set; }
 
         public List<string> Calls => calls.ToList();
 
         public List<int> Threads => threads.ToList();
+
+        public Dictionary<string, string> Digests => new(digests);
+
+        public void Unpacked(UnpackedFile file) => Assert.True(digests.TryAdd(file.Name, file.Md5), file.Name + " twice");
 
         public bool PreUnzip(ZipEntry entry)
         {
