@@ -59,9 +59,8 @@ public static partial class AppResHotUpdate
         while (true)
         {
             // Written beside the frames, once the swaps are on the disk; the frame loop goes on meanwhile.
-            string? cachedText = Bridge.HotUpdate.CachedManifest.ReadAsync() is { IsCompletedSuccessfully: true } cached ? cached.Result.Text : null;
             var swapsFlushed = InstallOrder.SwapsFlushed;
-            var writing = Task.Run(() => WriteInstalledConfig(server, cachedText, swapsFlushed));
+            var writing = Task.Run(() => WriteInstalledConfig(server, swapsFlushed));
             yield return new WaitUntil(() => writing.IsCompleted);
             if (writing.GetAwaiter().GetResult() is not Exception problem)
             {
@@ -192,21 +191,16 @@ public static partial class AppResHotUpdate
     }
 
     /// <summary>
-    /// The install's write of the verified configuration, for a worker: nothing when the file
-    /// already holds it (a warm start); else once the swaps are on the disk, renamed in place
-    /// without waiting for its bytes, which are flushed afterwards (see <see cref="InstallOrder"/>).
+    /// The install's write of the verified configuration, for a worker: once the swaps are on the
+    /// disk, renamed in place without waiting for its bytes, which are flushed afterwards (see
+    /// <see cref="InstallOrder"/>).
     /// </summary>
-    private static Exception? WriteInstalledConfig(HotUpdateConfig server, string? cachedText, Task? swapsFlushed)
+    private static Exception? WriteInstalledConfig(HotUpdateConfig server, Task? swapsFlushed)
     {
         string path = Path.Combine(DataFolder, ResourceHotUpdate.HotUpdateCfgCacheFileName);
         try
         {
             string text = HotUpdateConfigJson.Write(server);
-            if (string.Equals(text, cachedText, StringComparison.Ordinal))
-            {
-                return null;
-            }
-
             if (swapsFlushed != null)
             {
                 try
