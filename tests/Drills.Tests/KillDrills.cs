@@ -30,7 +30,7 @@ public sealed class KillDrills : IClassFixture<DrillWorld>
             server.AddFault(extra, ServerFault.StallAfter(256 * 1024));
         }
 
-        var drill = phase == "verification" ? KillInTheVerification(server, tenth) : world.NewCase();
+        var drill = phase == "verification" ? KillInTheVerification(server) : world.NewCase();
         if (phase != "verification")
         {
             using var app = drill.Start(server);
@@ -72,24 +72,22 @@ public sealed class KillDrills : IClassFixture<DrillWorld>
         drill.AssertInstalled(world.Manifest(server));
     }
 
-    // Nothing holds the verification: it checks hundreds of files a frame, so on a busy machine it can
-    // end before the kill lands. Such a run proves nothing about this phase, so it starts over.
-    private DrillCase KillInTheVerification(LoopbackServer server, string file)
+    // The verification of what this start unpacked takes milliseconds: the start-up hook holds the
+    // step as it begins, every pack in place and nothing cached yet, and the kill lands there.
+    private DrillCase KillInTheVerification(LoopbackServer server)
     {
-        for (int attempt = 1; ; attempt++)
+        var drill = world.NewCase();
+        var environment = new Dictionary<string, string>
         {
-            var drill = world.NewCase();
-            using var app = drill.Start(server);
-            app.KillOn("file (" + file + ") md5 code check pass!");
-            app.WaitForExit();
-            output.WriteLine($"attempt {attempt}: killed with {app.Count("md5 code check pass!")} files verified");
-            if (!app.Saw("all asset download over"))
-            {
-                return drill;
-            }
-
-            Assert.True(attempt < 5, "the kill came after the verification in 5 runs:\n" + app.Output);
-        }
+            ["DOTNET_STARTUP_HOOKS"] = LaunchFaults.HookPath,
+            ["LAUNCH_HOLD_STEP"] = "Verify",
+        };
+        using var app = world.Launch.StartAppInTerminal(drill.Data, window: false, environment, "--cdn", server.BaseUrl, "--answer", "confirm", "--exit-after-handover", "0.5", "--timeout", "60");
+        app.KillOn("fault hook: holding the Verify step");
+        app.WaitForExit();
+        Assert.True(app.KilledAt != null, "the verification never began:\n" + app.Output);
+        Assert.True(Directory.Exists(Path.Combine(drill.Data, DrillWorld.ExtraPack)), "the pack was not in place when its verification began:\n" + app.Output);
+        return drill;
     }
 
     private static long CacheLength(DrillCase drill)

@@ -11,6 +11,9 @@ public static class LaunchFaults
 {
     private const string GameLoadFailed = "游戏加载失败，请重新启动游戏 (启动过程出错)";
 
+    /// <summary>The start-up hook that injects the faults and holds the steps.</summary>
+    public static string HookPath => typeof(LaunchFaults).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "FaultHookPath").Value!;
+
     /// <summary>Each step, the start of the question it ends in, and the exit code once that question is confirmed.</summary>
     public static TheoryData<string, string, int> Steps => new()
     {
@@ -35,7 +38,7 @@ public static class LaunchFaults
         var drill = world.NewCase();
         var environment = new Dictionary<string, string>
         {
-            ["DOTNET_STARTUP_HOOKS"] = typeof(LaunchFaults).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "FaultHookPath").Value!,
+            ["DOTNET_STARTUP_HOOKS"] = HookPath,
             ["LAUNCH_FAULT_STEP"] = step,
         };
         using var app = world.Launch.StartAppInTerminal(drill.Data, window, environment, "--cdn", server.BaseUrl, "--answer", "confirm", "--exit-after-handover", "0.5", "--timeout", "60");

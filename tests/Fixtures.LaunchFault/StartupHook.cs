@@ -1,6 +1,8 @@
 /// <summary>
 /// Run by the runtime before the App's Main when named in DOTNET_STARTUP_HOOKS. The step named in
 /// LAUNCH_FAULT_STEP fails with an exception the first time it begins; a retry then gets through.
+/// The step named in LAUNCH_HOLD_STEP holds the main thread when it begins, after a line that says
+/// so, until the App is killed: a kill drill lands inside a step however short it is.
 /// </summary>
 internal static class StartupHook
 {
@@ -9,6 +11,19 @@ internal static class StartupHook
 
     public static void Initialize()
     {
+        if (Enum.TryParse(Environment.GetEnvironmentVariable("LAUNCH_HOLD_STEP"), out LaunchStep held))
+        {
+            LaunchSteps.Entered += step =>
+            {
+                if (step == held)
+                {
+                    Console.Out.WriteLine("fault hook: holding the " + step + " step");
+                    Console.Out.Flush();
+                    Thread.Sleep(Timeout.Infinite);
+                }
+            };
+        }
+
         if (!Enum.TryParse(Environment.GetEnvironmentVariable("LAUNCH_FAULT_STEP"), out LaunchStep target))
         {
             return;
