@@ -38,6 +38,7 @@ public sealed class AllBenchmark : IBenchCommand
         {
             Console.WriteLine($"=== {benchmark.Name}: {benchmark.Summary}");
             int exit;
+            var one = Stopwatch.StartNew();
             try
             {
                 exit = benchmark.Run(options, summary);
@@ -48,9 +49,12 @@ public sealed class AllBenchmark : IBenchCommand
                 Console.Error.WriteLine($"the {benchmark.Name} benchmark failed: {e}");
                 summary.Add(new SummaryRow($"The `{benchmark.Name}` benchmark ({benchmark.Summary})", "**failed**", "—", "—", "finishes", false));
                 summary.Explain($"The `{benchmark.Name}` benchmark did not finish: {e.Message.Split('\n')[0]}");
+                summary.Took(benchmark.Name + " (failed)", one.Elapsed);
                 continue;
             }
 
+            summary.Took(benchmark.Name, one.Elapsed);
+            Console.WriteLine($"=== {benchmark.Name} took {one.Elapsed.TotalMinutes:F1} minutes");
             if (exit != 0)
             {
                 Console.Error.WriteLine($"the {benchmark.Name} benchmark failed with exit code {exit}; no combined report written");

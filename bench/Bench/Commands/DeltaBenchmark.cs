@@ -57,8 +57,7 @@ public sealed class DeltaBenchmark : IBenchCommand
                 world.Publish(world.Content!);
             }
 
-            string data = world.NewDataFolder("installed" + c.ToString(CultureInfo.InvariantCulture));
-            AppChild.Start(world, data);
+            string data = AppChild.Install(world, "installed" + c.ToString(CultureInfo.InvariantCulture));
             string content = ChangedCopy(world.Content!, pack.Name, changed, seed: c);
             PackResult release = world.Publish(content);
             var entry = release.Config.AllNormalAssets.Single(p => p.AssetName == pack.Name);
@@ -85,7 +84,7 @@ public sealed class DeltaBenchmark : IBenchCommand
                 Goals.AtMost(Goals.DeltaOverChangedEntries),
                 ratio <= Goals.DeltaOverChangedEntries && exact.Length == 0);
             summary.Add(row);
-            table.Add(row.Measurement, row.Ours, row.Tool, row.Ratio, row.Target, row.Met == true ? "yes" : "**no**");
+            table.Add(row.Cells);
             string log = string.Join("; ", second.Lines.Select(l => l.Text).Where(l => l.Contains(pack.Name, StringComparison.Ordinal) && (l.Contains("range", StringComparison.OrdinalIgnoreCase) || l.Contains("whole archive", StringComparison.Ordinal))).Take(4).Select(l => "\"" + l.Trim().Replace("<", "&lt;", StringComparison.Ordinal) + "\""));
             details.AppendLine(CultureInfo.InvariantCulture, $"- {label}: nginx sent {onWire:N0} bytes of the {archiveBytes:N0}-byte archive in {sent.Count} request(s) ({string.Join(", ", sent.Select(r => r.Status).Distinct())}); the changed entries hold {entries:N0} compressed bytes and the central directory {directory:N0}. The App's lines on it: {(log.Length > 0 ? log : "none")}.{(exact.Length > 0 ? " The installed tree differs from the release's: " + exact : " The installed tree equals the release's, byte for byte.")}");
             if (row.Met != true)
@@ -103,13 +102,7 @@ public sealed class DeltaBenchmark : IBenchCommand
         text.Append(table).AppendLine();
         text.Append(details);
         string report = text.ToString();
-        summary.AddSection(Name, report);
-        Console.WriteLine();
-        Console.WriteLine(report);
-        string results = RepositoryPaths.ResultsFolder();
-        Directory.CreateDirectory(results);
-        File.WriteAllText(Path.Combine(results, "delta.md"), report);
-        Console.WriteLine($"written to {Path.Combine(results, "delta.md")}");
+        summary.Publish(Name, report);
         return 0;
     }
 

@@ -130,13 +130,7 @@ public sealed class DownloadBenchmark : IBenchCommand
         }
 
         string report = Report(packCount, packMb, totalBytes, runs, Measure.Median(ours), Measure.Median(tool), frames);
-        summary.AddSection(Name, report);
-        Console.WriteLine();
-        Console.WriteLine(report);
-        string results = RepositoryPaths.ResultsFolder();
-        Directory.CreateDirectory(results);
-        File.WriteAllText(Path.Combine(results, "download.md"), report);
-        Console.WriteLine($"written to {Path.Combine(results, "download.md")}");
+        summary.Publish(Name, report);
 
         // nginx stops through the files in its folder: stopped before the folder goes.
         nginx.Dispose();

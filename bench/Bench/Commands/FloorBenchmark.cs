@@ -54,19 +54,12 @@ public sealed class FloorBenchmark : IBenchCommand
         }
 
         string report = Report(series, row, why, runs);
-        summary.AddSection(Name, report);
-        Console.WriteLine();
-        Console.WriteLine(report);
-        string results = RepositoryPaths.ResultsFolder();
-        Directory.CreateDirectory(results);
-        File.WriteAllText(Path.Combine(results, "floor.md"), report);
-        Console.WriteLine($"written to {Path.Combine(results, "floor.md")}");
+        summary.Publish(Name, report);
         return 0;
     }
 
-    // Downloads, unpacking after the last download and verification of each first start.
-    private static List<double> DataPhaseRuns(StartSeries s) =>
-        s.First.Select(r => StartPhases.OfFirstStarts(new[] { r })).Select(p => p[2].Seconds + p[3].Seconds + p[4].Seconds).ToList();
+    // From the downloads' beginning to the last file verified, whatever of it ran beside what.
+    private static List<double> DataPhaseRuns(StartSeries s) => s.First.Select(r => StartPhases.OverlapOf(r).DataSeconds).ToList();
 
     private static string? Miss(StartSeries s, double ours, double machine)
     {
@@ -77,7 +70,13 @@ public sealed class FloorBenchmark : IBenchCommand
 
         var p = new StartFigures(s);
         var f = s.Tools.Floor!;
-        return string.Create(CultureInfo.InvariantCulture, $"The data phases of a first start of {s.World.Shape} take {Units.Seconds(ours)} against the machine's floor of {Units.Seconds(machine)} ({BenchSummary.Ratio(ours / machine)}×, goal {Goals.AtMost(Goals.DataPhasesOverFloor)}): downloads {Units.Seconds(p.Download)} against curl to /dev/null {Units.Seconds(Measure.Median(f.CurlToNull))} and the archives' copy to tmpfs {Units.Seconds(Measure.Median(f.CopyToTmpfs))}; unpacking after the last download {Units.Seconds(p.Unpack)} against `cp -r` of the tree {Units.Seconds(Measure.Median(f.CopyTree))}; verification {Units.Seconds(p.Verify)} against md5sum on all cores {Units.Seconds(Measure.Median(f.Md5AllCores))}. The floor's steps each touch the bytes once; the App writes each archive to its download cache, reads it back to unpack, then reads every file again to hash it once all packs are unpacked, and its verification phase also holds the flush of the cached configuration. Unpacking as the bytes arrive, with each fresh file's digest taken from the bytes written, would leave one pass over the bytes.");
+        var worst = new[]
+        {
+            (Name: "the downloads against the tmpfs copy and curl together", Over: p.Download - Measure.Median(f.CurlToNull) - Measure.Median(f.CopyToTmpfs)),
+            (Name: "the unpacking after the last download against `cp -r`", Over: p.Unpack - Measure.Median(f.CopyTree)),
+            (Name: "the verification against md5sum on all cores", Over: p.Verify - Measure.Median(f.Md5AllCores)),
+        }.MaxBy(x => x.Over);
+        return string.Create(CultureInfo.InvariantCulture, $"The data phases of a first start of {s.World.Shape} take {Units.Seconds(ours)} against the machine's floor of {Units.Seconds(machine)} ({BenchSummary.Ratio(ours / machine)}×, goal {Goals.AtMost(Goals.DataPhasesOverFloor)}): downloads {Units.Seconds(p.Download)} against curl to /dev/null {Units.Seconds(Measure.Median(f.CurlToNull))} and the archives' copy to tmpfs {Units.Seconds(Measure.Median(f.CopyToTmpfs))}; unpacking after the last download {Units.Seconds(p.Unpack)} against `cp -r` of the tree {Units.Seconds(Measure.Median(f.CopyTree))}; verification {Units.Seconds(p.Verify)} against md5sum on all cores {Units.Seconds(Measure.Median(f.Md5AllCores))}. The App's phases follow one another on its path and add up to its data work; unpacking was under way beside the downloads for {Units.Seconds(p.UnpackBesideTransfer)} of their {Units.Seconds(p.Download)}. The phase furthest over its step of the floor: {worst.Name}, {Units.Seconds(worst.Over)} over.");
     }
 
     private static string Report(StartSeries s, SummaryRow row, string? why, int runs)
@@ -90,18 +89,20 @@ public sealed class FloorBenchmark : IBenchCommand
         text.AppendLine(CultureInfo.InvariantCulture, $"A release of {w.Shape} plus the game's packs, served by a local nginx; {runs} run(s) after one dropped warm-up start, each a first start of {AppChild.Build} (headless, as in the whole start benchmark) and, on the same bytes, the machine's floor: the downloaded archives copied with `cp` into /dev/shm (tmpfs), fetched by `curl --parallel` into /dev/null, the tree `unzip -P` made copied with `cp -r`, and `md5sum` over every file with `xargs -P {Environment.ProcessorCount}`; each step after a `sync`. The App's data phases are its downloads, its unpacking after the last download and its verification, from the arrival of its log lines.").AppendLine();
         text.AppendLine(CultureInfo.InvariantCulture, $"Data: {w.Downloaded.Count} packs, {Units.Megabytes(w.ArchiveBytes)} of archives, {Units.Megabytes(w.UnpackedBytes)} and {w.FileCount} files unpacked.").AppendLine();
         var table = new MarkdownTable("Measurement", "Ours", "Floor", "Ratio", "Goal", "Met");
-        table.Add(row.Measurement, row.Ours, row.Tool, row.Ratio, row.Target, row.Met == true ? "yes" : "**no**");
+        table.Add(row.Cells);
         text.Append(table).AppendLine();
-        var perRun = new MarkdownTable("Run", "Downloads", "Unpacking after the last download", "Verification", "Data phases", "Copy to tmpfs", "curl to /dev/null", "cp -r", "md5sum on all cores", "Floor");
+        var perRun = new MarkdownTable("Run", "Downloads", "of which unpacking beside them", "Unpacking after the last download", "Verification", "Data phases", "Copy to tmpfs", "curl to /dev/null", "cp -r", "md5sum on all cores", "Floor");
         for (int i = 0; i < s.First.Count; i++)
         {
-            var p = StartPhases.OfFirstStarts(new[] { s.First[i] });
+            double[] p = StartPhases.OfFirstStart(s.First[i]);
+            var overlap = StartPhases.OverlapOf(s.First[i]);
             perRun.Add(
                 (i + 1).ToString(CultureInfo.InvariantCulture),
-                Units.Seconds(p[2].Seconds),
-                Units.Seconds(p[3].Seconds),
-                Units.Seconds(p[4].Seconds),
-                Units.Seconds(p[2].Seconds + p[3].Seconds + p[4].Seconds),
+                Units.Seconds(p[2]),
+                Units.Seconds(overlap.UnpackBesideTransfer),
+                Units.Seconds(p[3]),
+                Units.Seconds(p[4]),
+                Units.Seconds(overlap.DataSeconds),
                 Units.Seconds(f.CopyToTmpfs[i]),
                 Units.Seconds(f.CurlToNull[i]),
                 Units.Seconds(f.CopyTree[i]),

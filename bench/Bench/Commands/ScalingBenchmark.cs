@@ -67,13 +67,7 @@ public sealed class ScalingBenchmark : IBenchCommand
             summary.Explain(why);
         }
 
-        summary.AddSection(Name, report);
-        Console.WriteLine();
-        Console.WriteLine(report);
-        string results = RepositoryPaths.ResultsFolder();
-        Directory.CreateDirectory(results);
-        File.WriteAllText(Path.Combine(results, "scaling.md"), report);
-        Console.WriteLine($"written to {Path.Combine(results, "scaling.md")}");
+        summary.Publish(Name, report);
         return 0;
     }
 

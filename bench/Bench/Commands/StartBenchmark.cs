@@ -92,13 +92,7 @@ public sealed class StartBenchmark : IBenchCommand
         }
 
         string report = Header(command, runs, makers, window) + Table(headlines) + Environment.NewLine + reports;
-        summary.AddSection(Name, report);
-        Console.WriteLine();
-        Console.WriteLine(report);
-        string results = RepositoryPaths.ResultsFolder();
-        Directory.CreateDirectory(results);
-        File.WriteAllText(Path.Combine(results, "start.md"), report);
-        Console.WriteLine($"written to {Path.Combine(results, "start.md")}");
+        summary.Publish(Name, report);
         return 0;
     }
 
@@ -186,6 +180,11 @@ public sealed class StartBenchmark : IBenchCommand
             phases.Add(phase, Units.Seconds(seconds), warm.TryGetValue(phase, out double ws) ? Units.Seconds(ws) : "—");
         }
 
+        foreach (var (overlap, seconds) in StartPhases.OverlapsOfFirstStarts(s.First))
+        {
+            phases.Add(overlap, Units.Seconds(seconds), "—");
+        }
+
         text.AppendLine("Where the time goes, from the arrival of the App's log lines:").AppendLine();
         text.Append(phases).AppendLine();
 
@@ -249,7 +248,7 @@ public sealed class StartBenchmark : IBenchCommand
         var table = new MarkdownTable("Measurement", "Ours", "Standard tools, same run", "Ratio ours / tools", "Goal", "Met");
         foreach (var r in rows)
         {
-            table.Add(r.Measurement, r.Ours, r.Tool, r.Ratio, r.Target, r.Met switch { true => "yes", false => "**no**", null => "—" });
+            table.Add(r.Cells);
         }
 
         return table;

@@ -66,14 +66,14 @@ public sealed class ThrottledBenchmark : IBenchCommand
             var spawn = first.Select(f => f.HandOverSeconds!.Value).ToList();
             double bound = Math.Max(StartSeries.SplashSeconds, transfer);
             double handOver = Measure.Median(spawn);
-            rows.Add(new SummaryRow($"Spawn to hand-over of a first start ({data})", Measure.Spread(spawn, Units.Seconds), string.Create(CultureInfo.InvariantCulture, $"longer of the {StartSeries.SplashSeconds} s splash and curl's transfer: {Units.Seconds(bound)}"), BenchSummary.Ratio(handOver / bound), string.Create(CultureInfo.InvariantCulture, $"≤ {Units.Seconds(bound + HandOverSlackSeconds)} (that + {HandOverSlackSeconds} s)"), handOver <= bound + HandOverSlackSeconds));
+            rows.Add(new SummaryRow($"Spawn to hand-over of a first start ({data})", Measure.Spread(spawn, Units.Seconds), string.Create(CultureInfo.InvariantCulture, $"longer of the {StartSeries.SplashSeconds} s splash and curl's transfer: {Units.Seconds(bound)}"), BenchSummary.Ratio(handOver / bound), string.Create(CultureInfo.InvariantCulture, $"{Goals.AtMost((bound + HandOverSlackSeconds) / bound)} ({Units.Seconds(bound + HandOverSlackSeconds)}: that + {HandOverSlackSeconds} s)"), handOver <= bound + HandOverSlackSeconds));
             foreach (var row in rows)
             {
                 summary.Add(row);
-                table.Add(row.Measurement, row.Ours, row.Tool, row.Ratio, row.Target, row.Met == true ? "yes" : "**no**");
+                table.Add(row.Cells);
             }
 
-            var misses = Misses(label, first, update, transfer, handOver, bound).ToList();
+            var misses = Misses(label, first, warm, update, transfer, handOver, bound).ToList();
             foreach (string why in misses)
             {
                 summary.Explain(why);
@@ -84,13 +84,7 @@ public sealed class ThrottledBenchmark : IBenchCommand
 
         text.Append(table).AppendLine().Append(details);
         string report = text.ToString();
-        summary.AddSection(Name, report);
-        Console.WriteLine();
-        Console.WriteLine(report);
-        string results = RepositoryPaths.ResultsFolder();
-        Directory.CreateDirectory(results);
-        File.WriteAllText(Path.Combine(results, "throttled.md"), report);
-        Console.WriteLine($"written to {Path.Combine(results, "throttled.md")}");
+        summary.Publish(Name, report);
         return 0;
     }
 
@@ -100,73 +94,47 @@ public sealed class ThrottledBenchmark : IBenchCommand
         var warm = new List<AppRun>();
         var curl = new List<double>();
         string tool = ExternalTool.Find("curl") ?? throw new InvalidOperationException("curl is needed (Debian: apt-get install curl)");
-        AppChild.Start(world, world.NewDataFolder("warm-up"));
-        for (int run = 0; run < runs; run++)
-        {
-            Console.WriteLine($"  run {run + 1} of {runs}: App first and warm start, curl --parallel");
-            void App()
+        AppChild.Install(world, "warm-up");
+        AlternatingRuns.Run(
+            runs,
+            "App first and warm start, curl --parallel",
+            run =>
             {
-                string data = world.NewDataFolder("run" + run.ToString(CultureInfo.InvariantCulture));
-                ExternalTool.Settle();
-                first.Add(AppChild.Start(world, data));
-                ExternalTool.Settle();
-                warm.Add(AppChild.Start(world, data));
-                Directory.Delete(data, recursive: true);
-            }
-
-            void Curl()
+                var (f, w) = AppChild.FirstAndWarm(world, "run" + run.ToString(CultureInfo.InvariantCulture));
+                first.Add(f);
+                warm.Add(w);
+            },
+            _ =>
             {
                 string into = Path.Combine(world.Root, "curl");
                 Directory.CreateDirectory(into);
-                var arguments = new List<string> { "-s", "-f", "--parallel", "--parallel-immediate", "--parallel-max", world.Downloaded.Count.ToString(CultureInfo.InvariantCulture) };
-                foreach (var pack in world.Downloaded)
-                {
-                    arguments.AddRange(new[] { "-o", Path.Combine(into, pack.Name + ".zip"), pack.Url });
-                }
-
+                var arguments = ToolBaselines.CurlParallel(world, into);
                 ExternalTool.Settle();
                 curl.Add(Measure.Seconds(() => ExternalTool.Capture(tool, arguments)));
                 Directory.Delete(into, recursive: true);
-            }
-
-            if (run % 2 == 0)
-            {
-                App();
-                Curl();
-            }
-            else
-            {
-                Curl();
-                App();
-            }
-        }
-
+            });
         return (first, warm, curl);
     }
 
-    private static IEnumerable<string> Misses(string label, List<AppRun> first, double update, double transfer, double handOver, double bound)
+    private static IEnumerable<string> Misses(string label, List<AppRun> first, List<AppRun> warm, double update, double transfer, double handOver, double bound)
     {
-        var p = StartPhases.OfFirstStarts(first);
-        string phases = string.Create(CultureInfo.InvariantCulture, $"the configuration fetched and compared {Units.Seconds(p[1].Seconds)}, downloads {Units.Seconds(p[2].Seconds)}, unpacking after the last download {Units.Seconds(p[3].Seconds)}, verification of every file {Units.Seconds(p[4].Seconds)}, script hot update and start bundle {Units.Seconds(p[5].Seconds + p[6].Seconds)}");
+        var p = new StartFigures(first);
+        var overlaps = first.Select(StartPhases.OverlapOf).ToList();
+        double begins = Measure.Median(overlaps.Select(o => o.TransferBegins).ToList());
+        double took = Measure.Median(overlaps.Select(o => o.TransferEnds - o.TransferBegins).ToList());
+        double after = Measure.Median(first.Zip(overlaps, (r, o) => r.HandOverSeconds!.Value - o.TransferEnds).ToList());
         if (update > Goals.FirstBeyondWarmOverTransfer * transfer)
         {
-            yield return string.Create(CultureInfo.InvariantCulture, $"Over {label}, a first start costs {Units.Seconds(update)} beyond the warm start against curl's {Units.Seconds(transfer)} transfer of the same archives ({BenchSummary.Ratio(update / transfer)}×, goal {Goals.AtMost(Goals.FirstBeyondWarmOverTransfer)}). Its phases (medians): {phases}. Each pack is downloaded whole, then unpacked, then every file is verified after the last pack: what follows the last byte is on top of the transfer. Unpacking as the bytes arrive, with each fresh file's digest taken from the bytes written, would end the update with the transfer.");
+            double warmVerify = StartPhases.OfWarmStarts(warm)[2].Seconds;
+            yield return string.Create(CultureInfo.InvariantCulture, $"Over {label}, a first start costs {Units.Seconds(update)} beyond the warm start against curl's {Units.Seconds(transfer)} transfer of the same archives ({BenchSummary.Ratio(update / transfer)}×, goal {Goals.AtMost(Goals.FirstBeyondWarmOverTransfer)}). On its path (medians): {p.Describe()}. Its transfer took {Units.Seconds(took)} from the size line to the last archive against curl's {Units.Seconds(transfer)}; after the last byte, the unpacking left and the verification took {Units.Seconds(p.Unpack + p.Verify)}, where the warm start's verification of the same files takes {Units.Seconds(warmVerify)}.");
         }
 
         if (handOver > bound + HandOverSlackSeconds)
         {
-            double request = Measure.Median(first.Select(r => r.FirstAt("Need update res size") ?? double.NaN).ToList());
-            double splashOver = Measure.Median(first.Select(r => r.FirstAt("splash over, the loading screen follows") ?? double.NaN).ToList());
-            if (request < splashOver)
-            {
-                // The App begins the update during the splash: the phases after "game start!" no longer tell where the time goes.
-                double unpacked = Measure.Median(first.Select(r => r.LastAt("finished.") ?? double.NaN).ToList());
-                double updated = Measure.Median(first.Select(r => r.FirstAt("all asset download over") ?? double.NaN).ToList());
-                yield return string.Create(CultureInfo.InvariantCulture, $"Over {label}, a first start hands over {Units.Seconds(handOver)} after its spawn against the longer of the splash and the transfer, {Units.Seconds(bound)} (goal that + {HandOverSlackSeconds} s). The downloads begin {Units.Seconds(request)} after the spawn, while the splash plays; the splash ends {Units.Seconds(splashOver)} after the spawn ({Units.Seconds(splashOver - StartSeries.SplashSeconds)} of process and engine start-up come before its first frame), the last pack is unpacked at {Units.Seconds(unpacked)}, the update ends (verification, the cached configuration written) at {Units.Seconds(updated)}, and the script hot update and the start bundle take the {Units.Seconds(handOver - Math.Max(splashOver, updated))} from the later of the splash's end and the update's to the hand-over. Medians over the runs.");
-                yield break;
-            }
-
-            yield return string.Create(CultureInfo.InvariantCulture, $"Over {label}, a first start hands over {Units.Seconds(handOver)} after its spawn against the longer of the splash and the transfer, {Units.Seconds(bound)} (goal that + {HandOverSlackSeconds} s). The downloads begin only {Units.Seconds(request)} after the spawn, with the loading screen (its size line), once the {StartSeries.SplashSeconds} s splash is over: the transfer follows the splash instead of running beside it; after the transfer come the unpacking, the verification and the hand-over ({phases}). Starting the downloads while the splash plays, and unpacking as the bytes arrive, would put the hand-over near the longer of the two.");
+            string when = p.TransferInSplash > 0.005
+                ? string.Create(CultureInfo.InvariantCulture, $"{Units.Seconds(p.TransferInSplash)} of it while the splash played")
+                : string.Create(CultureInfo.InvariantCulture, $"once the {StartSeries.SplashSeconds} s splash was over, so the transfer followed the splash instead of running beside it");
+            yield return string.Create(CultureInfo.InvariantCulture, $"Over {label}, a first start hands over {Units.Seconds(handOver)} after its spawn against the longer of the splash and the transfer, {Units.Seconds(bound)} (goal that + {HandOverSlackSeconds} s). Its downloads began {Units.Seconds(begins)} after the spawn (the size line), {when}; they took {Units.Seconds(took)} to the last archive (curl {Units.Seconds(transfer)}), and {Units.Seconds(after)} followed the last byte (unpacking left {Units.Seconds(p.Unpack)}, verification {Units.Seconds(p.Verify)}, script hot update {Units.Seconds(p.Script)}, start bundle {Units.Seconds(p.Bundle)}).");
         }
     }
 
@@ -175,7 +143,7 @@ public sealed class ThrottledBenchmark : IBenchCommand
         var text = new StringBuilder();
         text.AppendLine(CultureInfo.InvariantCulture, $"## {label}").AppendLine();
         var phases = new MarkdownTable("Phase of the first start (median seconds)", "Seconds");
-        foreach (var (phase, seconds) in StartPhases.OfFirstStarts(first))
+        foreach (var (phase, seconds) in StartPhases.OfFirstStarts(first).Concat(StartPhases.OverlapsOfFirstStarts(first)))
         {
             phases.Add(phase, Units.Seconds(seconds));
         }

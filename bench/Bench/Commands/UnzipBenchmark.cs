@@ -138,13 +138,7 @@ public sealed class UnzipBenchmark : IBenchCommand
         VerifyDigests(ourDigests, toolOutput);
 
         string report = Report(packs, archiveBytes, unpackedBytes, fileCount, runs, parallel, single, Measure.Median(oursMd5), Measure.Median(toolMd5));
-        summary.AddSection(Name, report);
-        Console.WriteLine();
-        Console.WriteLine(report);
-        string results = RepositoryPaths.ResultsFolder();
-        Directory.CreateDirectory(results);
-        File.WriteAllText(Path.Combine(results, "unzip.md"), report);
-        Console.WriteLine($"written to {Path.Combine(results, "unzip.md")}");
+        summary.Publish(Name, report);
         Directory.Delete(work, recursive: true);
         return 0;
     }

@@ -13,9 +13,6 @@ namespace Bench.Commands;
 /// </summary>
 public sealed class VerifyBenchmark : IBenchCommand
 {
-    private const string VerifyBegins = "包体内的热更新配置表";
-    private const string VerifyEnds = "all asset download over";
-
     /// <inheritdoc />
     public string Name => "verify";
 
@@ -42,9 +39,8 @@ public sealed class VerifyBenchmark : IBenchCommand
         string command = string.Create(CultureInfo.InvariantCulture, $"dotnet run -c Release --project bench/Bench -- verify --files {files} --total-mb {totalMb} --runs {runs}");
 
         using var world = LaunchWorld.Build(work, new LaunchShape(8, (long)(totalMb * Units.MB), files, 0.25));
-        string data = world.NewDataFolder("verify");
         Console.WriteLine("first start, filling the data folder");
-        AppChild.Start(world, data);
+        string data = AppChild.Install(world, "verify");
         string[] checkedFiles = world.Downloaded.SelectMany(p => p.Codes.Select(c => Path.Combine(data, p.Name, c.fileName))).ToArray();
         string[] expected = world.Downloaded.SelectMany(p => p.Codes.Select(c => c.md5Code)).ToArray();
 
@@ -55,23 +51,17 @@ public sealed class VerifyBenchmark : IBenchCommand
         var allCores = new List<double>();
         var logLines = new List<double>();
         var warm = new List<AppRun>();
-        for (int run = 0; run < runs; run++)
-        {
-            Console.WriteLine($"  run {run + 1} of {runs}: App warm start, md5sum, our MD5 on one thread and on all cores");
-            void App()
+        AlternatingRuns.Run(
+            runs,
+            "App warm start, md5sum, our MD5 on one thread and on all cores",
+            _ =>
             {
-                AppRun r = AppChild.Start(world, data);
-                if (r.FirstAt("success, try create thread to unzip") != null)
-                {
-                    throw new InvalidOperationException("the warm start downloaded again");
-                }
-
+                AppRun r = AppChild.RequireWarm(AppChild.Start(world, data));
                 warm.Add(r);
-                spans.Add(StartSeries.Between(r, VerifyBegins, VerifyEnds));
+                spans.Add(StartSeries.Between(r, StartPhases.CachedConfiguration, StartPhases.Verified));
                 frames.Add(r.Frames?.Frames ?? 0);
-            }
-
-            void Tools()
+            },
+            _ =>
             {
                 string output = string.Empty;
                 tool.Add(Measure.Seconds(() => output = ExternalTool.Capture(md5sum, checkedFiles)));
@@ -100,22 +90,7 @@ public sealed class VerifyBenchmark : IBenchCommand
                         }
                     }));
                 }
-            }
-
-            ExternalTool.Settle();
-            if (run % 2 == 0)
-            {
-                App();
-                ExternalTool.Settle();
-                Tools();
-            }
-            else
-            {
-                Tools();
-                ExternalTool.Settle();
-                App();
-            }
-        }
+            });
 
         double span = Measure.Median(spans);
         double md5 = Measure.Median(tool);
@@ -158,14 +133,7 @@ public sealed class VerifyBenchmark : IBenchCommand
             + string.Create(CultureInfo.InvariantCulture, $" Our MD5 alone: one thread {Measure.Spread(oneThread, Units.Seconds)}, all cores {Measure.Spread(allCores, Units.Seconds)}; `md5sum` {Measure.Spread(tool, Units.Seconds)}.")).AppendLine();
         text.Append(perRun);
         string report = text.ToString();
-        summary.AddSection(Name, report);
-
-        Console.WriteLine();
-        Console.WriteLine(report);
-        string results = RepositoryPaths.ResultsFolder();
-        Directory.CreateDirectory(results);
-        File.WriteAllText(Path.Combine(results, "verify.md"), report);
-        Console.WriteLine($"written to {Path.Combine(results, "verify.md")}");
+        summary.Publish(Name, report);
         return 0;
     }
 

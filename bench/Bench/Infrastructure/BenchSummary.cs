@@ -12,6 +12,7 @@ public sealed class BenchSummary
     private readonly List<SummaryRow> rows = new();
     private readonly List<string> misses = new();
     private readonly List<(string Name, string Markdown)> sections = new();
+    private readonly List<(string Name, TimeSpan Took)> times = new();
 
     /// <summary>Adds a row.</summary>
     public void Add(SummaryRow row) => rows.Add(row);
@@ -21,6 +22,22 @@ public sealed class BenchSummary
 
     /// <summary>Keeps a benchmark's own report for the combined one.</summary>
     public void AddSection(string name, string markdown) => sections.Add((name, markdown));
+
+    /// <summary>Keeps a benchmark's own report for the combined one, prints it and writes it alone to bench/results/NAME.md.</summary>
+    public void Publish(string name, string markdown)
+    {
+        AddSection(name, markdown);
+        Console.WriteLine();
+        Console.WriteLine(markdown);
+        string results = RepositoryPaths.ResultsFolder();
+        Directory.CreateDirectory(results);
+        string file = Path.Combine(results, name + ".md");
+        File.WriteAllText(file, markdown);
+        Console.WriteLine($"written to {file}");
+    }
+
+    /// <summary>Records how long a benchmark of the run took, for the report's line on where the run's time went.</summary>
+    public void Took(string name, TimeSpan took) => times.Add((name, took));
 
     /// <summary>"1.23".</summary>
     public static string Ratio(double ratio) => ratio.ToString("F2", CultureInfo.InvariantCulture);
@@ -34,12 +51,17 @@ public sealed class BenchSummary
         var table = new MarkdownTable("Measurement", "Ours", "Standard tool, same run", "Ratio ours / tool", "Goal", "Met");
         foreach (var r in rows)
         {
-            table.Add(r.Measurement, r.Ours, r.Tool, r.Ratio, r.Target, r.Met switch { true => "yes", false => "**no**", null => "—" });
+            table.Add(r.Cells);
         }
 
         var text = new StringBuilder();
         text.AppendLine("# Benchmark report").AppendLine();
         text.AppendLine(CultureInfo.InvariantCulture, $"Command: `{command}` ({took.TotalMinutes:F1} minutes), measuring the code at {code}.").AppendLine();
+        if (times.Count > 0)
+        {
+            text.AppendLine("Where the run's time went: " + string.Join(", ", times.Select(t => string.Create(CultureInfo.InvariantCulture, $"`{t.Name}` {t.Took.TotalMinutes:F1} min"))) + ".").AppendLine();
+        }
+
         text.AppendLine(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors, {Environment.OSVersion}, .NET {Environment.Version}. Every figure was measured in this one run, ours and the standard tool's side by side, on data the harness generated deterministically; the machine is shared, so the ratios are what to read, not the seconds.").AppendLine();
         text.Append(table).AppendLine();
         text.AppendLine("Every figure is median (min – max) over the runs of its case; ratios are of the medians, rounded to two places, and whether a goal is met is decided on the unrounded medians. Every headline runs the real App as a child process, cold; the in-process benchmarks (`unzip`, `download`) are reported below for information only.").AppendLine();

@@ -7,4 +7,8 @@ namespace Bench.Infrastructure;
 /// <param name="Ratio">Ours over the tool's, or "—" where there is no tool.</param>
 /// <param name="Target">The target.</param>
 /// <param name="Met">Whether the target is met; null where the row is for information.</param>
-public sealed record SummaryRow(string Measurement, string Ours, string Tool, string Ratio, string Target, bool? Met);
+public sealed record SummaryRow(string Measurement, string Ours, string Tool, string Ratio, string Target, bool? Met)
+{
+    /// <summary>The row's cells in the order of every report's table: measurement, ours, tool, ratio, goal, verdict.</summary>
+    public string[] Cells => new[] { Measurement, Ours, Tool, Ratio, Target, Met switch { true => "yes", false => "**no**", null => "—" } };
+}

@@ -167,6 +167,36 @@ public static partial class AppChild
         return run;
     }
 
+    /// <summary>A first start into a new data folder <paramref name="name"/> of the world, to fill it or to warm the page cache; returns the folder.</summary>
+    public static string Install(LaunchWorld world, string name)
+    {
+        string data = world.NewDataFolder(name);
+        Start(world, data);
+        return data;
+    }
+
+    /// <summary>
+    /// A first start into a new data folder, then a warm start on it, each after a <c>sync</c>; the
+    /// folder is deleted afterwards.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The warm start downloaded anything again.</exception>
+    public static (AppRun First, AppRun Warm) FirstAndWarm(LaunchWorld world, string name)
+    {
+        string data = world.NewDataFolder(name);
+        ExternalTool.Settle();
+        AppRun first = Start(world, data);
+        ExternalTool.Settle();
+        AppRun warm = RequireWarm(Start(world, data));
+        Directory.Delete(data, recursive: true);
+        return (first, warm);
+    }
+
+    /// <summary>The run, checked to be a warm start: it downloaded nothing.</summary>
+    /// <exception cref="InvalidOperationException">It downloaded a pack.</exception>
+    public static AppRun RequireWarm(AppRun run) => run.FirstAt(StartPhases.ArchiveArrived) == null
+        ? run
+        : throw new InvalidOperationException("the warm start downloaded again");
+
     // The App's CPU over a few seconds at the title screen, a moment after the hand-over.
     private static double? IdleCpu(int root, string appName)
     {

@@ -47,7 +47,7 @@ public static class ScalingExplanations
         if (texts.Count > 0)
         {
             var fixedParts = cases.Select(c => new StartFigures(c.Series).Fixed).ToList();
-            texts.Add(string.Create(CultureInfo.InvariantCulture, $"Across the cases the part that does not grow with the data stays between {Units.Seconds(fixedParts.Min())} and {Units.Seconds(fixedParts.Max())}, so it weighs most where the data is small. It would leave the path if the configuration were fetched and the game's code read while the splash shows; where the data work too is over its tools, the slow phase is named above with its tool."));
+            texts.Add(string.Create(CultureInfo.InvariantCulture, $"Across the cases the part that does not grow with the data stays between {Units.Seconds(fixedParts.Min())} and {Units.Seconds(fixedParts.Max())}, so it weighs most where the data is small. Where the data work too is over its tools, the slow phase is named above with its tool; each case's phases are in the scaling report."));
         }
 
         return texts;

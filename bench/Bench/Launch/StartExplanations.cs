@@ -43,7 +43,7 @@ public static class StartExplanations
             text.Append(' ').Append(cause);
         }
 
-        text.Append(" The fixed part would leave the path if the configuration were fetched and the game's code read while the splash shows.");
+        text.Append(F($" On the path: {p.Describe()}."));
         return text.ToString();
     }
 
@@ -57,7 +57,15 @@ public static class StartExplanations
         }
 
         var p = new StartFigures(s);
-        return F($"First start of {Data(s)} against the per-pack pipeline ({ToolBaselines.PipelineWidth} packs at a time, each `curl && unzip -P && md5sum`): {Units.Seconds(s.FirstBeyondSplash)} beyond the splash against {Units.Seconds(pipeline)} ({R(s.FirstBeyondSplash / pipeline)}×, goal {Goals.AtMost(Goals.FirstStartOverPipeline)}). The pipeline overlaps one pack's hashing with another's download and unpacking; the App's phases follow one another: downloads {Units.Seconds(p.Download)}, unpacking after the last download {Units.Seconds(p.Unpack)}, then verification of every file {Units.Seconds(p.Verify)} once all packs are unpacked, and {Units.Seconds(p.Fixed)} that does not grow with the data (start-up beyond the splash, configuration, script hot update, start bundle). The same tools one after another take {Units.Seconds(s.Tools.MedianSum)}. Unpacking as the bytes arrive, with each file's digest taken from the bytes written, would fold the unpacking and the verification of fresh files into the transfer; fetching the configuration during the splash would take most of the fixed part off the path.");
+        double budget = Goals.FirstStartOverPipeline * pipeline;
+        var parts = new List<(string Name, double Seconds)>
+        {
+            ("start-up beyond the splash", p.StartUp), ("the configuration after the splash", p.Config), ("the transfer", p.Download), ("unpacking after the last download", p.Unpack),
+            ("verification", p.Verify), ("the script hot update", p.Script), ("the start bundle", p.Bundle),
+        };
+        string largest = string.Join(" and ", parts.OrderByDescending(x => x.Seconds).Take(2).Select(x => F($"{x.Name} ({Units.Seconds(x.Seconds)})")));
+        return F($"First start of {Data(s)} against the per-pack pipeline ({ToolBaselines.PipelineWidth} packs at a time, each `curl && unzip -P && md5sum`): {Units.Seconds(s.FirstBeyondSplash)} beyond the splash against {Units.Seconds(pipeline)} ({R(s.FirstBeyondSplash / pipeline)}×, goal {Goals.AtMost(Goals.FirstStartOverPipeline)}, so at most {Units.Seconds(budget)}; the same tools one after another take {Units.Seconds(s.Tools.MedianSum)}). On the App's path: {p.Describe()}. ")
+            + F($"The data work on the path takes {Units.Seconds(p.Data)}, {R(p.Data / pipeline)}× the whole pipeline, and the part that does not grow with the data {Units.Seconds(p.Fixed)}, {R(p.Fixed / budget)} of the goal's budget; the largest parts are {largest}.");
     }
 
     /// <summary>Why the warm start took longer than the goal beyond the splash; null when it did not.</summary>
@@ -76,8 +84,7 @@ public static class StartExplanations
         double md5 = Measure.Median(s.Tools.Md5sum);
         double parallel = Measure.Median(s.Tools.OurParallelMd5);
         return F($"Warm start of {Data(s)}: {Units.Seconds(s.WarmBeyondSplash)} beyond the splash. A warm start verifies every file again: {Units.Seconds(verify)} here ({s.World.FileCount} files, {Units.Megabytes(s.World.UnpackedBytes)}; `md5sum` takes {Units.Seconds(md5)}, our MD5 on all {Environment.ProcessorCount} processors {Units.Seconds(parallel)}); the rest is start-up beyond the splash {Units.Seconds(startUp)}, the configuration {Units.Seconds(config)}, script hot update and start bundle {Units.Seconds(rest)}. ")
-            + F($"Every file is checked on every start, so the verification stays, bound by hashing on all cores at best ({Units.Seconds(parallel)}); ")
-            + F($"the fixed part ({Units.Seconds(startUp + config + rest)}) would leave the path if the configuration were fetched while the splash shows (the splash's clock already starts with the process) and the script hot update read the metadata images and the game's code during the splash.");
+            + F($"Every file is checked on every start, so the verification stays, bound by hashing on all cores at best ({Units.Seconds(parallel)}, {R(verify / parallel)}× of it here); the part that does not grow with the files takes {Units.Seconds(startUp + config + rest)}, the goal {Goals.WarmStartSeconds} s.");
     }
 
     /// <summary>Why the first start's peak memory over the idle App grew past the goal; null when it did not.</summary>
@@ -147,8 +154,17 @@ public static class StartExplanations
         }
 
         var rates = s.WindowIdle.Where(r => r.Frames != null && r.Lines.Count > 0).Select(r => r.Frames!.Frames / r.Lines[^1].Seconds).ToList();
-        string rate = rates.Count == 0 ? string.Empty : F($" Its warm starts in the window ran {Measure.Median(rates):0} frames a second on average, start and idling together, where the display shows 60:");
-        return F($"The window at the game's title screen uses {Units.Percent(median)} of one core (goal {Goals.AtMost(Goals.IdleWindowCpuPercent)} %).{rate} the frame loop does not wait for the display between frames, so every idle second runs many more update and draw passes than it shows. Pacing the window's loop to the display (waiting for the next frame's time instead of yielding and spinning) would bring it near the cost of 60 frames a second.");
+        if (rates.Count == 0)
+        {
+            return F($"The window at the game's title screen uses {Units.Percent(median)} of one core (goal {Goals.AtMost(Goals.IdleWindowCpuPercent)} %); its frame statistics were not read, so how often it drew is not known.");
+        }
+
+        double perSecond = Measure.Median(rates);
+        double msPerFrame = median / 100 * 1000 / perSecond;
+        string cause = perSecond > 75
+            ? F($"the loop ran faster than the display's 60 a second, so much of that is frames nobody sees")
+            : F($"the loop kept near the display's pace, so the cost is in each frame: about {msPerFrame:F1} ms of CPU a frame for the update, the poll and the drawing (software GL under Xvfb, on the CPU)");
+        return F($"The window at the game's title screen uses {Units.Percent(median)} of one core (goal {Goals.AtMost(Goals.IdleWindowCpuPercent)} %). Its warm starts in the window ran {perSecond:0} frames a second on average, start and idling together: {cause}.");
     }
 
     /// <summary>Why the App's unpacking took longer than the goal over `unzip -P`; null when it did not.</summary>
@@ -164,6 +180,7 @@ public static class StartExplanations
         double quiet = Measure.Median(s.Tools.OurQuietUnzip);
         double logged = Measure.Median(s.Tools.OurLoggedUnzip);
         double downloads = Measure.Median(s.DownloadRuns);
+        var p = new StartFigures(s);
         var text = F($"The App's unpacking of {Data(s)} takes {Units.Seconds(ours)} against `unzip -P`'s {Units.Seconds(unzip)} ({R(ours / unzip)}×). ");
         text += F($"Our unpacker on the same archive files, all at once on the App's unpack workers inside the benchmark's warmed process, takes {Units.Seconds(quiet)} without log lines and {Units.Seconds(logged)} with the App's two log lines per file ({R(quiet / unzip)}× and {R(logged / unzip)}× unzip). ");
         if (quiet <= Goals.UnpackOverUnzip * unzip && logged > Goals.UnpackOverUnzip * unzip)
@@ -174,7 +191,7 @@ public static class StartExplanations
 
         text += quiet > Goals.UnpackOverUnzip * unzip
             ? "The unpacker itself is over the goal, with every pack's entries already unpacked in runs on all the unpack workers (one core is left to the frame loop and the network): what is left is the work of each entry (decryption, inflating, the file's creation and write), which only a cheaper decryptor, inflater or file system would make smaller."
-            : F($"The unpacker itself meets the goal; the rest of the App's span, {Units.Seconds(Math.Max(ours - quiet, 0))}, is the App's own: the archives arrive one after another inside it (the downloads take {Units.Seconds(downloads)}; each pack's unpacking starts when its download completes, its entries in runs on all the unpack workers), and it is a new process, whose unpacking code (precompiled) runs for the first time and whose workers and native inflater start with the first pack, while its frame loop, downloads and log run beside them. Unpacking a small archive on the workers while the splash shows would take the first uses off the span; the downloads' share would go only if an archive's entries were unpacked while its bytes still arrive.");
+            : F($"The unpacker itself meets the goal; the rest of the App's span, {Units.Seconds(Math.Max(ours - quiet, 0))}, is the App's own: the span begins with the first entry written or archive arrived and so holds the part of the transfer that ran beside it (downloads {Units.Seconds(downloads)}, unpacking beside them {Units.Seconds(p.UnpackBesideTransfer)}, unpacking after the last download {Units.Seconds(p.Unpack)}), and it is a new process, whose unpacking code runs for the first time while its frame loop, downloads and log run beside it.");
         return text;
     }
 

@@ -1,12 +1,20 @@
+using Bench.Infrastructure;
+
 namespace Bench.Launch;
 
-/// <summary>The median phases of a series' first starts, grouped.</summary>
+/// <summary>The median phases of first starts, grouped, with what ran beside another phase.</summary>
 public sealed class StartFigures
 {
-    /// <summary>Reads the phases.</summary>
+    /// <summary>Reads the phases of a series' first starts.</summary>
     public StartFigures(StartSeries s)
+        : this(s.First)
     {
-        var p = StartPhases.OfFirstStarts(s.First).Select(x => x.Seconds).ToArray();
+    }
+
+    /// <summary>Reads the phases of <paramref name="first"/>, each a first start.</summary>
+    public StartFigures(IReadOnlyList<AppRun> first)
+    {
+        var p = StartPhases.OfFirstStarts(first).Select(x => x.Seconds).ToArray();
         StartUp = p[0] - StartSeries.SplashSeconds;
         Config = p[1];
         Download = p[2];
@@ -14,15 +22,19 @@ public sealed class StartFigures
         Verify = p[4];
         Script = p[5];
         Bundle = p[6];
+        var overlaps = first.Select(StartPhases.OverlapOf).ToList();
+        TransferBegins = Measure.Median(overlaps.Select(o => o.TransferBegins).ToList());
+        TransferInSplash = Measure.Median(overlaps.Select(o => o.TransferInSplash).ToList());
+        UnpackBesideTransfer = Measure.Median(overlaps.Select(o => o.UnpackBesideTransfer).ToList());
     }
 
     /// <summary>Process start to the entry's start, less the splash.</summary>
     public double StartUp { get; }
 
-    /// <summary>Configuration fetched and compared.</summary>
+    /// <summary>Configuration fetched and compared, after the entry's start.</summary>
     public double Config { get; }
 
-    /// <summary>Downloads.</summary>
+    /// <summary>The transfer's part of the path, from the end of the configuration phase to the last archive's arrival.</summary>
     public double Download { get; }
 
     /// <summary>Unpacking left after the last download.</summary>
@@ -37,9 +49,26 @@ public sealed class StartFigures
     /// <summary>Start bundle and root objects.</summary>
     public double Bundle { get; }
 
+    /// <summary>Seconds from process start to the downloads' beginning (the size line).</summary>
+    public double TransferBegins { get; }
+
+    /// <summary>Seconds of the transfer while the splash still played.</summary>
+    public double TransferInSplash { get; }
+
+    /// <summary>Seconds of unpacking while archives still arrived (inside <see cref="Download"/>).</summary>
+    public double UnpackBesideTransfer { get; }
+
     /// <summary>What does not grow with the data.</summary>
     public double Fixed => StartUp + Config + Script + Bundle;
 
-    /// <summary>What does.</summary>
+    /// <summary>What does, as it lies on the path to the hand-over.</summary>
     public double Data => Download + Unpack + Verify;
+
+    /// <summary>What follows the last archive's last byte: the unpacking left, the verification, the script hot update and the start bundle.</summary>
+    public double AfterTransfer => Unpack + Verify + Script + Bundle;
+
+    /// <summary>"transfer 1.234 s (unpacking beside it 0.456 s), unpacking after the last download ..., ...": the phases and what overlapped, for the explanations.</summary>
+    public string Describe() => string.Create(
+        System.Globalization.CultureInfo.InvariantCulture,
+        $"the configuration after the splash {Units.Seconds(Config)}, the transfer {Units.Seconds(Download)} (begun {Units.Seconds(TransferBegins)} after the spawn{(TransferInSplash > 0.005 ? ", " + Units.Seconds(TransferInSplash) + " of it while the splash played" : ", once the splash was over")}; unpacking was under way beside it for {Units.Seconds(UnpackBesideTransfer)}, from its first entry written), unpacking after the last download {Units.Seconds(Unpack)}, verification {Units.Seconds(Verify)}, script hot update {Units.Seconds(Script)}, start bundle {Units.Seconds(Bundle)}");
 }

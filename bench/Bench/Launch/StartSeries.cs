@@ -14,9 +14,6 @@ public sealed class StartSeries
     /// <summary>The game's own splash: its icon holds for 2 s, then fades for 0.5 s.</summary>
     public const double SplashSeconds = 2.5;
 
-    private const string UpdateBegins = "[GameEntry]</b> : game start!";
-    private const string UpdateEnds = "all asset download over";
-    private const string UnpackBegins = "success, try create thread to unzip files.";
     private const string UnpackEnds = " unzip finished : ";
 
     private StartSeries(LaunchWorld world, ToolBaselines tools)
@@ -52,11 +49,11 @@ public sealed class StartSeries
     /// <summary>Seconds of the warm starts from process start to the hand-over, less the splash, one per run.</summary>
     public List<double> WarmBeyondSplashRuns => Warm.Select(r => r.HandOverSeconds!.Value - SplashSeconds).ToList();
 
-    /// <summary>Seconds of each first start's unpacking: from the first downloaded archive handed to a worker to the last pack unpacked.</summary>
-    public List<double> UnpackRuns => First.Select(r => (r.LastAt(UnpackEnds) ?? double.NaN) - (r.FirstAt(UnpackBegins) ?? double.NaN)).ToList();
+    /// <summary>Seconds of each first start's unpacking: from its first entry written or archive arrived, whichever came first (an archive unpacked as it arrives writes entries before it is whole), to the last pack unpacked.</summary>
+    public List<double> UnpackRuns => First.Select(r => (r.LastAt(UnpackEnds) ?? double.NaN) - StartPhases.OverlapOf(r).UnpackBegins).ToList();
 
-    /// <summary>Seconds of each first start's downloads: from the loading screen's size line to the last archive arrived.</summary>
-    public List<double> DownloadRuns => First.Select(r => (r.LastAt(UnpackBegins) ?? double.NaN) - (r.FirstAt("Need update res size") ?? double.NaN)).ToList();
+    /// <summary>Seconds of each first start's downloads: from the plan's size line to the last archive arrived.</summary>
+    public List<double> DownloadRuns => First.Select(r => (r.LastAt(StartPhases.ArchiveArrived) ?? double.NaN) - (r.FirstAt(StartPhases.SizesLine) ?? double.NaN)).ToList();
 
     /// <summary>Each first start's peak memory over the median idle App's, one per run.</summary>
     public List<double> PeakOverIdleRuns => First.Select(r => r.PeakRssBytes - Measure.Median(Idle.Select(i => (double)i.PeakRssBytes).ToList())).ToList();
@@ -80,7 +77,7 @@ public sealed class StartSeries
     public double WarmAppFigure => Measure.Median(Warm.Select(r => r.AppHandOverSeconds ?? double.NaN).ToList());
 
     /// <summary>Median seconds of the resource update of a first start: from the entry's start to the end of the verification.</summary>
-    public double FirstUpdateSpan => Measure.Median(First.Select(r => Between(r, UpdateBegins, UpdateEnds)).ToList());
+    public double FirstUpdateSpan => Measure.Median(First.Select(r => Between(r, StartPhases.EntryStarted, StartPhases.Verified)).ToList());
 
     /// <summary>Median peak resident memory of a first start.</summary>
     public double FirstPeakBytes => Measure.Median(First.Select(r => (double)r.PeakRssBytes).ToList());
@@ -104,26 +101,10 @@ public sealed class StartSeries
         if (warmUp)
         {
             // Runtime files and archives into the page cache, once for all runs.
-            AppChild.Start(world, world.NewDataFolder("warm-up"));
+            AppChild.Install(world, "warm-up");
         }
 
-        for (int run = 0; run < runs; run++)
-        {
-            Console.WriteLine($"  run {run + 1} of {runs}: App first and warm start, curl + unzip + md5sum");
-            if (run % 2 == 0)
-            {
-                series.RunApp(run, window, idle);
-                series.Tools.RunOnce();
-            }
-            else
-            {
-                series.Tools.RunOnce();
-                series.RunApp(run, window, idle);
-            }
-
-            ExternalTool.Settle();
-        }
-
+        AlternatingRuns.Run(runs, "App first and warm start, curl + unzip + md5sum", run => series.RunApp(run, window, idle), _ => series.Tools.RunOnce());
         return series;
     }
 
@@ -138,18 +119,10 @@ public sealed class StartSeries
 
     private void RunApp(int run, bool window, bool idle)
     {
-        string data = World.NewDataFolder("run" + run);
+        var (first, warm) = AppChild.FirstAndWarm(World, "run" + run);
+        First.Add(first);
+        Warm.Add(warm);
         ExternalTool.Settle();
-        First.Add(AppChild.Start(World, data));
-        ExternalTool.Settle();
-        Warm.Add(AppChild.Start(World, data));
-        ExternalTool.Settle();
-        if (Warm[^1].FirstAt("success, try create thread to unzip") != null)
-        {
-            throw new InvalidOperationException("the warm start downloaded again");
-        }
-
-        Directory.Delete(data, recursive: true);
         if (window)
         {
             string windowed = World.NewDataFolder("window" + run);

@@ -72,6 +72,18 @@ public sealed class ToolBaselines
     public IReadOnlyList<string> UnpackedFiles =>
         world.Downloaded.SelectMany(p => p.Codes.Select(c => Path.Combine(folder, "unzip", p.Name, c.fileName))).ToList();
 
+    /// <summary>The arguments of <c>curl --parallel</c> fetching every downloaded archive of the world at once into <paramref name="folder"/>, each as PACK.zip.</summary>
+    public static List<string> CurlParallel(LaunchWorld world, string folder)
+    {
+        var arguments = new List<string> { "-s", "--no-progress-meter", "-f", "--parallel", "--parallel-immediate", "--parallel-max", world.Downloaded.Count.ToString(CultureInfo.InvariantCulture) };
+        foreach (var pack in world.Downloaded)
+        {
+            arguments.AddRange(new[] { "-o", Path.Combine(folder, pack.Name + ".zip"), pack.Url });
+        }
+
+        return arguments;
+    }
+
     /// <summary>One run of the three tools, one after the other; the first run also checks every digest.</summary>
     public void RunOnce()
     {
@@ -82,14 +94,8 @@ public sealed class ToolBaselines
 
         string fetched = Path.Combine(folder, "curl");
         Directory.CreateDirectory(fetched);
-        var curlArgs = new List<string> { "-s", "--no-progress-meter", "-f", "--parallel", "--parallel-immediate", "--parallel-max", world.Downloaded.Count.ToString(CultureInfo.InvariantCulture) };
-        foreach (var pack in world.Downloaded)
-        {
-            curlArgs.AddRange(new[] { "-o", Path.Combine(fetched, pack.Name + ".zip"), pack.Url });
-        }
-
         ExternalTool.Settle();
-        Curl.Add(Measure.Seconds(() => ExternalTool.Capture(curl, curlArgs)));
+        Curl.Add(Measure.Seconds(() => ExternalTool.Capture(curl, CurlParallel(world, fetched))));
         ExternalTool.Settle();
 
         // unzip makes only the last folder of its target: the pack folders' parent is made untimed.
