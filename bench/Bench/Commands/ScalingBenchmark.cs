@@ -166,7 +166,7 @@ public sealed class ScalingBenchmark : IBenchCommand
         var misses = ScalingExplanations.Misses(cases.Select(c => (c.Dimension, done[c.Shape].Series)).ToList());
         if (misses.Count > 0)
         {
-            text.AppendLine().AppendLine("Goals missed: why, and what would close them:").AppendLine();
+            text.AppendLine().AppendLine("Goals missed and their causes, from this run's figures:").AppendLine();
             foreach (string why in misses)
             {
                 text.AppendLine("- " + why);

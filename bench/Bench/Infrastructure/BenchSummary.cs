@@ -67,7 +67,7 @@ public sealed class BenchSummary
         text.AppendLine("Every figure is median (min – max) over the runs of its case; ratios are of the medians, rounded to two places, and whether a goal is met is decided on the unrounded medians. Every headline runs the real App as a child process, cold; the in-process benchmarks (`unzip`, `download`) are reported below for information only.").AppendLine();
         if (misses.Count > 0)
         {
-            text.AppendLine("## Goals missed: why, and what would close them").AppendLine();
+            text.AppendLine("## Goals missed and their causes, from this run's figures").AppendLine();
             foreach (string miss in misses)
             {
                 text.AppendLine("- " + miss);

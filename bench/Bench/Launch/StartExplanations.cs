@@ -36,14 +36,13 @@ public static class StartExplanations
         var p = new StartFigures(s);
         var text = new StringBuilder();
         text.Append(F($"First start of {Data(s)}: {Units.Seconds(s.FirstBeyondSplash)} beyond the splash against the tools' {Units.Seconds(s.Tools.MedianSum)} ({R(s.FirstBeyondSplash / s.Tools.MedianSum)}×). "));
-        text.Append(F($"{Units.Seconds(p.Fixed)} of it does not grow with the data and a warm start pays it too: start-up beyond the splash {Units.Seconds(p.StartUp)}, fetching and comparing the configuration {Units.Seconds(p.Config)}, the script hot update {Units.Seconds(p.Script)}, the start bundle {Units.Seconds(p.Bundle)}. "));
-        text.Append(F($"The data work (downloads {Units.Seconds(p.Download)}, unpacking after the last download {Units.Seconds(p.Unpack)}, verification {Units.Seconds(p.Verify)}) takes {Units.Seconds(p.Data)}, {R(p.Data / s.Tools.MedianSum)}× the tools."));
+        text.Append(F($"{Units.Seconds(p.Fixed)} of it does not grow with the data and a warm start pays it too: start-up beyond the splash {Units.Seconds(p.StartUp)}, the configuration after the splash {Units.Seconds(p.Config)}, the script hot update {Units.Seconds(p.Script)}, the start bundle {Units.Seconds(p.Bundle)}. "));
+        text.Append(F($"The data work on the path takes {Units.Seconds(p.Data)}, {R(p.Data / s.Tools.MedianSum)}× the tools; on the path: {p.Describe()}."));
         foreach (string cause in DataCauses(s, p))
         {
             text.Append(' ').Append(cause);
         }
 
-        text.Append(F($" On the path: {p.Describe()}."));
         return text.ToString();
     }
 
@@ -182,11 +181,11 @@ public static class StartExplanations
         double downloads = Measure.Median(s.DownloadRuns);
         var p = new StartFigures(s);
         var text = F($"The App's unpacking of {Data(s)} takes {Units.Seconds(ours)} against `unzip -P`'s {Units.Seconds(unzip)} ({R(ours / unzip)}×). ");
-        text += F($"Our unpacker on the same archive files, all at once on the App's unpack workers inside the benchmark's warmed process, takes {Units.Seconds(quiet)} without log lines and {Units.Seconds(logged)} with the App's two log lines per file ({R(quiet / unzip)}× and {R(logged / unzip)}× unzip). ");
+        text += F($"Our unpacker on the same archive files, all at once on the App's unpack workers inside the benchmark's warmed process, takes {Units.Seconds(quiet)} without log lines and {Units.Seconds(logged)} with the log callback of an archive unpacked once whole, two lines per file ({R(quiet / unzip)}× and {R(logged / unzip)}× unzip). ");
         if (quiet <= Goals.UnpackOverUnzip * unzip && logged > Goals.UnpackOverUnzip * unzip)
         {
-            int lines = 2 * s.World.FileCount;
-            text += F($"Without log lines the unpacker meets the goal; the two lines per file that the App logs ({lines} here, from every unpack worker at once into the one log console) cost {Units.Seconds(logged - quiet)} and take it over: a log console that many threads can write to without waiting on each other, or fewer lines per pack, would close that part. ");
+            double lines = s.UnpackLogLines;
+            text += F($"Without log lines the unpacker meets the goal; the unpacking's log lines ({lines:0} for {s.World.FileCount} files in the App's first start: two a file of an archive unpacked once whole, one of an archive unpacked as it arrives, from every unpack worker at once into the one log console) cost {Units.Seconds(logged - quiet)} at two a file in our unpacker alone and take it over: a log console that many threads can write to without waiting on each other, or fewer lines per pack, would close that part. ");
         }
 
         text += quiet > Goals.UnpackOverUnzip * unzip
@@ -230,8 +229,8 @@ public static class StartExplanations
             double lines = Math.Max(0, logged - quiet);
             double rest = p.Unpack - Math.Max(quiet, logged);
             yield return brief
-                ? F($"unpacking after the last download {Units.Seconds(p.Unpack)} against unzip's {Units.Seconds(unzip)} (our unpacker alone {Units.Seconds(quiet)}, with the App's two log lines per file {Units.Seconds(logged)})")
-                : F($"Unpacking after the last download takes {Units.Seconds(p.Unpack)} against `unzip -P`'s {Units.Seconds(unzip)}. Our unpacker on the same archives takes {Units.Seconds(quiet)} alone and {Units.Seconds(logged)} with the App's unzip callback, which logs two lines per file ({2 * files} here)")
+                ? F($"unpacking after the last download {Units.Seconds(p.Unpack)} against unzip's {Units.Seconds(unzip)} (our unpacker alone {Units.Seconds(quiet)}, with two log lines per file {Units.Seconds(logged)})")
+                : F($"Unpacking after the last download takes {Units.Seconds(p.Unpack)} against `unzip -P`'s {Units.Seconds(unzip)}. Our unpacker on the same archives takes {Units.Seconds(quiet)} alone and {Units.Seconds(logged)} with the unzip callback of an archive unpacked once whole, two log lines per file (the App's first start wrote {s.UnpackLogLines:0} for {files} files)")
                     + (brief ? string.Empty : lines > 0.05 ? F($": the lines cost {Units.Seconds(lines)}, which logging one line per pack would save.") : ".")
                     + (!brief && rest > 0.05 ? F($" The remaining {Units.Seconds(rest)} is the App's alone (its unpacking runs beside its frame loop, and the harness reads every line from its pipe) and is not broken down further here.") : string.Empty);
         }

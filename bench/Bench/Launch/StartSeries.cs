@@ -55,6 +55,9 @@ public sealed class StartSeries
     /// <summary>Seconds of each first start's downloads: from the plan's size line to the last archive arrived.</summary>
     public List<double> DownloadRuns => First.Select(r => (r.LastAt(StartPhases.ArchiveArrived) ?? double.NaN) - (r.FirstAt(StartPhases.SizesLine) ?? double.NaN)).ToList();
 
+    /// <summary>Median log lines of the unpacking in a first start: two a file of an archive unpacked once whole ("unzip NAME", "unzip finished : NAME"), one of an archive unpacked as it arrives.</summary>
+    public double UnpackLogLines => Measure.Median(First.Select(r => (double)r.Count("[EditorResHotUpdate]</b> : unzip ")).ToList());
+
     /// <summary>Each first start's peak memory over the median idle App's, one per run.</summary>
     public List<double> PeakOverIdleRuns => First.Select(r => r.PeakRssBytes - Measure.Median(Idle.Select(i => (double)i.PeakRssBytes).ToList())).ToList();
 
