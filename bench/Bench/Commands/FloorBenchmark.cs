@@ -39,13 +39,13 @@ public sealed class FloorBenchmark : IBenchCommand
         double ours = Measure.Median(data);
         double machine = Measure.Median(floor.SumRuns);
         string what = string.Create(CultureInfo.InvariantCulture, $"{world.Downloaded.Count} packs, {Units.Megabytes(world.ArchiveBytes)} of archives, {Units.Megabytes(world.UnpackedBytes)} and {world.FileCount} files unpacked");
-        var row = new SummaryRow(
+        var row = SummaryRow.AgainstTool(
             $"Data phases of a first start (downloads, unpacking, verification) vs the machine's floor on the same bytes: archives copied to tmpfs + curl to /dev/null + `cp -r` of the tree + md5sum on all cores ({what})",
             Measure.Spread(data, Units.Seconds),
             "floor " + Measure.Spread(floor.SumRuns, Units.Seconds),
-            BenchSummary.Ratio(ours / machine),
-            Goals.AtMost(Goals.DataPhasesOverFloor),
-            ours <= Goals.DataPhasesOverFloor * machine);
+            ours,
+            machine,
+            Goals.DataPhasesOverFloor);
         summary.Add(row);
         string? why = Miss(series, ours, machine);
         if (why != null)

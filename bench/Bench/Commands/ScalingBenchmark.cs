@@ -83,9 +83,9 @@ public sealed class ScalingBenchmark : IBenchCommand
         string label = $"{dimensions}: {s.World.Shape}";
         var tools = s.Tools.CurlUnzipMd5Runs;
         double first = Measure.Median(s.FirstBeyondSplashRuns);
-        yield return new SummaryRow($"Whole first start beyond the splash vs curl + unzip + md5sum, {label}", Measure.Spread(s.FirstBeyondSplashRuns, Units.Seconds), "curl + unzip + md5sum " + Measure.Spread(tools, Units.Seconds), BenchSummary.Ratio(first / Measure.Median(tools)), Goals.AtMost(Goals.FirstStartOverTools), first <= Goals.FirstStartOverTools * Measure.Median(tools));
+        yield return SummaryRow.AgainstTool($"Whole first start beyond the splash vs curl + unzip + md5sum, {label}", Measure.Spread(s.FirstBeyondSplashRuns, Units.Seconds), "curl + unzip + md5sum " + Measure.Spread(tools, Units.Seconds), first, Measure.Median(tools), Goals.FirstStartOverTools);
         double peak = Measure.Median(s.PeakOverIdleRuns);
-        yield return new SummaryRow($"Peak memory of a first start over the App idle at the loading screen, {label}", Measure.Spread(s.PeakOverIdleRuns, Units.Megabytes), $"archives {Units.Megabytes(s.World.ArchiveBytes)}", BenchSummary.Ratio(peak / s.World.ArchiveBytes), Goals.AtMost(Goals.PeakOverIdle), peak <= Goals.PeakOverIdle * s.World.ArchiveBytes);
+        yield return SummaryRow.AgainstTool($"Peak memory of a first start over the App idle at the loading screen, {label}", Measure.Spread(s.PeakOverIdleRuns, Units.Megabytes), $"archives {Units.Megabytes(s.World.ArchiveBytes)}", peak, s.World.ArchiveBytes, Goals.PeakOverIdle);
         if (IsManyFiles(s))
         {
             double warm = Measure.Median(s.WarmBeyondSplashRuns);
@@ -95,7 +95,7 @@ public sealed class ScalingBenchmark : IBenchCommand
         if (IsManyPacks(s))
         {
             double download = Measure.Median(s.DownloadRuns);
-            yield return new SummaryRow($"Download of {s.World.Downloaded.Count} packs vs `curl --parallel`, {label}", Measure.Spread(s.DownloadRuns, Units.Seconds), "`curl --parallel` " + Measure.Spread(s.Tools.Curl, Units.Seconds), BenchSummary.Ratio(download / Measure.Median(s.Tools.Curl)), Goals.AtMost(Goals.DownloadOverCurl), download <= Goals.DownloadOverCurl * Measure.Median(s.Tools.Curl));
+            yield return SummaryRow.AgainstTool($"Download of {s.World.Downloaded.Count} packs vs `curl --parallel`, {label}", Measure.Spread(s.DownloadRuns, Units.Seconds), "`curl --parallel` " + Measure.Spread(s.Tools.Curl, Units.Seconds), download, Measure.Median(s.Tools.Curl), Goals.DownloadOverCurl);
         }
     }
 

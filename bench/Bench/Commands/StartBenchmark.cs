@@ -105,15 +105,15 @@ public sealed class StartBenchmark : IBenchCommand
         double unpack = Measure.Median(s.UnpackRuns);
         double unzip = Measure.Median(t.Unzip);
         string unpackWhat = w.Shape.Archives == ArchiveMaker.PackTool ? "The App's unpacking of the same trees repacked by our pack tool" : "The App's unpacking";
-        yield return new SummaryRow($"{unpackWhat} vs `unzip -P`, one process per archive ({data})", Measure.Spread(s.UnpackRuns, Units.Seconds), "`unzip -P` " + Measure.Spread(t.Unzip, Units.Seconds), BenchSummary.Ratio(unpack / unzip), Goals.AtMost(Goals.UnpackOverUnzip), unpack <= Goals.UnpackOverUnzip * unzip);
+        yield return SummaryRow.AgainstTool($"{unpackWhat} vs `unzip -P`, one process per archive ({data})", Measure.Spread(s.UnpackRuns, Units.Seconds), "`unzip -P` " + Measure.Spread(t.Unzip, Units.Seconds), unpack, unzip, Goals.UnpackOverUnzip);
 
         var toolRuns = t.CurlUnzipMd5Runs;
         double first = Measure.Median(s.FirstBeyondSplashRuns);
         double tools = Measure.Median(toolRuns);
-        yield return new SummaryRow($"Whole first start beyond the {StartSeries.SplashSeconds} s splash vs curl + unzip + md5sum ({data})", Measure.Spread(s.FirstBeyondSplashRuns, Units.Seconds), "curl + unzip + md5sum " + Measure.Spread(toolRuns, Units.Seconds), BenchSummary.Ratio(first / tools), Goals.AtMost(Goals.FirstStartOverTools), first <= Goals.FirstStartOverTools * tools);
+        yield return SummaryRow.AgainstTool($"Whole first start beyond the {StartSeries.SplashSeconds} s splash vs curl + unzip + md5sum ({data})", Measure.Spread(s.FirstBeyondSplashRuns, Units.Seconds), "curl + unzip + md5sum " + Measure.Spread(toolRuns, Units.Seconds), first, tools, Goals.FirstStartOverTools);
 
         double pipeline = Measure.Median(t.Pipeline);
-        yield return new SummaryRow($"Whole first start beyond the splash vs the same tools as a per-pack pipeline, {ToolBaselines.PipelineWidth} packs at a time, each `curl && unzip -P && md5sum` ({data})", Measure.Spread(s.FirstBeyondSplashRuns, Units.Seconds), "per-pack pipeline " + Measure.Spread(t.Pipeline, Units.Seconds), BenchSummary.Ratio(first / pipeline), Goals.AtMost(Goals.FirstStartOverPipeline), first <= Goals.FirstStartOverPipeline * pipeline);
+        yield return SummaryRow.AgainstTool($"Whole first start beyond the splash vs the same tools as a per-pack pipeline, {ToolBaselines.PipelineWidth} packs at a time, each `curl && unzip -P && md5sum` ({data})", Measure.Spread(s.FirstBeyondSplashRuns, Units.Seconds), "per-pack pipeline " + Measure.Spread(t.Pipeline, Units.Seconds), first, pipeline, Goals.FirstStartOverPipeline);
 
         if (withWarmStart)
         {
@@ -140,7 +140,7 @@ public sealed class StartBenchmark : IBenchCommand
 
         double peak = Measure.Median(s.PeakOverIdleRuns);
         string idle = Units.Megabytes(Measure.Median(s.Idle.Select(r => (double)r.PeakRssBytes).ToList()));
-        yield return new SummaryRow($"Peak memory of a first start over the App idle at the loading screen with an empty manifest ({idle}) ({data})", Measure.Spread(s.PeakOverIdleRuns, Units.Megabytes), $"archives {Units.Megabytes(w.ArchiveBytes)}", BenchSummary.Ratio(peak / w.ArchiveBytes), Goals.AtMost(Goals.PeakOverIdle), peak <= Goals.PeakOverIdle * w.ArchiveBytes);
+        yield return SummaryRow.AgainstTool($"Peak memory of a first start over the App idle at the loading screen with an empty manifest ({idle}) ({data})", Measure.Spread(s.PeakOverIdleRuns, Units.Megabytes), $"archives {Units.Megabytes(w.ArchiveBytes)}", peak, w.ArchiveBytes, Goals.PeakOverIdle);
     }
 
     // "frames with work: 412 of 9,876 (median), their 99th percentile 1.23 ms".

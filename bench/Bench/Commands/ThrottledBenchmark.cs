@@ -61,7 +61,7 @@ public sealed class ThrottledBenchmark : IBenchCommand
             double transfer = Measure.Median(curl);
             var rows = new List<SummaryRow>
             {
-                new($"First start beyond the warm start vs curl's pure transfer of the same archives ({data})", Measure.Spread(beyondWarm, Units.Seconds), "`curl --parallel` " + Measure.Spread(curl, Units.Seconds), BenchSummary.Ratio(update / transfer), Goals.AtMost(Goals.FirstBeyondWarmOverTransfer), update <= Goals.FirstBeyondWarmOverTransfer * transfer),
+                SummaryRow.AgainstTool($"First start beyond the warm start vs curl's pure transfer of the same archives ({data})", Measure.Spread(beyondWarm, Units.Seconds), "`curl --parallel` " + Measure.Spread(curl, Units.Seconds), update, transfer, Goals.FirstBeyondWarmOverTransfer),
             };
             var spawn = first.Select(f => f.HandOverSeconds!.Value).ToList();
             double bound = Math.Max(StartSeries.SplashSeconds, transfer);

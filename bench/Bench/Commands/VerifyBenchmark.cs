@@ -100,17 +100,16 @@ public sealed class VerifyBenchmark : IBenchCommand
         double share = hashing / span;
         int n = checkedFiles.Length;
         string what = string.Create(CultureInfo.InvariantCulture, $"{checkedFiles.Length} files, {Units.Megabytes(world.UnpackedBytes)}");
-        bool met = span <= Goals.VerifyOverParallelHashing * parallel;
         var rows = new[]
         {
-            new SummaryRow($"Verification of {what} in a warm start vs hashing them on all {Environment.ProcessorCount} cores", Measure.Spread(spans, Units.Seconds), "our MD5 on all cores " + Measure.Spread(allCores, Units.Seconds), BenchSummary.Ratio(span / parallel), Goals.AtMost(Goals.VerifyOverParallelHashing), met),
+            SummaryRow.AgainstTool($"Verification of {what} in a warm start vs hashing them on all {Environment.ProcessorCount} cores", Measure.Spread(spans, Units.Seconds), "our MD5 on all cores " + Measure.Spread(allCores, Units.Seconds), span, parallel, Goals.VerifyOverParallelHashing),
         };
         foreach (var row in rows)
         {
             summary.Add(row);
         }
 
-        if (!met)
+        if (rows[0].Met != true)
         {
             summary.Explain(string.Create(CultureInfo.InvariantCulture, $"Verification of {n} files ({Units.Megabytes(world.UnpackedBytes)}) takes {Units.Seconds(span)} against {Units.Seconds(parallel)} for hashing the same files on all {Environment.ProcessorCount} cores ({BenchSummary.Ratio(span / parallel)}×; on one thread {Units.Seconds(hashing)}, `md5sum` {Units.Seconds(md5)}). The step's log line per file costs {Units.Seconds(lines)} on its own ({lines / n * 1e6:F1} µs a line); the rest, about {Math.Max(0, span - parallel - lines) / n * 1e6:F1} µs a file, is opening each file and handing it to a worker ahead of the check, and the frames that take the digests in list order. Every file is still checked on every start, so the step is bound by the hashing at best."));
         }
