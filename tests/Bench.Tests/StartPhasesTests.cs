@@ -39,16 +39,19 @@ public sealed class StartPhasesTests
     [Fact]
     public void Downloads_begun_during_the_splash_are_counted_once_and_said_to_overlap_it()
     {
-        // The plan's size line before the entry's start: the downloads began while the splash played.
-        var lines = Streamed.Select(l => l.Text.Contains("Need update res size", StringComparison.Ordinal) ? (1.00, l.Text) : l).OrderBy(l => l.Item1).ToArray();
+        // The plan's size line before the splash's end: the downloads began while the splash played.
+        var lines = Streamed.Select(l => l.Text.Contains("Need update res size", StringComparison.Ordinal) ? (1.00, l.Text) : l)
+            .Append((2.40, "INFO  <b>[SplashScreen]</b> : splash over, the loading screen follows"))
+            .OrderBy(l => l.Item1).ToArray();
         AppRun run = Run(lines);
 
         double[] phases = StartPhases.OfFirstStart(run);
         var overlap = StartPhases.OverlapOf(run);
 
         Assert.Equal(3.80, phases.Sum(), 6);
+        Assert.Equal(2.40, phases[0], 6);
         Assert.Equal(0, phases[1], 6);
-        Assert.Equal(1.50, overlap.TransferInSplash, 6);
+        Assert.Equal(1.40, overlap.TransferInSplash, 6);
         Assert.Equal(2.60, overlap.DataSeconds, 6);
     }
 

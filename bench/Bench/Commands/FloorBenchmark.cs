@@ -72,11 +72,11 @@ public sealed class FloorBenchmark : IBenchCommand
         var f = s.Tools.Floor!;
         var worst = new[]
         {
-            (Name: "the downloads against the tmpfs copy and curl together", Over: p.Download - Measure.Median(f.CurlToNull) - Measure.Median(f.CopyToTmpfs)),
+            (Name: "the downloads against the tmpfs copy and curl together", Over: p.TransferSeconds - Measure.Median(f.CurlToNull) - Measure.Median(f.CopyToTmpfs)),
             (Name: "the unpacking after the last download against `cp -r`", Over: p.Unpack - Measure.Median(f.CopyTree)),
             (Name: "the verification against md5sum on all cores", Over: p.Verify - Measure.Median(f.Md5AllCores)),
         }.MaxBy(x => x.Over);
-        return string.Create(CultureInfo.InvariantCulture, $"The data phases of a first start of {s.World.Shape} take {Units.Seconds(ours)} against the machine's floor of {Units.Seconds(machine)} ({BenchSummary.Ratio(ours / machine)}×, goal {Goals.AtMost(Goals.DataPhasesOverFloor)}): downloads {Units.Seconds(p.Download)} against curl to /dev/null {Units.Seconds(Measure.Median(f.CurlToNull))} and the archives' copy to tmpfs {Units.Seconds(Measure.Median(f.CopyToTmpfs))}; unpacking after the last download {Units.Seconds(p.Unpack)} against `cp -r` of the tree {Units.Seconds(Measure.Median(f.CopyTree))}; verification {Units.Seconds(p.Verify)} against md5sum on all cores {Units.Seconds(Measure.Median(f.Md5AllCores))}. The App's phases follow one another on its path and add up to its data work; unpacking was under way beside the downloads for {Units.Seconds(p.UnpackBesideTransfer)} of their {Units.Seconds(p.Download)}. The phase furthest over its step of the floor: {worst.Name}, {Units.Seconds(worst.Over)} over.");
+        return string.Create(CultureInfo.InvariantCulture, $"The data phases of a first start of {s.World.Shape} take {Units.Seconds(ours)} against the machine's floor of {Units.Seconds(machine)} ({BenchSummary.Ratio(ours / machine)}×, goal {Goals.AtMost(Goals.DataPhasesOverFloor)}): downloads {Units.Seconds(p.TransferSeconds)} against curl to /dev/null {Units.Seconds(Measure.Median(f.CurlToNull))} and the archives' copy to tmpfs {Units.Seconds(Measure.Median(f.CopyToTmpfs))}; unpacking after the last download {Units.Seconds(p.Unpack)} against `cp -r` of the tree {Units.Seconds(Measure.Median(f.CopyTree))}; verification {Units.Seconds(p.Verify)} against md5sum on all cores {Units.Seconds(Measure.Median(f.Md5AllCores))}. The App's phases follow one another on its path and add up to its data work; unpacking was under way beside the downloads for {Units.Seconds(p.UnpackBesideTransfer)} of their {Units.Seconds(p.TransferSeconds)}{(p.TransferInSplash > 0.005 ? string.Create(CultureInfo.InvariantCulture, $", and {Units.Seconds(p.TransferInSplash)} of the downloads ran while the splash played") : string.Empty)}. The phase furthest over its step of the floor: {worst.Name}, {Units.Seconds(worst.Over)} over.");
     }
 
     private static string Report(StartSeries s, SummaryRow row, string? why, int runs)
@@ -98,7 +98,7 @@ public sealed class FloorBenchmark : IBenchCommand
             var overlap = StartPhases.OverlapOf(s.First[i]);
             perRun.Add(
                 (i + 1).ToString(CultureInfo.InvariantCulture),
-                Units.Seconds(p[2]),
+                Units.Seconds(overlap.TransferSeconds),
                 Units.Seconds(overlap.UnpackBesideTransfer),
                 Units.Seconds(p[3]),
                 Units.Seconds(p[4]),

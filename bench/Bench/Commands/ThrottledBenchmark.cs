@@ -119,22 +119,20 @@ public sealed class ThrottledBenchmark : IBenchCommand
     private static IEnumerable<string> Misses(string label, List<AppRun> first, List<AppRun> warm, double update, double transfer, double handOver, double bound)
     {
         var p = new StartFigures(first);
-        var overlaps = first.Select(StartPhases.OverlapOf).ToList();
-        double begins = Measure.Median(overlaps.Select(o => o.TransferBegins).ToList());
-        double took = Measure.Median(overlaps.Select(o => o.TransferEnds - o.TransferBegins).ToList());
-        double after = Measure.Median(first.Zip(overlaps, (r, o) => r.HandOverSeconds!.Value - o.TransferEnds).ToList());
+        var o = first.Select(StartPhases.OverlapOf).ToList();
+        double M(Func<StartOverlap, double> figure) => Measure.Median(o.Select(figure).ToList());
         if (update > Goals.FirstBeyondWarmOverTransfer * transfer)
         {
             double warmVerify = StartPhases.OfWarmStarts(warm)[2].Seconds;
-            yield return string.Create(CultureInfo.InvariantCulture, $"Over {label}, a first start costs {Units.Seconds(update)} beyond the warm start against curl's {Units.Seconds(transfer)} transfer of the same archives ({BenchSummary.Ratio(update / transfer)}×, goal {Goals.AtMost(Goals.FirstBeyondWarmOverTransfer)}). On its path (medians): {p.Describe()}. Its transfer took {Units.Seconds(took)} from the size line to the last archive against curl's {Units.Seconds(transfer)}; after the last byte, the unpacking left and the verification took {Units.Seconds(p.Unpack + p.Verify)}, where the warm start's verification of the same files takes {Units.Seconds(warmVerify)}.");
+            yield return string.Create(CultureInfo.InvariantCulture, $"Over {label}, a first start costs {Units.Seconds(update)} beyond the warm start against curl's {Units.Seconds(transfer)} transfer of the same archives ({BenchSummary.Ratio(update / transfer)}×, goal {Goals.AtMost(Goals.FirstBeyondWarmOverTransfer)}). Medians: {p.Describe()}. Its transfer took {Units.Seconds(p.TransferSeconds)} against curl's {Units.Seconds(transfer)}; after the last byte, the unpacking left took {Units.Seconds(M(x => Math.Max(0, x.UnpackEnds - x.TransferEnds)))} and the verification with the cached configuration's write {Units.Seconds(M(x => x.Verified - Math.Max(x.UnpackEnds, x.TransferEnds)))}, where the warm start's verification of the same files takes {Units.Seconds(warmVerify)}.");
         }
 
         if (handOver > bound + HandOverSlackSeconds)
         {
             string when = p.TransferInSplash > 0.005
-                ? string.Create(CultureInfo.InvariantCulture, $"{Units.Seconds(p.TransferInSplash)} of it while the splash played")
+                ? string.Create(CultureInfo.InvariantCulture, $"while the splash played ({Units.Seconds(p.TransferInSplash)} of the transfer before its end)")
                 : string.Create(CultureInfo.InvariantCulture, $"once the {StartSeries.SplashSeconds} s splash was over, so the transfer followed the splash instead of running beside it");
-            yield return string.Create(CultureInfo.InvariantCulture, $"Over {label}, a first start hands over {Units.Seconds(handOver)} after its spawn against the longer of the splash and the transfer, {Units.Seconds(bound)} (goal that + {HandOverSlackSeconds} s). Its downloads began {Units.Seconds(begins)} after the spawn (the size line), {when}; they took {Units.Seconds(took)} to the last archive (curl {Units.Seconds(transfer)}), and {Units.Seconds(after)} followed the last byte (unpacking left {Units.Seconds(p.Unpack)}, verification {Units.Seconds(p.Verify)}, script hot update {Units.Seconds(p.Script)}, start bundle {Units.Seconds(p.Bundle)}).");
+            yield return string.Create(CultureInfo.InvariantCulture, $"Over {label}, a first start hands over {Units.Seconds(handOver)} after its spawn against the longer of the splash and the transfer, {Units.Seconds(bound)} (goal that + {HandOverSlackSeconds} s). Medians: its downloads began {Units.Seconds(M(x => x.TransferBegins))} after the spawn (the size line), {when}, and took {Units.Seconds(p.TransferSeconds)} to the last archive (curl {Units.Seconds(transfer)}); the splash ended {Units.Seconds(M(x => x.SplashEnds))} after the spawn ({Units.Seconds(M(x => x.SplashEnds) - StartSeries.SplashSeconds)} of process and engine start-up before its first frame), the last pack was unpacked at {Units.Seconds(M(x => x.UnpackEnds))} and the update ended (verification, the cached configuration written) at {Units.Seconds(M(x => x.Verified))}; the script hot update and the start bundle took the {Units.Seconds(Measure.Median(first.Zip(o, (r, x) => r.HandOverSeconds!.Value - Math.Max(x.SplashEnds, x.Verified)).ToList()))} from the later of the splash's end and the update's to the hand-over.");
         }
     }
 

@@ -59,7 +59,7 @@ public static class StartExplanations
         double budget = Goals.FirstStartOverPipeline * pipeline;
         var parts = new List<(string Name, double Seconds)>
         {
-            ("start-up beyond the splash", p.StartUp), ("the configuration after the splash", p.Config), ("the transfer", p.Download), ("unpacking after the last download", p.Unpack),
+            ("start-up beyond the splash", p.StartUp), ("the configuration after the splash", p.Config), ("the rest of the transfer after the splash", p.Download), ("unpacking after the last download", p.Unpack),
             ("verification", p.Verify), ("the script hot update", p.Script), ("the start bundle", p.Bundle),
         };
         string largest = string.Join(" and ", parts.OrderByDescending(x => x.Seconds).Take(2).Select(x => F($"{x.Name} ({Units.Seconds(x.Seconds)})")));
@@ -217,11 +217,11 @@ public static class StartExplanations
         double logged = Measure.Median(s.Tools.OurLoggedUnzip);
         double parallel = Measure.Median(s.Tools.OurParallelMd5);
         int files = s.World.FileCount;
-        if (p.Download > Goals.DownloadOverCurl * curl && p.Download - curl > 0.05)
+        if (p.TransferSeconds > Goals.DownloadOverCurl * curl && p.TransferSeconds - curl > 0.05)
         {
             yield return brief
-                ? F($"downloads {Units.Seconds(p.Download)} against curl's {Units.Seconds(curl)} (a size request before each of {s.World.Downloaded.Count} bodies)")
-                : F($"Downloads take {Units.Seconds(p.Download)} against curl's {Units.Seconds(curl)} for {s.World.Downloaded.Count} archives: each download first asks for its size (a HEAD request) and then for the body, and each is polled once per frame; the resumable download's protocol asks for the size and the file's validators first, to decide whether a kept prefix is resumed; one ranged GET that reads them from its own answer (Content-Range, ETag), with the manifest's size as the check, would drop that round trip.");
+                ? F($"downloads {Units.Seconds(p.TransferSeconds)} against curl's {Units.Seconds(curl)} (a size request before each of {s.World.Downloaded.Count} bodies)")
+                : F($"Downloads take {Units.Seconds(p.TransferSeconds)} against curl's {Units.Seconds(curl)} for {s.World.Downloaded.Count} archives: each download first asks for its size (a HEAD request) and then for the body, and each is polled once per frame; the resumable download's protocol asks for the size and the file's validators first, to decide whether a kept prefix is resumed; one ranged GET that reads them from its own answer (Content-Range, ETag), with the manifest's size as the check, would drop that round trip.");
         }
 
         if (p.Unpack > Goals.UnpackOverUnzip * unzip && p.Unpack - unzip > 0.05)

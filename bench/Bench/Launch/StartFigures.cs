@@ -26,6 +26,7 @@ public sealed class StartFigures
         TransferBegins = Measure.Median(overlaps.Select(o => o.TransferBegins).ToList());
         TransferInSplash = Measure.Median(overlaps.Select(o => o.TransferInSplash).ToList());
         UnpackBesideTransfer = Measure.Median(overlaps.Select(o => o.UnpackBesideTransfer).ToList());
+        TransferSeconds = Measure.Median(overlaps.Select(o => o.TransferSeconds).ToList());
     }
 
     /// <summary>Process start to the entry's start, less the splash.</summary>
@@ -34,7 +35,7 @@ public sealed class StartFigures
     /// <summary>Configuration fetched and compared, after the entry's start.</summary>
     public double Config { get; }
 
-    /// <summary>The transfer's part of the path, from the end of the configuration phase to the last archive's arrival.</summary>
+    /// <summary>The transfer's part of the path after the splash, from the end of the configuration phase to the last archive's arrival.</summary>
     public double Download { get; }
 
     /// <summary>Unpacking left after the last download.</summary>
@@ -67,8 +68,16 @@ public sealed class StartFigures
     /// <summary>What follows the last archive's last byte: the unpacking left, the verification, the script hot update and the start bundle.</summary>
     public double AfterTransfer => Unpack + Verify + Script + Bundle;
 
-    /// <summary>"transfer 1.234 s (unpacking beside it 0.456 s), unpacking after the last download ..., ...": the phases and what overlapped, for the explanations.</summary>
-    public string Describe() => string.Create(
-        System.Globalization.CultureInfo.InvariantCulture,
-        $"the configuration after the splash {Units.Seconds(Config)}, the transfer {Units.Seconds(Download)} (begun {Units.Seconds(TransferBegins)} after the spawn{(TransferInSplash > 0.005 ? ", " + Units.Seconds(TransferInSplash) + " of it while the splash played" : ", once the splash was over")}; unpacking was under way beside it for {Units.Seconds(UnpackBesideTransfer)}, from its first entry written), unpacking after the last download {Units.Seconds(Unpack)}, verification {Units.Seconds(Verify)}, script hot update {Units.Seconds(Script)}, start bundle {Units.Seconds(Bundle)}");
+    /// <summary>Seconds of the whole transfer, from the size line to the last archive, wherever it began.</summary>
+    public double TransferSeconds { get; }
+
+    /// <summary>The path after the splash and what ran beside it, in words with their figures, for the explanations.</summary>
+    public string Describe()
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        string began = TransferInSplash > 0.005
+            ? string.Create(c, $"{Units.Seconds(TransferInSplash)} of it while the splash played")
+            : "once the splash was over";
+        return string.Create(c, $"after the splash, the configuration {Units.Seconds(Config)}, the rest of the transfer {Units.Seconds(Download)}, unpacking after the last download {Units.Seconds(Unpack)}, verification {Units.Seconds(Verify)}, script hot update {Units.Seconds(Script)}, start bundle {Units.Seconds(Bundle)}; the transfer took {Units.Seconds(TransferSeconds)} in all from the size line to the last archive, begun {Units.Seconds(TransferBegins)} after the spawn ({began}), and unpacking was under way beside it for {Units.Seconds(UnpackBesideTransfer)}, from its first entry written");
+    }
 }

@@ -12,6 +12,9 @@ public static class StartPhases
     /// <summary>The entry's start, once the splash is over.</summary>
     public const string EntryStarted = "[GameEntry]</b> : game start!";
 
+    /// <summary>The splash's own end, where the App logs it.</summary>
+    public const string SplashOver = "splash over, the loading screen follows";
+
     /// <summary>The plan's size line, written just before the downloads begin.</summary>
     public const string SizesLine = "Need update res size";
 
@@ -33,7 +36,7 @@ public static class StartPhases
     /// <summary>The hand-over.</summary>
     public const string HandedOver = "App: handed over to the game";
 
-    private static readonly Phase Splash = new("process start, engine start-up and splash", l => l.Contains(EntryStarted, StringComparison.Ordinal), Last: false);
+    private static readonly Phase Splash = new("process start, engine start-up and splash", IsSplashEnd, Last: false);
     private static readonly Phase Verification = new("verification of every file", l => l.Contains(Verified, StringComparison.Ordinal), Last: false);
     private static readonly Phase Script = new("script hot update (metadata images, game assembly)", l => l.Contains(ScriptLoaded, StringComparison.Ordinal), Last: false);
     private static readonly Phase Bundle = new("start bundle and the game's root objects", l => l.Contains(HandedOver, StringComparison.Ordinal), Last: false);
@@ -42,7 +45,7 @@ public static class StartPhases
     {
         Splash,
         new("loading screen, configuration fetched and compared", l => l.Contains(SizesLine, StringComparison.Ordinal), Last: false),
-        new("transfer, to the last archive's last byte (unpacking runs beside it)", l => l.Contains(ArchiveArrived, StringComparison.Ordinal), Last: true),
+        new("transfer after the splash, to the last archive's last byte (unpacking runs beside it)", l => l.Contains(ArchiveArrived, StringComparison.Ordinal), Last: true),
         new("unpacking left after the last download", IsPackUnpacked, Last: true),
         Verification,
         Script,
@@ -78,6 +81,10 @@ public static class StartPhases
         };
     }
 
+    /// <summary>Whether the line ends the splash: its own end where the App logs it, else the entry's start just after it.</summary>
+    public static bool IsSplashEnd(string line) =>
+        line.Contains(SplashOver, StringComparison.Ordinal) || line.Contains(EntryStarted, StringComparison.Ordinal);
+
     /// <summary>Whether the line says a pack's unpacking has ended ("unzip pack3 finished.").</summary>
     public static bool IsPackUnpacked(string line)
     {
@@ -89,25 +96,27 @@ public static class StartPhases
     /// <summary>What of one first start ran beside another phase, and where its data work began and ended.</summary>
     public static StartOverlap OverlapOf(AppRun run)
     {
-        double splashEnds = run.FirstAt(EntryStarted) ?? 0;
+        double splashEnds = run.Lines.FirstOrDefault(l => IsSplashEnd(l.Text))?.Seconds ?? 0;
         double? transferBegins = run.FirstAt(SizesLine);
         double? transferEnds = run.LastAt(ArchiveArrived);
         double? verified = run.FirstAt(Verified);
         if (transferBegins is not { } begins || transferEnds is not { } ends || verified is not { } done)
         {
-            return new StartOverlap(double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN);
+            return new StartOverlap(splashEnds, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN);
         }
 
         double firstEntry = run.Lines.FirstOrDefault(l => l.Seconds >= begins && l.Text.Contains(EntryUnpacked, StringComparison.Ordinal))?.Seconds ?? ends;
         double unpackBegins = Math.Min(firstEntry, run.FirstAt(ArchiveArrived) ?? ends);
         double unpackEnds = run.Lines.LastOrDefault(l => IsPackUnpacked(l.Text))?.Seconds ?? ends;
         return new StartOverlap(
+            splashEnds,
             begins,
             ends,
             Math.Max(0, Math.Min(splashEnds, ends) - begins),
             unpackBegins,
             Math.Max(0, Math.Min(ends, unpackEnds) - unpackBegins),
-            done - begins);
+            unpackEnds,
+            done);
     }
 
     private static List<(string, double)> Medians(Phase[] phases, IReadOnlyList<AppRun> runs)
