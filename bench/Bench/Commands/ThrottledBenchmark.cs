@@ -66,7 +66,12 @@ public sealed class ThrottledBenchmark : IBenchCommand
             var spawn = first.Select(f => f.HandOverSeconds!.Value).ToList();
             double bound = Math.Max(StartSeries.SplashSeconds, transfer);
             double handOver = Measure.Median(spawn);
-            rows.Add(new SummaryRow($"Spawn to hand-over of a first start ({data})", Measure.Spread(spawn, Units.Seconds), string.Create(CultureInfo.InvariantCulture, $"longer of the {StartSeries.SplashSeconds} s splash and curl's transfer: {Units.Seconds(bound)}"), BenchSummary.Ratio(handOver / bound), string.Create(CultureInfo.InvariantCulture, $"{Goals.AtMost((bound + HandOverSlackSeconds) / bound)} ({Units.Seconds(bound + HandOverSlackSeconds)}: that + {HandOverSlackSeconds} s)"), handOver <= bound + HandOverSlackSeconds));
+            rows.Add(new SummaryRow($"Spawn to hand-over of a first start ({data})", Measure.Spread(spawn, Units.Seconds), string.Create(CultureInfo.InvariantCulture, $"longer of the {StartSeries.SplashSeconds} s splash and curl's transfer: {Units.Seconds(bound)}"), BenchSummary.Ratio(handOver / bound), string.Create(CultureInfo.InvariantCulture, $"≤ {BenchSummary.Ratio((bound + HandOverSlackSeconds) / bound)} ({Units.Seconds(bound + HandOverSlackSeconds)}: that + {HandOverSlackSeconds} s)"), handOver <= bound + HandOverSlackSeconds));
+
+            // Where the update runs beside the splash, a first start beyond the warm one is what the
+            // player waits for, not what the update takes: its own span is given beside it.
+            var span = first.Select(r => StartPhases.OverlapOf(r).DataSeconds).ToList();
+            rows.Add(new SummaryRow($"For information: the update's own span, from the size line to the last file verified, vs curl's pure transfer ({data})", Measure.Spread(span, Units.Seconds), "`curl --parallel` " + Measure.Spread(curl, Units.Seconds), BenchSummary.Ratio(Measure.Median(span) / transfer), "—", null));
             foreach (var row in rows)
             {
                 summary.Add(row);

@@ -14,6 +14,9 @@ public sealed record StartOverlap(double SplashEnds, double TransferBegins, doub
     /// <summary>From the downloads' beginning to the last file verified: the data work, whatever ran beside what.</summary>
     public double DataSeconds => Verified - TransferBegins;
 
+    /// <summary>Seconds of the update, size line to the last file verified, while the splash still played.</summary>
+    public double UpdateInSplash => Math.Max(0, Math.Min(SplashEnds, Verified) - TransferBegins);
+
     /// <summary>From the size line to the last archive.</summary>
     public double TransferSeconds => TransferEnds - TransferBegins;
 }

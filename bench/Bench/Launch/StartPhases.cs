@@ -77,6 +77,7 @@ public static class StartPhases
         return new[]
         {
             ("beside the phases above: the transfer while the splash still played", Measure.Median(overlaps.Select(o => o.TransferInSplash).ToList())),
+            ("beside the phases above: the whole update (size line to the last file verified) while the splash still played", Measure.Median(overlaps.Select(o => o.UpdateInSplash).ToList())),
             ("beside the phases above: unpacking under way (from its first entry written) while archives still arrived", Measure.Median(overlaps.Select(o => o.UnpackBesideTransfer).ToList())),
         };
     }
