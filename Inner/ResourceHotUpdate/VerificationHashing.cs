@@ -37,7 +37,8 @@ internal sealed class VerificationHashing : IDisposable
             var written = WrittenDigests.Of(pack.AssetName!);
             foreach (var code in pack.MD5Codes)
             {
-                list.Add(new Item(p, UntrustedPath.PackFile(dataFolder, pack.AssetName, code.fileName), written?.GetValueOrDefault(code.fileName)));
+                // Paths are made by the workers: thousands of them would take a long frame here.
+                list.Add(new Item(p, dataFolder, pack.AssetName!, code.fileName, written));
             }
         }
 
@@ -77,19 +78,19 @@ internal sealed class VerificationHashing : IDisposable
     // bytes that reached the file, so a fault in the writing still fails the check.
     private static FileCheck Check(Item item)
     {
-        if (item.Path == null)
-        {
-            return FileCheck.Outside;
-        }
-
         try
         {
-            if (!FileSystem.Current.FileExist(item.Path))
+            if (UntrustedPath.PackFile(item.DataFolder, item.PackName, item.FileName) is not { } path)
+            {
+                return FileCheck.Outside;
+            }
+
+            if (!FileSystem.Current.FileExist(path))
             {
                 return FileCheck.Missing;
             }
 
-            return new FileCheck(item.Written ?? ExtensionForMD5.GetMD5HashFromFile(item.Path), null);
+            return new FileCheck(item.Written?.GetValueOrDefault(item.FileName) ?? ExtensionForMD5.GetMD5HashFromFile(path), null);
         }
         catch (Exception e)
         {
@@ -98,5 +99,5 @@ internal sealed class VerificationHashing : IDisposable
         }
     }
 
-    private readonly record struct Item(int Pack, string? Path, string? Written);
+    private readonly record struct Item(int Pack, string DataFolder, string PackName, string FileName, IReadOnlyDictionary<string, string>? Written);
 }
