@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Logging;
+using Engine.Time;
 using Engine.Web;
 using Framework.Inner;
 
@@ -26,6 +27,9 @@ internal sealed class PackDeltaDownload : IDownload
 
     /// <summary>Bytes of a range received between two notes of its progress in the record.</summary>
     internal const long ProgressRecordBytes = 16 * 1024;
+
+    /// <summary>Seconds after which a range's progress is noted however little arrived.</summary>
+    internal const double ProgressRecordSeconds = 0.25;
 
     private readonly string cachePath;
     private readonly Func<ZipCentralEntry, bool> mustFetch;
@@ -61,10 +65,10 @@ internal sealed class PackDeltaDownload : IDownload
     public PackDeltaOutcome? Outcome { get; private set; }
 
     /// <summary>Bytes of the planned pieces on hand, those kept from an earlier try included.</summary>
-    internal override long BytesOnHand => bytesOnHand + RunningBytes();
+    internal override long BytesOnHand => bytesOnHand + RunningBytes(plannedOnly: true);
 
     /// <summary>Bytes this transfer received over the wire (the tail and directory included).</summary>
-    public long BytesFetched => bytesFetched + RunningBytes();
+    public long BytesFetched => bytesFetched + RunningBytes(plannedOnly: false);
 
     /// <summary>
     /// The archive's central directory once its tail has given it; null before, or when it cannot be
@@ -134,7 +138,7 @@ internal sealed class PackDeltaDownload : IDownload
                 piece.Request.Abort();
                 piece.Handler.Close();
                 bytesFetched += piece.Handler.Written;
-                RecordProgress(piece, 1);
+                RecordProgress(piece, final: true);
             }
 
             foreach (var (request, handler) in sent)
@@ -196,19 +200,26 @@ internal sealed class PackDeltaDownload : IDownload
             }
 
             var before = new ByteRange(length - read.TailNeeded, tailStart - (length - read.TailNeeded));
-            if (!record.Has(before))
+            long arrived = record.ArrivedFrom(before);
+            if (arrived < before.Length)
             {
-                var handler = RangeDownloadHandler.ForRange(cache.SafeFileHandle, before.Start, before.Length);
-                var request = Request(handler, before.Length, validator);
-                yield return request;
+                var handler = RangeDownloadHandler.ForRange(cache.SafeFileHandle, before.Start + arrived, before.Length - arrived);
+                var piece = new Piece(Request(handler, before.Length - arrived, validator), handler, planned: false);
+                running.Add(piece);
+                while (!piece.Request.IsDone)
+                {
+                    RecordProgress(piece, final: false);
+                    yield return null;
+                }
+
+                running.Remove(piece);
                 bytesFetched += handler.Written;
-                if (Stop(request, handler) is { } stop)
+                RecordProgress(piece, final: true);
+                if (Stop(piece.Request, handler) is { } stop)
                 {
                     end(stop);
                     yield break;
                 }
-
-                record.Add(before);
             }
 
             tailStart = before.Start;
@@ -258,7 +269,7 @@ internal sealed class PackDeltaDownload : IDownload
             {
                 var range = waiting.Dequeue();
                 var handler = RangeDownloadHandler.ForRange(cache.SafeFileHandle, range.Start, range.Length);
-                running.Add(new Piece(Request(handler, range.Length, validator), handler));
+                running.Add(new Piece(Request(handler, range.Length, validator), handler, planned: true));
             }
 
             yield return null;
@@ -267,7 +278,7 @@ internal sealed class PackDeltaDownload : IDownload
                 var piece = running[i];
                 if (!piece.Request.IsDone)
                 {
-                    RecordProgress(piece, ProgressRecordBytes);
+                    RecordProgress(piece, final: false);
                     continue;
                 }
 
@@ -277,7 +288,7 @@ internal sealed class PackDeltaDownload : IDownload
                 bytesOnHand += handler.Written;
 
                 // What a failed request received is as good as a whole range: it is kept for the next try.
-                RecordProgress(piece, 1);
+                RecordProgress(piece, final: true);
                 if (Stop(request, handler) is { } stop)
                 {
                     whole |= stop.Kind == PackDeltaOutcomeKind.WholeArchive;
@@ -292,17 +303,21 @@ internal sealed class PackDeltaDownload : IDownload
         end(whole ? PackDeltaOutcome.Whole(failure!) : failure != null ? PackDeltaOutcome.Failed(failure) : PackDeltaOutcome.Ready(plan));
     }
 
-    // Notes in the record the bytes a range's request has written, once at least minBytes more than last noted.
-    private void RecordProgress(Piece piece, long minBytes)
+    // Notes in the record the bytes a range's request has written: at its end, else once enough
+    // more arrived or enough time passed (a slow link), so that a kill loses little of a range.
+    private void RecordProgress(Piece piece, bool final)
     {
         long written = piece.Handler.Written;
-        if (record == null || written - piece.Recorded < minBytes)
+        long fresh = written - piece.Recorded;
+        double now = Clock.TimeExact;
+        if (record == null || fresh <= 0 || (!final && fresh < ProgressRecordBytes && now - piece.RecordedAt < ProgressRecordSeconds))
         {
             return;
         }
 
         record.Add(new ByteRange(piece.Handler.Start, written));
         piece.Recorded = written;
+        piece.RecordedAt = now;
     }
 
     private void Finish(PackDeltaOutcome outcome)
@@ -396,24 +411,28 @@ internal sealed class PackDeltaDownload : IDownload
         }
     }
 
-    private long RunningBytes()
+    private long RunningBytes(bool plannedOnly)
     {
         long sum = 0;
         foreach (var piece in running.ToArray())
         {
-            sum += piece.Handler.Written;
+            sum += plannedOnly && !piece.Planned ? 0 : piece.Handler.Written;
         }
 
         return sum;
     }
 
-    // One range request in flight, and how much of what it wrote the record already notes.
-    private sealed class Piece(WebRequest request, RangeDownloadHandler handler)
+    // One range request in flight (of the plan, or of the directory), and how much of what it wrote the record notes.
+    private sealed class Piece(WebRequest request, RangeDownloadHandler handler, bool planned)
     {
         public WebRequest Request { get; } = request;
 
         public RangeDownloadHandler Handler { get; } = handler;
 
+        public bool Planned { get; } = planned;
+
         public long Recorded { get; set; }
+
+        public double RecordedAt { get; set; } = Clock.TimeExact;
     }
 }

@@ -170,14 +170,15 @@ public sealed class PackDeltaDownloadTests : IDisposable
         harness.Server.AddFault(Path, ServerFault.StallAfter(100_000));
         var delta = Begin(e => changed.Contains(e.Name));
         harness.Host.StepUntil(() => delta.BytesOnHand >= 100_000);
-        harness.Host.StepFrames(3);
+
+        // A stalled range: its last bytes are noted once the note's time has come.
+        harness.Host.StepSeconds(PackDeltaDownload.ProgressRecordSeconds * 2);
         var range = harness.Server.RequestsFor(Path, "GET")[^1].Range!;
         long start = long.Parse(range["bytes=".Length..range.IndexOf('-')], CultureInfo.InvariantCulture);
         long end = long.Parse(range[(range.IndexOf('-') + 1)..], CultureInfo.InvariantCulture) + 1;
 
-        // What a kill now would leave: the record names a prefix of the range, and those bytes are the archive's.
-        var atKill = AtKill(delta, start, end);
-        Assert.InRange(atKill, PackDeltaDownload.ProgressRecordBytes, 100_000);
+        // What a kill now would leave: the record names what arrived of the range, and those bytes are the archive's.
+        Assert.Equal(100_000, AtKill(delta, start, end));
 
         harness.Host.SetPause(true);
         harness.Host.Step();
