@@ -1,4 +1,5 @@
 using Bridge.Logger;
+using Engine.Tasks;
 using Framework.Inner;
 
 /// <summary>
@@ -82,7 +83,7 @@ internal sealed class StreamingUnpack
 
                 written = kept;
                 var reader = stream;
-                task = Task.Factory.StartNew(() => Run(reader), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+                task = OwnThreads.Run("unpack " + pack.AssetName + " as it arrives", () => Run(reader));
             }
             else if (kept < written)
             {

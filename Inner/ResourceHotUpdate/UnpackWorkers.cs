@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Engine;
+using Engine.Tasks;
 
 /// <summary>
 /// Threads of their own for unpacking downloaded packs. Unpacking is CPU-bound for the length of a
@@ -38,11 +39,9 @@ internal static class UnpackWorkers
         {
             for (; started < wanted; started++)
             {
-                // Started outside any flow: a worker belongs to no host, only its work does.
-                using (ExecutionContext.SuppressFlow())
-                {
-                    new Thread(Run) { IsBackground = true, Name = "unpack " + (started + 1) }.Start();
-                }
+                // Outside any flow: a worker belongs to no host, only its work does. The queued
+                // work waits for the first free worker, never for this one's start.
+                OwnThreads.Start("unpack " + (started + 1), Run);
             }
         }
     }

@@ -2,6 +2,7 @@ using Bridge.FileSystem;
 using Bridge.Logger;
 using Engine;
 using Engine.CodeLoading;
+using Engine.Data;
 using Engine.Tasks;
 
 /// <summary>
@@ -95,8 +96,12 @@ public static class ScriptHotUpdate
 
             yield return hotUpdate.ReadDllBytes_IE(CodeSignature.SignatureNameFor(name), bytes => signature = bytes);
 
-            // Downloaded code runs only when it carries a valid signature of the build's key.
-            string? signer = TrustedCodeKeys.SignerOf(code, signature);
+            // Downloaded code runs only when it carries a valid signature of the build's key. The
+            // check and the load of the image run beside the frames; only their outcome is the frame's.
+            TrustedKeys keys = TrustedCodeKeys;
+            var checking = Task.Run(() => keys.SignerOf(code, signature));
+            yield return new WaitUntil(() => checking.IsCompleted);
+            string? signer = checking.GetAwaiter().GetResult();
             if (signer == null)
             {
                 Refusal = $"{name} is not signed with the trusted key ({(signature == null ? "no signature" : "bad signature")})";
@@ -107,9 +112,19 @@ public static class ScriptHotUpdate
 
             TamskLogger.Log(LogHeader, $"{name} is signed with the key {signer}.");
 
+            // Learning how its components' fields are read belongs beside the load too: the
+            // hand-over's frame would otherwise pay for it with the game's first objects.
+            var resources = GameHost.Current?.Resources;
+            var loading = Task.Run(() =>
+            {
+                var assembly = HotUpdateRuntime.LoadAssembly(code);
+                FieldBinder.PrepareTypesOf(assembly, resources);
+                return assembly;
+            });
+            yield return new WaitUntil(() => loading.IsCompleted);
             try
             {
-                LoadedAssemblies[name] = HotUpdateRuntime.LoadAssembly(code);
+                LoadedAssemblies[name] = loading.GetAwaiter().GetResult();
             }
             catch (BadImageFormatException e)
             {

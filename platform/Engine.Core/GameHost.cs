@@ -25,6 +25,9 @@ public sealed class GameHost : IDisposable
 
     private readonly ConcurrentQueue<PlatformEvent> events = new();
     private readonly ConcurrentQueue<Action> mainThreadWork = new();
+    // Requests with a time-out: sent from any thread into the queue, watched by the frame loop alone,
+    // so that a frame never waits on a lock that a preempted sender holds.
+    private readonly ConcurrentQueue<WebRequest> newTimedRequests = new();
     private readonly List<WebRequest> timedRequests = new();
     private readonly UIPointerDispatcher pointer = new();
     private string? firstScene;
@@ -291,13 +294,7 @@ public sealed class GameHost : IDisposable
 
     internal void OnLineLogged(LogLine line) => LineLogged?.Invoke(line);
 
-    internal void TrackTimeout(WebRequest request)
-    {
-        lock (timedRequests)
-        {
-            timedRequests.Add(request);
-        }
-    }
+    internal void TrackTimeout(WebRequest request) => newTimedRequests.Enqueue(request);
 
     private void Rest(double seconds)
     {
@@ -328,24 +325,26 @@ public sealed class GameHost : IDisposable
 
     private void CheckTimeouts()
     {
-        lock (timedRequests)
+        while (newTimedRequests.TryDequeue(out var added))
         {
-            if (timedRequests.Count == 0)
-            {
-                return;
-            }
-
-            double now = Clock.Now;
-            foreach (var r in timedRequests)
-            {
-                if (!r.IsDone && now >= r.Deadline)
-                {
-                    r.TimeOut();
-                }
-            }
-
-            timedRequests.RemoveAll(r => r.IsDone);
+            timedRequests.Add(added);
         }
+
+        if (timedRequests.Count == 0)
+        {
+            return;
+        }
+
+        double now = Clock.Now;
+        foreach (var r in timedRequests)
+        {
+            if (!r.IsDone && now >= r.Deadline)
+            {
+                r.TimeOut();
+            }
+        }
+
+        timedRequests.RemoveAll(r => r.IsDone);
     }
 
     private void HandlePlatformEvents()

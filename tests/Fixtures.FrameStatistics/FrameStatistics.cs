@@ -10,7 +10,9 @@ using Engine.Time;
 /// first frame from the host's start) and, when the process exits, the count, the longest, the 99th
 /// percentile and the longest few, each with the last line the main thread logged before it ended;
 /// and the same percentile over the frames that carried work (the main thread logged in them), so
-/// that the idle frames of a fast frame loop do not dilute it.
+/// that the idle frames of a fast frame loop do not dilute it. Each long frame also says how much of
+/// it the main thread spent on the processor and how long the collector paused it, which tells work
+/// on the frame from a thread that waited or was not scheduled.
 /// </summary>
 public static class FrameStatistics
 {
@@ -37,6 +39,10 @@ public static class FrameStatistics
     private static double previousRestedMs;
     private static int mainThread;
     private static volatile string lastMainLine = string.Empty;
+    private static double previousCpuMs;
+    private static double previousPauseMs;
+    private static int previousGen0;
+    private static int previousGen2;
 
     [StartupHook]
     internal static void Install()
@@ -69,6 +75,15 @@ public static class FrameStatistics
         double ms = endMs - previousEndMs - (restedMs - previousRestedMs);
         previousEndMs = endMs;
         previousRestedMs = restedMs;
+        double cpuMs = ThreadCpu.Milliseconds();
+        double pauseMs = GC.GetTotalPauseDuration().TotalMilliseconds;
+        int gen0 = GC.CollectionCount(0);
+        int gen2 = GC.CollectionCount(2);
+        var cost = new FrameCost(cpuMs - previousCpuMs, pauseMs - previousPauseMs, gen0 - previousGen0, gen2 - previousGen2);
+        previousCpuMs = cpuMs;
+        previousPauseMs = pauseMs;
+        previousGen0 = gen0;
+        previousGen2 = gen2;
         count++;
         int bucket = Math.Min(buckets.Length - 1, (int)(ms / BucketMs));
         buckets[bucket]++;
@@ -88,7 +103,7 @@ public static class FrameStatistics
                 at--;
             }
 
-            Longest.Insert(at, new LongFrame(ms, count, clockNow, lastMainLine));
+            Longest.Insert(at, new LongFrame(ms, count, clockNow, lastMainLine, cost));
             if (Longest.Count > LongestKept)
             {
                 Longest.RemoveAt(Longest.Count - 1);
@@ -117,7 +132,7 @@ public static class FrameStatistics
             string after = frame.LastLine.Length > 160 ? frame.LastLine[..160] + "..." : frame.LastLine;
             LogConsole.Info(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{LongFramePrefix}{frame.Ms:F2} ms, frame {frame.Number} at {frame.ClockNow:F2} s, after: {after.ReplaceLineEndings(" ")}"));
+                $"{LongFramePrefix}{frame.Ms:F2} ms, frame {frame.Number} at {frame.ClockNow:F2} s ({frame.Cost}), after: {after.ReplaceLineEndings(" ")}"));
         }
 
         // The console's own flush at exit may already have run.
@@ -146,5 +161,12 @@ public static class FrameStatistics
         return Longest[0].Ms;
     }
 
-    private readonly record struct LongFrame(double Ms, long Number, double ClockNow, string LastLine);
+    private readonly record struct LongFrame(double Ms, long Number, double ClockNow, string LastLine, FrameCost Cost);
+
+    private readonly record struct FrameCost(double CpuMs, double PauseMs, int Gen0, int Gen2)
+    {
+        public override string ToString() => string.Create(
+            CultureInfo.InvariantCulture,
+            $"main thread on the processor {CpuMs:F2} ms, collector pauses {PauseMs:F2} ms, {Gen0} collections, {Gen2} of them full");
+    }
 }

@@ -92,10 +92,17 @@ public static class FieldBinder
     /// engine that are loaded now: for a worker to run while nothing is built yet.
     /// </summary>
     public static void PrepareEngineTypes(BuiltinResources? resources) =>
-        Prepare(
-            GameHost.EngineAssemblies().SelectMany(TypeResolver.SafeTypes)
-                .Where(t => !t.IsAbstract && !t.ContainsGenericParameters && (typeof(Scenes.SceneComponent).IsAssignableFrom(t) || typeof(DataAsset).IsAssignableFrom(t))),
-            resources);
+        Prepare(GameHost.EngineAssemblies().SelectMany(TypeResolver.SafeTypes).Where(IsBound), resources);
+
+    /// <summary>
+    /// <see cref="Prepare"/> for every component and data asset type of <paramref name="assembly"/>:
+    /// for game code loaded from bytes, before its first objects are built.
+    /// </summary>
+    public static void PrepareTypesOf(Assembly assembly, BuiltinResources? resources) =>
+        Prepare(TypeResolver.SafeTypes(assembly).Where(IsBound), resources);
+
+    private static bool IsBound(Type t) =>
+        !t.IsAbstract && !t.ContainsGenericParameters && (typeof(Scenes.SceneComponent).IsAssignableFrom(t) || typeof(DataAsset).IsAssignableFrom(t));
 
     private static void PrepareMember(Type memberType, JsonSerializerOptions options)
     {

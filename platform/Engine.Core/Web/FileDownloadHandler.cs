@@ -19,6 +19,8 @@ public sealed class FileDownloadHandler : DownloadHandler
     private readonly Microsoft.Win32.SafeHandles.SafeFileHandle handle;
     private readonly long resumeAt;
     private readonly RealTimer sinceSync = RealTimer.StartNew();
+    // Written under the lock, read without it: the frame loop polls them while the transfer's
+    // thread may hold the lock through a slow write.
     private long written;
     private bool startedOver;
     private bool discard;
@@ -44,10 +46,7 @@ public sealed class FileDownloadHandler : DownloadHandler
     {
         get
         {
-            lock (gate)
-            {
-                return written;
-            }
+            return Volatile.Read(ref written);
         }
     }
 
@@ -56,10 +55,7 @@ public sealed class FileDownloadHandler : DownloadHandler
     {
         get
         {
-            lock (gate)
-            {
-                return startedOver;
-            }
+            return Volatile.Read(ref startedOver);
         }
     }
 
@@ -68,10 +64,7 @@ public sealed class FileDownloadHandler : DownloadHandler
     {
         get
         {
-            lock (gate)
-            {
-                return writeError;
-            }
+            return Volatile.Read(ref writeError);
         }
     }
 
@@ -105,7 +98,7 @@ public sealed class FileDownloadHandler : DownloadHandler
                 }
                 else if (status is >= 200 and < 300)
                 {
-                    startedOver = resumeAt > 0;
+                    Volatile.Write(ref startedOver, resumeAt > 0);
                     file.SetLength(0);
                     file.Seek(0, SeekOrigin.Begin);
                     if (startedOver)
@@ -120,7 +113,7 @@ public sealed class FileDownloadHandler : DownloadHandler
             }
             catch (IOException e)
             {
-                writeError = e.Message;
+                Volatile.Write(ref writeError, e.Message);
                 return "Cannot write the download's file: " + e.Message;
             }
 
@@ -145,11 +138,11 @@ public sealed class FileDownloadHandler : DownloadHandler
             }
             catch (IOException e)
             {
-                writeError = e.Message;
+                Volatile.Write(ref writeError, e.Message);
                 throw new IOException("Cannot write the download's file: " + e.Message, e);
             }
 
-            written += data.Length;
+            Volatile.Write(ref written, written + data.Length);
             FileWritten?.Invoke((startedOver ? 0 : resumeAt) + written);
             sync = sinceSync.Elapsed >= SyncInterval;
             if (sync)

@@ -66,6 +66,27 @@ public sealed class ScriptHotUpdateTests : IDisposable
         Assert.Null(typeof(ScriptHotUpdateTests).Assembly.GetReferencedAssemblies().FirstOrDefault(a => a.Name == "Fixtures.HotCode"));
     }
 
+    [Fact]
+    public void The_game_code_is_loaded_beside_the_frames_not_on_the_frame_thread()
+    {
+        PutGame(PackageDlls, HotCode, sign: true);
+        var loadedOn = new System.Collections.Concurrent.ConcurrentDictionary<Assembly, int>();
+        void Loaded(object? sender, AssemblyLoadEventArgs e) => loadedOn[e.LoadedAssembly] = Environment.CurrentManagedThreadId;
+        AppDomain.CurrentDomain.AssemblyLoad += Loaded;
+        try
+        {
+            Run(ScriptHotUpdate.Start());
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.AssemblyLoad -= Loaded;
+        }
+
+        var code = ScriptHotUpdate.LoadedAssemblies["HotUpdate.dll"];
+        Assert.True(loadedOn.TryGetValue(code, out int thread));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
+    }
+
     [Theory]
     [InlineData("unsigned")]
     [InlineData("other key")]
