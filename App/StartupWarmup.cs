@@ -5,8 +5,9 @@ namespace Launcher.App;
 
 /// <summary>
 /// First uses that cost tens of milliseconds each (the JSON reader of configurations, the signature
-/// check of manifests and game code, MD5) made on a worker while the splash shows, so that no frame
-/// of the loading screen pays for them; the key signed with is made here and dropped. The HTTP
+/// check of manifests and game code, MD5, the code pages that archive names may be written in) made
+/// on a worker while the splash shows, so that no frame of the loading screen pays for them; the key
+/// signed with is made here and dropped. The HTTP
 /// client needs no warming: its first request is the configuration's, fetched during the splash.
 /// </summary>
 public static class StartupWarmup
@@ -26,6 +27,7 @@ public static class StartupWarmup
                 var (publicKey, privateKey) = CodeSignature.CreateKeyPair();
                 CodeSignature.Verify(bytes, CodeSignature.Sign(bytes, privateKey), publicKey);
                 System.Security.Cryptography.MD5.HashData(bytes);
+                System.Text.CodePagesEncodingProvider.Instance.GetEncoding(936);
             }
             catch (Exception e) when (e is InvalidOperationException or System.Text.Json.JsonException or System.Security.Cryptography.CryptographicException)
             {

@@ -1,4 +1,5 @@
 using Bridge.Logger;
+using Engine.Tasks;
 using Engine.Web;
 using Framework.Inner;
 
@@ -100,36 +101,44 @@ internal sealed class WholeArchiveTransfer : PackTransfer
                 yield return request;
             }
 
-            try
-            {
-                if (request?.Result == WebRequestResult.Success && handler!.TotalLength > 0)
-                {
-                    byte[] bytes = new byte[handler.TotalLength - handler.Start];
-                    RandomAccess.Read(tail!.SafeFileHandle, bytes, handler.Start);
-                    if (!ZipCentralDirectory.TryRead(bytes, handler.TotalLength, names, out directory, out int needed))
-                    {
-                        tailBytes = needed;
-                    }
-                }
-                else if (request != null)
-                {
-                    why = request.Error ?? request.Result.ToString();
-                }
-            }
-            catch (Exception e) when (e is ZipArchiveException or IOException)
-            {
-                directory = null;
-                why = e.Message;
-            }
-            finally
-            {
-                tail?.Dispose();
-                File.Delete(tailPath);
-            }
+            // Reading a directory of a few thousand entries, and removing the tail's file, run beside the frames.
+            var reading = Task.Run(() => ReadTail(request, handler, tail, tailPath, names));
+            yield return new WaitUntil(() => reading.IsCompleted);
+            var read = reading.GetAwaiter().GetResult();
+            directory = read.Directory;
+            why = read.Why ?? why;
+            tailBytes = read.Needed ?? tailBytes;
         }
 
         Follow(directory, directory == null ? why ?? "its central directory lies further back than its tail gave twice" : null);
         StartDownload(round);
+    }
+
+    // The directory from a tail that has arrived, why there is none, or how many bytes of tail it needs.
+    private static (ZipCentralDirectory? Directory, string? Why, long? Needed) ReadTail(WebRequest? request, RangeDownloadHandler? handler, FileStream? tail, string tailPath, List<string> names)
+    {
+        try
+        {
+            if (request?.Result == WebRequestResult.Success && handler!.TotalLength > 0)
+            {
+                byte[] bytes = new byte[handler.TotalLength - handler.Start];
+                RandomAccess.Read(tail!.SafeFileHandle, bytes, handler.Start);
+                return ZipCentralDirectory.TryRead(bytes, handler.TotalLength, names, out var directory, out int needed)
+                    ? (directory, null, null)
+                    : (null, null, needed);
+            }
+
+            return (null, request == null ? null : request.Error ?? request.Result.ToString(), null);
+        }
+        catch (Exception e) when (e is ZipArchiveException or IOException)
+        {
+            return (null, e.Message, null);
+        }
+        finally
+        {
+            tail?.Dispose();
+            File.Delete(tailPath);
+        }
     }
 
     // With the archive's directory, the unpacking follows the download; without, why not goes to the log.

@@ -129,18 +129,26 @@ internal static class WebTransport
                 if (request.Method != "HEAD")
                 {
                     await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                    var chunk = new byte[ChunkSize];
-                    int read;
-                    while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+                    // Pooled: a new large buffer per request would bring full collections, which stop the frame loop too.
+                    byte[] chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(ChunkSize);
+                    try
                     {
-                        request.Download.Append(chunk.AsSpan(0, read));
-                        arrived += read;
-                        request.AddReceived(read);
-                        if (request.IsDone)
+                        int read;
+                        while ((read = await body.ReadAsync(chunk.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
                         {
-                            // Timed out or aborted: nobody takes the rest.
-                            return;
+                            request.Download.Append(chunk.AsSpan(0, read));
+                            arrived += read;
+                            request.AddReceived(read);
+                            if (request.IsDone)
+                            {
+                                // Timed out or aborted: nobody takes the rest.
+                                return;
+                            }
                         }
+                    }
+                    finally
+                    {
+                        System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
                     }
 
                     if (announced is long expected && arrived != expected)
