@@ -65,6 +65,12 @@ public static class FrameStatistics
         };
         host.FrameEnded += () => FrameEnded(host.ClockNow, host.RestedSeconds * 1000);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Report();
+
+        // The first frame's costs count from the host's start, as its length does.
+        previousCpuMs = ThreadCpu.Milliseconds();
+        previousPauseMs = GC.GetTotalPauseDuration().TotalMilliseconds;
+        previousGen0 = GC.CollectionCount(0);
+        previousGen2 = GC.CollectionCount(2);
         Watch.Restart();
     }
 
