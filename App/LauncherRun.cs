@@ -74,6 +74,7 @@ public sealed class LauncherRun
         using var services = beforeLaunch?.Invoke(settings);
         BuildSettings.Use(settings);
         StartupWarmup.Begin();
+        StartupWarmup.BeginProjectConfig(host.Resources);
         ScriptHotUpdate.TrustedCodeKeys = keys;
         SignedManifest.TrustedKeys = keys;
 

@@ -42,4 +42,11 @@ public static class StartupWarmup
     /// hooks have run; the first scene and the loading screen then build without paying for it.
     /// </summary>
     public static void BeginBindings(BuiltinResources resources) => _ = Task.Run(() => FieldBinder.PrepareEngineTypes(resources));
+
+    /// <summary>
+    /// Learns how the project configuration's values are read, on a worker while the window opens:
+    /// the splash's second frame reads the configuration for the address of the release's manifest.
+    /// </summary>
+    public static void BeginProjectConfig(BuiltinResources resources) =>
+        _ = Task.Run(() => FieldBinder.Prepare([typeof(Bridge.ProjectConfig)], resources));
 }

@@ -66,6 +66,10 @@ public static class LogConsole
         Action<LogLine>? listeners;
         bool toStdout;
         GameHost? host = GameHost.Current;
+
+        // Formatted before the gate, which every thread that logs shares: the frame loop must not
+        // wait long behind an unpacking worker that holds it.
+        string formatted = Format(line);
         lock (Gate)
         {
             // A queue, so that a full history drops its oldest line without shifting the rest.
@@ -79,12 +83,17 @@ public static class LogConsole
             // Queued under the gate, so the writer keeps the order in which lines were written.
             toStdout = writeToStdout;
             Interlocked.Increment(ref unwritten);
-            Pending.Enqueue((Format(line), line.Time, toStdout));
+            Pending.Enqueue((formatted, line.Time, toStdout));
             listeners = LineWritten;
         }
 
         EnsureWriter();
-        Wake.Release();
+
+        // A writer already woken takes this line too: it empties the queue after its wait returns.
+        if (Wake.CurrentCount == 0)
+        {
+            Wake.Release();
+        }
         listeners?.Invoke(line);
         host?.OnLineLogged(line);
     }
