@@ -4,8 +4,7 @@ namespace Engine.Tasks;
 /// Threads of their own, for work that blocks or runs for long (unpacking, following a file as it
 /// grows). A new thread's start waits until the system first schedules it, which on a busy machine
 /// takes tens of milliseconds: the start is handed to the thread pool, so that the caller (the
-/// frame loop above all) never waits for it. They run at a lower priority than the frame loop, so
-/// that work beside the frames never starves them.
+/// frame loop above all) never waits for it.
 /// </summary>
 public static class OwnThreads
 {
@@ -17,12 +16,7 @@ public static class OwnThreads
             static state =>
             {
                 var (threadName, body) = state;
-                new Thread(() =>
-                {
-                    WorkerPriority.LowerCurrentThread();
-                    body();
-                })
-                { IsBackground = true, Name = threadName }.Start();
+                new Thread(() => body()) { IsBackground = true, Name = threadName }.Start();
             },
             (name, run),
             preferLocal: false);
