@@ -112,10 +112,17 @@ public sealed class SceneObject
     /// <summary>Finds a descendant by a path of names separated by "/".</summary>
     public SceneObject? Find(string path)
     {
+        // Without allocations: scripts and the App's automation look objects up in every frame.
         SceneObject? at = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var range in path.AsSpan().Split('/'))
         {
-            at = at.children.FirstOrDefault(c => c.Name == part && !c.IsDestroyed);
+            var part = path.AsSpan()[range];
+            if (part.IsEmpty)
+            {
+                continue;
+            }
+
+            at = at.ChildNamed(part);
             if (at == null)
             {
                 return null;
@@ -124,6 +131,9 @@ public sealed class SceneObject
 
         return at;
     }
+
+    /// <summary>Adds the enabled components of this object and its active descendants to <paramref name="found"/>.</summary>
+    internal void CollectActiveComponents(List<SceneComponent> found) => Collect(this, found, includeInactive: false);
 
     /// <summary>Moves this object under another (null makes it a root).</summary>
     public void SetParent(SceneObject? parent)
@@ -251,6 +261,19 @@ public sealed class SceneObject
         {
             World.RemoveRoot(this);
         }
+    }
+
+    private SceneObject? ChildNamed(ReadOnlySpan<char> name)
+    {
+        foreach (var c in children)
+        {
+            if (!c.IsDestroyed && name.SequenceEqual(c.Name))
+            {
+                return c;
+            }
+        }
+
+        return null;
     }
 
     private static void Collect<T>(SceneObject o, List<T> found, bool includeInactive)

@@ -10,6 +10,10 @@ internal sealed class SceneWorld
     private readonly List<SceneObject> roots = new();
     private readonly List<SceneComponent> pendingStart = new();
     private readonly List<SceneObject> destroyQueue = new();
+
+    // The per-frame updates' snapshot of the components, kept between frames: a frame loop that
+    // allocates in every frame brings collections that stop the worker threads and the frame too.
+    private readonly List<SceneComponent> updating = new();
     private string? pendingSceneLoad;
 
     public SceneWorld(GameHost host) => this.host = host;
@@ -112,12 +116,33 @@ internal sealed class SceneWorld
 
     public void RunUpdates()
     {
-        foreach (var c in AllComponents())
+        updating.Clear();
+        for (int i = 0; i < roots.Count; i++)
         {
-            if (c.Started && c.IsActiveAndEnabled)
+            roots[i].CollectActiveComponents(updating);
+        }
+
+        try
+        {
+            foreach (var c in updating)
             {
-                Guard(c, "update", () => c.OnUpdate());
+                if (c.Started && c.IsActiveAndEnabled)
+                {
+                    try
+                    {
+                        c.OnUpdate();
+                    }
+                    catch (Exception e)
+                    {
+                        Failed(c, "update", e);
+                    }
+                }
             }
+        }
+        finally
+        {
+            // Destroyed objects are not kept alive until the next frame.
+            updating.Clear();
         }
     }
 
@@ -226,8 +251,11 @@ internal sealed class SceneWorld
         }
         catch (Exception e)
         {
-            // A failing component is logged, never fatal to the frame loop.
-            LogConsole.Error($"{c.GetType().Name} on '{c.SceneObject.Path}' failed in its {hook} hook: {e}");
+            Failed(c, hook, e);
         }
     }
+
+    // A failing component is logged, never fatal to the frame loop.
+    private static void Failed(SceneComponent c, string hook, Exception e) =>
+        LogConsole.Error($"{c.GetType().Name} on '{c.SceneObject.Path}' failed in its {hook} hook: {e}");
 }

@@ -19,7 +19,22 @@ internal sealed class FrameTaskScheduler
     public int RunningCount => tasks.Count(t => t.IsRunning);
 
     /// <summary>Whether some task waits for nothing but the next frame (it has work to go on with).</summary>
-    public bool WantsNextFrame => tasks.Any(t => t.IsRunning && t.Wait == TaskHandle.WaitKind.NextFrame);
+    public bool WantsNextFrame
+    {
+        get
+        {
+            // Asked after every frame: a loop, so that it allocates nothing.
+            foreach (var t in tasks)
+            {
+                if (t.IsRunning && t.Wait == TaskHandle.WaitKind.NextFrame)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
 
     public TaskHandle Start(Scenes.SceneComponent owner, FrameTask routine, Action<Exception>? onFailure = null)
     {
@@ -69,7 +84,21 @@ internal sealed class FrameTaskScheduler
     /// <summary>The end-of-frame step: resumes tasks that waited for the end of this frame.</summary>
     public void StepEndOfFrame()
     {
-        var waiting = tasks.Where(t => t.IsRunning && t.Wait == TaskHandle.WaitKind.EndOfFrame).ToList();
+        // Most frames have none: the list is made only when one waits, so the step allocates nothing.
+        List<TaskHandle>? waiting = null;
+        foreach (var t in tasks)
+        {
+            if (t.IsRunning && t.Wait == TaskHandle.WaitKind.EndOfFrame)
+            {
+                (waiting ??= new List<TaskHandle>()).Add(t);
+            }
+        }
+
+        if (waiting == null)
+        {
+            return;
+        }
+
         foreach (var t in waiting)
         {
             if (t.IsRunning && t.Wait == TaskHandle.WaitKind.EndOfFrame)
