@@ -57,6 +57,7 @@ public static class Tweens
     {
         private readonly GameHost host;
         private readonly List<Tween> tweens = new();
+        private readonly List<Tween> stepping = new();
 
         public Runner(GameHost host)
         {
@@ -80,8 +81,16 @@ public static class Tweens
 
         private void Step()
         {
+            if (tweens.Count == 0)
+            {
+                return;
+            }
+
+            // A snapshot, since a tween's end may start another; kept between frames, so a step allocates nothing.
             double now = host.FrameTime;
-            foreach (var t in tweens.ToArray())
+            stepping.Clear();
+            stepping.AddRange(tweens);
+            foreach (var t in stepping)
             {
                 try
                 {
@@ -94,6 +103,7 @@ public static class Tweens
                 }
             }
 
+            stepping.Clear();
             tweens.RemoveAll(t => !t.IsPlaying);
         }
     }
