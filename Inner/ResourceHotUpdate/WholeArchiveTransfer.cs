@@ -88,7 +88,10 @@ internal sealed class WholeArchiveTransfer : PackTransfer
                 handler = RangeDownloadHandler.ForSuffix(tail.SafeFileHandle, tailBytes);
                 request = new WebRequest(url, "GET", handler);
                 request.SetRequestHeader("Range", handler.RangeHeader());
-                request.Timeout = 60;
+
+                // No longer than a download may stall: a tail that never comes only loses the unpacking beside the download.
+                double stall = Bridge.Settings.BuildSettings.Current.DownloadStallSeconds;
+                request.Timeout = (int)Math.Ceiling(stall > 0 ? stall : 20);
                 request.Send();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -85,6 +85,23 @@ public sealed class StreamingUnpackFlowTests : IDisposable
         AssertInstalled(files);
     }
 
+    [Fact]
+    public void A_tail_that_never_comes_gives_way_to_the_download_within_the_stall_time_and_the_complete_file_is_unpacked()
+    {
+        Bridge.Settings.BuildSettings.Current.DownloadStallSeconds = 2;
+        var files = Files().Take(2).ToArray();
+        h.Package(UpdateFlowHarness.Config(1));
+        var art = h.Pack("art", "1", files);
+        h.Serve(UpdateFlowHarness.Config(1, art));
+        h.Server.AddFault("/packs/art_1.zip", ServerFault.Slow(Timeout.InfiniteTimeSpan, "GET").OnTailsToo());
+
+        h.StartUpdate();
+        h.StepUntilOver();
+
+        Assert.True(h.Host.Logged("download art: unpacked once complete ("));
+        AssertInstalled(files);
+    }
+
     private void AssertInstalled((string, string)[]? expected = null)
     {
         var tree = Directory.GetFiles(h.DataPath("art"), "*", SearchOption.AllDirectories)
