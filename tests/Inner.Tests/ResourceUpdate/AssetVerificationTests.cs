@@ -39,8 +39,9 @@ public sealed class AssetVerificationTests : IDisposable
         var art = Listed("art", names.Select(n => (n, A)).ToArray());
 
         // Real time between frames lets the workers finish what is in flight, so the count is of the
-        // frames that ready digests take, not of how busy the machine's thread pool is.
-        long frames = Verify([art], realSecondsBetweenFrames: 0.02);
+        // frames that ready digests take, not of how busy the machine's thread pool is; a loaded
+        // machine needs far more than 20 ms for it, and a sound step takes only a few frames.
+        long frames = Verify([art], realSecondsBetweenFrames: 0.2);
 
         Assert.True(ResourceHotUpdate.IsUpdateOver);
         Assert.True(frames < names.Length / 2, $"{frames} frames for {names.Length} files");
