@@ -32,11 +32,14 @@ public sealed class DownloadSurvivalDrills : IClassFixture<DrillWorld>
         Eventually.Until(() => server.DownloadRequestsFor(Extra).Count > 0, () => "the download never started:\n" + app.Output);
         var sinceGet = Stopwatch.StartNew();
 
-        Eventually.Until(() => app.Saw(DownloadFailed), () => "no download failure dialog:\n" + app.Output, 30);
+        // The watchdog is timed to the failure itself: its dialog may wait for the splash to end,
+        // since the download now begins while the splash plays.
+        string stalled = $"download {DrillWorld.ExtraPack} from {server.BaseUrl}{Extra} failed: the download stalled";
+        Eventually.Until(() => app.Saw(stalled), () => "the stall was never noticed:\n" + app.Output, 30);
         double waited = sinceGet.Elapsed.TotalSeconds;
-        output.WriteLine($"{fault}: the dialog came {waited:0.0} s after the data request");
+        output.WriteLine($"{fault}: the failure came {waited:0.0} s after the data request");
         Assert.InRange(waited, Watchdog - 1, Watchdog + 6);
-        Assert.True(app.Saw($"download {DrillWorld.ExtraPack} from {server.BaseUrl}{Extra} failed: the download stalled"), app.Output);
+        Eventually.Until(() => app.Saw(DownloadFailed), () => "no download failure dialog:\n" + app.Output, 30);
 
         Assert.Equal(0, app.WaitForExit(90));
         Assert.True(app.Saw("App: handed over to the game"), app.Output);
