@@ -124,7 +124,7 @@ public sealed class ScalingBenchmark : IBenchCommand
     private static string Report(List<(string Dimension, LaunchShape Shape)> cases, Dictionary<LaunchShape, (StartSeries Series, double BuildSeconds, double CaseSeconds)> done, string command, int runs, TimeSpan took)
     {
         var table = new MarkdownTable(
-            "Grows with", "Generated", "Downloaded archives", "Files", "First start beyond splash", "curl + unzip + md5sum", "Ratio", "Update alone / tools", "Warm start beyond splash", "Peak first − idle App", "Over idle / archives", "Longest frame", "Release written in");
+            "Grows with", "Generated", "Downloaded archives", "Files", "First start beyond splash", "curl + unzip + md5sum", "Ratio", "Data phases alone / tools", "Warm start beyond splash", "Peak first − idle App", "Over idle / archives", "Longest frame", "Release written in");
         foreach (var (dimension, shape) in cases)
         {
             var (s, build, _) = done[shape];

@@ -79,8 +79,12 @@ public sealed class StartSeries
     /// <summary>The same for the App's own figure.</summary>
     public double WarmAppFigure => Measure.Median(Warm.Select(r => r.AppHandOverSeconds ?? double.NaN).ToList());
 
-    /// <summary>Median seconds of the resource update of a first start: from the entry's start to the end of the verification.</summary>
-    public double FirstUpdateSpan => Measure.Median(First.Select(r => Between(r, StartPhases.EntryStarted, StartPhases.Verified)).ToList());
+    /// <summary>
+    /// Median seconds of the data phases of a first start, the tools' own work: from the size line
+    /// (the downloads begin) to the end of the verification. The update may run during the splash,
+    /// before the entry starts, so the entry's line cannot begin it.
+    /// </summary>
+    public double FirstUpdateSpan => Measure.Median(First.Select(r => Between(r, StartPhases.SizesLine, StartPhases.Verified)).ToList());
 
     /// <summary>Median peak resident memory of a first start.</summary>
     public double FirstPeakBytes => Measure.Median(First.Select(r => (double)r.PeakRssBytes).ToList());
