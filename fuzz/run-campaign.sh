@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs the fuzzing campaign: every target under afl-fuzz, at most JOBS side by side, each until it
-# has done MIN_EXECS executions and found no new path for QUIET seconds (or ran MAX_SECONDS), then
+# has done MIN_EXECS executions and found no new edge for QUIET seconds (or ran MAX_SECONDS), then
 # minimises each target's corpus into fuzz/corpus/TARGET and prints the figures.
 #
 #   fuzz/run-campaign.sh [TARGET...]        (default: every target)
@@ -99,14 +99,22 @@ stat_of() { sed -n "s/^$2 *: *//p" "$work/$1/findings/main/fuzzer_stats" 2>/dev/
 
 alive() { local p; for p in $(cat "$work/$1/pids"); do kill -0 "$p" 2>/dev/null && return 0; done; return 1; }
 
-# A target is done once it has its executions and its coverage has stopped growing.
+# When the main instance's edge count last grew (it takes in what the others find). New paths
+# keep coming long after that, from new hit counts of edges already seen: not new coverage.
+edges_last_grew() {
+  local t=$1 began
+  began=$(stat_of "$t" start_time)
+  [[ -n $began ]] || { cat "$work/$t/start"; return; }
+  awk -F', *' -v began="$began" 'NR > 1 { if ($13 != seen) { last = $1 } seen = $13 } END { print began + last }' "$work/$t/findings/main/plot_data"
+}
+
+# A target is done once it has its executions and its coverage (edges) has stopped growing.
 is_done() {
   local t=$1 now execs last start
   now=$(date +%s)
   start=$(cat "$work/$t/start")
   execs=$(sum_of "$t" execs_done)
-  last=$(max_of "$t" last_find); last=${last:-0}
-  ((last == 0)) && last=$start
+  last=$(edges_last_grew "$t")
   alive "$t" || return 0
   ((now - start >= MAX_SECONDS)) && return 0
   ((execs >= MIN_EXECS && now - last >= QUIET))
@@ -172,7 +180,7 @@ printf '| %s | %s | %s | %s | %s | %s | %s | %s | %s |\n' target instances execu
 echo '|---|---|---|---|---|---|---|---|---|'
 for t in "${targets[@]}"; do
   s=$(($(cat "$work/$t/end") - $(cat "$work/$t/start")))
-  printf '| %s | %s | %s | %s | %s | %s | %s | %s | %s (%s) |\n' "$t" "$(instances_of "$t")" "$(sum_of "$t" execs_done)" "$s" "$(stat_of "$t" bitmap_cvg)" \
+  printf '| %s | %s | %s | %s | %s | %s | %s | %s | %s (%s) |\n' "$t" "$(ls -d "$work/$t"/findings/*/ | wc -l)" "$(sum_of "$t" execs_done)" "$s" "$(stat_of "$t" bitmap_cvg)" \
     "$(stat_of "$t" edges_found)" "$(stat_of "$t" corpus_count)" "$(sum_of "$t" saved_crashes)" "$(sum_of "$t" saved_hangs)" "$(recheck_hangs "$t")"
 done
 if [[ -n "$escaped" ]]; then
