@@ -1,4 +1,5 @@
 using ICSharpCode.SharpZipLib.Zip;
+using TestSupport;
 
 namespace Drills.Tests;
 
@@ -38,7 +39,7 @@ public static class DrillArchive
     public static byte[] WriteWithStreamedEntry(IEnumerable<(string Name, byte[] Data)> entries, string streamedName, long zeros, string password)
     {
         using var memory = new MemoryStream();
-        using (var zip = new ZipOutputStream(new ForwardOnly(memory)) { IsStreamOwner = false, NameTransform = null })
+        using (var zip = new ZipOutputStream(new ForwardOnlyWriteStream(memory)) { IsStreamOwner = false, NameTransform = null })
         {
             zip.Password = password;
             foreach (var (name, data) in entries)
@@ -59,33 +60,5 @@ public static class DrillArchive
         }
 
         return memory.ToArray();
-    }
-
-    // A stream that cannot seek: the writer can then not go back to fill in sizes.
-    private sealed class ForwardOnly(Stream inner) : Stream
-    {
-        public override bool CanRead => false;
-
-        public override bool CanSeek => false;
-
-        public override bool CanWrite => true;
-
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position
-        {
-            get => inner.Position;
-            set => throw new NotSupportedException();
-        }
-
-        public override void Flush() => inner.Flush();
-
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
     }
 }

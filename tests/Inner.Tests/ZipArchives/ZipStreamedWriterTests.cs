@@ -22,7 +22,7 @@ public class ZipStreamedWriterTests
         };
 
         var sink = new MemoryStream();
-        using (var zip = new ZipOutputStream(new WriteOnlyStream(sink)))
+        using (var zip = new ZipOutputStream(new ForwardOnlyWriteStream(sink)))
         {
             if (password != null)
             {
@@ -53,32 +53,5 @@ public class ZipStreamedWriterTests
         {
             Assert.Equal(content, unpacked[name]);
         }
-    }
-
-    private sealed class WriteOnlyStream(Stream inner) : Stream
-    {
-        public override bool CanRead => false;
-
-        public override bool CanSeek => false;
-
-        public override bool CanWrite => true;
-
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position
-        {
-            get => throw new NotSupportedException();
-            set => throw new NotSupportedException();
-        }
-
-        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
-
-        public override void Flush() => inner.Flush();
-
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }
