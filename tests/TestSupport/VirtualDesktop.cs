@@ -57,7 +57,9 @@ public sealed class VirtualDesktop : IDisposable
             }
 
             var screen = Launch(Find("Xvfb")!, null, $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp");
-            if (!WaitFor(() => File.Exists($"/tmp/.X11-unix/X{n}") || screen.HasExited, 10) || screen.HasExited)
+            // The socket can appear before the server takes connections, or be another test's that
+            // won the number: the display must answer while our server still runs.
+            if (!WaitFor(() => screen.HasExited || (File.Exists($"/tmp/.X11-unix/X{n}") && Answers(n)), 10) || screen.HasExited)
             {
                 // Another test took the number between the check and the start.
                 Stop(screen);
@@ -72,7 +74,13 @@ public sealed class VirtualDesktop : IDisposable
             {
                 string said = Said.TryGetValue(manager, out var lines) ? string.Join("\n", lines) : string.Empty;
                 string exited = manager.HasExited ? $" (it exited with {manager.ExitCode})" : string.Empty;
+                bool lostTheNumber = screen.HasExited;
                 desktop.Dispose();
+                if (lostTheNumber)
+                {
+                    continue;
+                }
+
                 throw new InvalidOperationException($"openbox did not start on {desktop.Display}{exited}: {said}");
             }
 
@@ -185,6 +193,21 @@ public sealed class VirtualDesktop : IDisposable
         }
 
         process.Dispose();
+    }
+
+    // Whether an X client can open the display.
+    private static bool Answers(int number)
+    {
+        var start = new ProcessStartInfo(XPropFactAttribute.Path!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add("-root");
+        start.ArgumentList.Add("_NET_SUPPORTED");
+        start.Environment["DISPLAY"] = ":" + number.ToString(CultureInfo.InvariantCulture);
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        _ = error.Result;
+        return process.ExitCode == 0;
     }
 
     private static bool WaitFor(Func<bool> condition, double seconds)
