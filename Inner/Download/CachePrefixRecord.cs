@@ -74,6 +74,40 @@ internal sealed class CachePrefixRecord
         return LastModified != now.LastModified ? "the Last-Modified date changed" : null;
     }
 
+    /// <summary>
+    /// Why a cache file described by this record is not resumed from <paramref name="url"/> before
+    /// any answer: another address, or another size than <paramref name="expectedLength"/> (0: unknown).
+    /// </summary>
+    public string? Mismatch(string url, long expectedLength)
+    {
+        if (Url != url)
+        {
+            return "the address changed";
+        }
+
+        return expectedLength > 0 && Length != expectedLength ? $"the length changed from {Length} to {expectedLength} bytes" : null;
+    }
+
+    /// <summary>
+    /// Why the rest of a file that a partial answer describes does not belong after this record's
+    /// prefix, or null when it does: another length, or a validator the answer gives that differs
+    /// (one it leaves out is taken as unchanged: "If-Range" asked for the same file).
+    /// </summary>
+    public string? ContradictedBy(CachePrefixRecord answer)
+    {
+        if (Length != answer.Length)
+        {
+            return $"the length changed from {Length} to {answer.Length} bytes";
+        }
+
+        if (answer.ETag != null && ETag != answer.ETag)
+        {
+            return "the ETag changed";
+        }
+
+        return answer.LastModified != null && LastModified != answer.LastModified ? "the Last-Modified date changed" : null;
+    }
+
     /// <summary>The If-Range value for a resume: a strong ETag, else the date, else none.</summary>
     public string? IfRange() => ETag != null && !ETag.StartsWith("W/", StringComparison.Ordinal) ? ETag : LastModified;
 }

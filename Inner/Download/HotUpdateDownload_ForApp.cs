@@ -7,10 +7,14 @@ using Engine.Time;
 using Engine.Web;
 
 /// <summary>
-/// The resumable download of devices. Each start asks the server for the size (HEAD), then gets the
-/// file, or only the part after what the cache file already holds ("Range: bytes=N-", with
-/// "If-Range" so that a changed file comes whole). Received bytes go into the cache file as they
-/// arrive, so a stop, a kill or a broken connection keeps them; a record beside the cache file says
+/// The resumable download of devices. Each start sends one GET: for the whole file, or for the part
+/// after what the cache file already holds ("Range: bytes=N-", with "If-Range" so that a changed
+/// file comes whole). The answer itself gives the file's size and validators (a 206's
+/// "Content-Range", a 200's "Content-Length"; ETag, Last-Modified); the size the caller expects,
+/// when it knows one, decides before any request whether a kept prefix can be of the file (and
+/// stands in for an answer without a length). A 200 to a resume starts the file over from the body
+/// it brings. Received bytes go into the cache file as they arrive, so a stop, a kill or a broken
+/// connection keeps them; a record beside the cache file, written before its first byte, says
 /// which file they are a prefix of, and a prefix of another file is never resumed. A download that
 /// makes no progress for <see cref="BuildSettings.DownloadStallSeconds"/> fails, keeping its cache.
 /// A completed download leaves no cache file behind.
@@ -28,6 +32,15 @@ public class HotUpdateDownload_ForApp : IDownload
     // Set when the complete file is handed over as the open cache file rather than as bytes.
     private Action<FileStream>? fileAction;
 
+    // The file's size as the caller knows it (a pack's size in its signed manifest); 0 when it does not.
+    private long expectedLength;
+
+    // The record of the prefix the current request resumes, or null when it asks for the whole file.
+    private CachePrefixRecord? resumed;
+
+    // The file's size as the current request's answer gives it; -1 until an answer is taken.
+    private long answeredLength = -1;
+
     /// <summary>Stores the address, the cache file path and the two actions.</summary>
     public HotUpdateDownload_ForApp(string url, string fileCachePath, Action<byte[]>? successAction, Action<string>? failAction)
         : base(url, fileCachePath, successAction, failAction)
@@ -40,8 +53,20 @@ public class HotUpdateDownload_ForApp : IDownload
     /// and its record are removed at the same moment as for the array form (the open file stays
     /// readable); the receiver owns the stream and must dispose of it.
     /// </summary>
-    public static HotUpdateDownload_ForApp HandingOverTheFile(string url, string fileCachePath, Action<FileStream> fileAction, Action<string>? failAction) =>
-        new(url, fileCachePath, null, failAction) { fileAction = fileAction };
+    /// <param name="url">Address of the file.</param>
+    /// <param name="fileCachePath">Full path of the cache file; its folder must exist.</param>
+    /// <param name="fileAction">Receives the complete file, open and read from its start.</param>
+    /// <param name="failAction">Receives an error text.</param>
+    /// <param name="expectedLength">The file's size as the caller knows it (0: unknown): a kept prefix of a file of another size is not resumed.</param>
+    public static HotUpdateDownload_ForApp HandingOverTheFile(string url, string fileCachePath, Action<FileStream> fileAction, Action<string>? failAction, long expectedLength = 0) =>
+        new(url, fileCachePath, null, failAction) { fileAction = fileAction, expectedLength = expectedLength };
+
+    /// <summary>As the public constructor, with the file's size as the caller knows it (0: unknown): a kept prefix of a file of another size is not resumed.</summary>
+    internal HotUpdateDownload_ForApp(string url, string fileCachePath, Action<byte[]>? successAction, Action<string>? failAction, long expectedLength)
+        : base(url, fileCachePath, successAction, failAction)
+    {
+        this.expectedLength = expectedLength;
+    }
 
     /// <summary>The largest file this process can hand over in one array: what a single array may hold and the memory the process may take.</summary>
     internal static long MaxHoldableBytes => Math.Min(Array.MaxLength, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes);
@@ -69,51 +94,7 @@ public class HotUpdateDownload_ForApp : IDownload
         isRunning = true;
         everDownloadBytes = 0;
         double stallSeconds = StallSeconds();
-        var head = WebRequest.Head(url);
-        head.Timeout = (int)Math.Ceiling(stallSeconds);
-        head.Send();
-        yield return head;
-        if (!isRunning)
-        {
-            // Stopped from outside the Download component while the size was asked for.
-            isDownloadFinished = true;
-            failAction?.Invoke("the download was stopped");
-            yield break;
-        }
-
-        // A failed size request leaves the cache file alone and the download restartable.
-        if (head.Result != WebRequestResult.Success)
-        {
-            failAction?.Invoke(head.Error ?? head.Result.ToString());
-            yield break;
-        }
-
-        string? announced = head.GetResponseHeader("Content-Length");
-        if (!long.TryParse(announced, NumberStyles.None, CultureInfo.InvariantCulture, out long size))
-        {
-            failAction?.Invoke(announced == null
-                ? "the size answer has no Content-Length"
-                : "the size answer's Content-Length is not a byte count: " + announced);
-            yield break;
-        }
-
-        // Only the array form holds the file in memory; the file form hands over the cache file as it lies on disk.
-        if (fileAction == null && size > MaxHoldableBytes)
-        {
-            failAction?.Invoke($"the file is {size} bytes, more than this process can hold in memory ({MaxHoldableBytes} bytes)");
-            yield break;
-        }
-
-        needDownloadBytes = size;
-        everDownloadBytes = 0;
-        var described = new CachePrefixRecord
-        {
-            Url = url,
-            ETag = head.GetResponseHeader("ETag"),
-            LastModified = head.GetResponseHeader("Last-Modified"),
-            Length = size,
-        };
-        string? openProblem = OpenCacheAndRequest(described, out var get);
+        string? openProblem = OpenCacheAndRequest(out var get);
         if (openProblem != null)
         {
             failAction?.Invoke(openProblem);
@@ -152,6 +133,7 @@ public class HotUpdateDownload_ForApp : IDownload
             {
                 get.Abort();
                 isDownloadFinished = true;
+                needDownloadBytes = Math.Max(Volatile.Read(ref answeredLength), 0);
                 string stalled = string.Format(CultureInfo.InvariantCulture, "the download stalled: {0} bytes in the last {1:0.#} s ({2} of {3} bytes on hand)", everDownloadBytes - windowBytes, stallSeconds, BytesOnHand, needDownloadBytes);
                 KeepCache();
                 failAction?.Invoke(stalled);
@@ -161,7 +143,6 @@ public class HotUpdateDownload_ForApp : IDownload
             yield return null;
         }
 
-        isDownloadFinished = true;
         everDownloadBytes = get.DownloadedBytes;
         Finish(get);
     }
@@ -224,64 +205,75 @@ public class HotUpdateDownload_ForApp : IDownload
     }
 
     /// <summary>
-    /// Opens the cache file and builds the data request: a resume when the cache file is a prefix of
-    /// the file the server describes now, else a fresh start. An error text when the file cannot be opened.
+    /// Opens the cache file and builds the request: a resume when the record beside the cache file
+    /// names this address (and the size expected, when known) and the cache holds less than that,
+    /// else a request for the whole file. The cache file is left as it is until an answer comes.
+    /// An error text when the file cannot be opened.
     /// </summary>
-    private string? OpenCacheAndRequest(CachePrefixRecord described, out WebRequest get)
+    private string? OpenCacheAndRequest(out WebRequest get)
     {
         get = null!;
+        resumed = null;
+        Volatile.Write(ref answeredLength, -1);
+        needDownloadBytes = 0;
         try
         {
-            string? staleReason = null;
-            CachePrefixRecord? kept = null;
-            if (FileSystem.Current.FileExist(fileCachePath))
+            var cache = new FileInfo(fileCachePath);
+            if (cache.Exists)
             {
-                kept = CachePrefixRecord.Read(fileCachePath);
-                staleReason = kept == null ? "it has no record of the file it belongs to" : kept.Mismatch(described);
-                long cached = new FileInfo(fileCachePath).Length;
-                if (staleReason == null && cached >= described.Length)
+                var kept = CachePrefixRecord.Read(fileCachePath);
+                string? staleReason = kept == null ? "it has no record of the file it belongs to" : kept.Mismatch(url, expectedLength);
+                if (staleReason == null && cache.Length >= kept!.Length)
                 {
-                    staleReason = $"it holds {cached} bytes of a file of {described.Length}";
+                    staleReason = $"it holds {cache.Length} bytes of a file of {kept.Length}";
                 }
 
-                if (staleReason != null)
+                if (staleReason == null)
+                {
+                    resumed = kept;
+                }
+                else if (kept != null || cache.Length > 0)
                 {
                     TamskLogger.Log(LogHeader, $"the download cache is not resumed ({staleReason}): starting over.");
                 }
             }
 
-            if (kept != null && staleReason == null)
+            // Opened without emptying it: a kept prefix is only given up when the answer replaces it.
+            fileStream = new FileStream(fileCachePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+            if (resumed != null)
             {
-                fileStream = new FileStream(fileCachePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
                 fileCacheLength = fileStream.Length;
                 TamskLogger.Log(LogHeader, "file cache length - " + fileCacheLength.ToString(CultureInfo.InvariantCulture));
                 fileStream.Seek(fileCacheLength, SeekOrigin.Begin);
                 bytesOnHand = fileCacheLength;
-                handler = new FileDownloadHandler(fileStream, fileCacheLength) { FileWritten = CacheWritten };
-                CacheOpened?.Invoke(fileCachePath, fileCacheLength);
-                get = new WebRequest(url, "GET", handler);
-                get.SetRequestHeader("Range", "bytes=" + fileCacheLength.ToString(CultureInfo.InvariantCulture) + "-");
-                if (kept.IfRange() is string validator)
-                {
-                    get.SetRequestHeader("If-Range", validator);
-                }
             }
             else
             {
-                if (staleReason == null)
+                if (!cache.Exists || (cache.Length == 0 && CachePrefixRecord.Read(fileCachePath) == null))
                 {
                     TamskLogger.Log(LogHeader, "not have file download cache.");
                 }
 
                 fileCacheLength = 0;
                 bytesOnHand = 0;
-                fileStream = new FileStream(fileCachePath, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+            }
 
-                // The record goes first: a cache file is never without the name of what it holds.
-                described.Write(fileCachePath);
-                handler = new FileDownloadHandler(fileStream, 0) { FileWritten = CacheWritten };
-                CacheOpened?.Invoke(fileCachePath, 0);
-                get = new WebRequest(url, "GET", handler);
+            // The handler hears the answer before the request it belongs to is returned.
+            WebRequest? answering = null;
+            handler = new FileDownloadHandler(fileStream, fileCacheLength)
+            {
+                FileWritten = CacheWritten,
+                Answered = (status, announced, contentRange) => TakeAnswer(answering!, status, announced, contentRange),
+            };
+            CacheOpened?.Invoke(fileCachePath, fileCacheLength);
+            answering = get = new WebRequest(url, "GET", handler);
+            if (resumed != null)
+            {
+                get.SetRequestHeader("Range", "bytes=" + fileCacheLength.ToString(CultureInfo.InvariantCulture) + "-");
+                if (resumed.IfRange() is string validator)
+                {
+                    get.SetRequestHeader("If-Range", validator);
+                }
             }
 
             return null;
@@ -294,7 +286,82 @@ public class HotUpdateDownload_ForApp : IDownload
         }
     }
 
-    /// <summary>Hands over the whole file or the failure; the cache file stays only after a broken or timed-out connection.</summary>
+    /// <summary>
+    /// Takes a success answer before its first byte is written (the transfer's thread), or refuses
+    /// it with why: the rest of the kept prefix's file, or a whole file, whose record is written
+    /// first so that the cache file is never without the name of what it holds.
+    /// </summary>
+    private string? TakeAnswer(WebRequest get, long status, long? announced, string? contentRange)
+    {
+        var now = new CachePrefixRecord
+        {
+            Url = url,
+            ETag = get.GetResponseHeader("ETag"),
+            LastModified = get.GetResponseHeader("Last-Modified"),
+        };
+        long total;
+        if (status == 206)
+        {
+            if (resumed == null || !ContentRange.TryParse(contentRange, out long first, out long last, out total) || first != fileCacheLength || last != total - 1)
+            {
+                return string.Format(CultureInfo.InvariantCulture, "the server answered the bytes \"{0}\" where \"bytes={1}-\" was asked for", contentRange, fileCacheLength);
+            }
+
+            now.Length = total;
+            if (resumed.ContradictedBy(now) is string changed)
+            {
+                return "the file changed since its first bytes were kept (" + changed + ")";
+            }
+        }
+        else
+        {
+            if (announced is long length)
+            {
+                total = length;
+            }
+            else if (expectedLength > 0)
+            {
+                total = expectedLength;
+            }
+            else
+            {
+                return "the answer has no Content-Length";
+            }
+
+            now.Length = total;
+            if (resumed != null)
+            {
+                TamskLogger.Log(LogHeader, $"the download cache is not resumed ({resumed.Mismatch(now) ?? "the server sent the whole file"}): starting over.");
+            }
+        }
+
+        // Only the array form holds the file in memory; the file form hands over the cache file as it lies on disk.
+        if (fileAction == null && total > MaxHoldableBytes)
+        {
+            return $"the file is {total} bytes, more than this process can hold in memory ({MaxHoldableBytes} bytes)";
+        }
+
+        if (status != 206)
+        {
+            try
+            {
+                now.Write(fileCachePath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return "cannot write the download cache's record: " + e.Message;
+            }
+        }
+
+        Volatile.Write(ref answeredLength, total);
+        return null;
+    }
+
+    /// <summary>
+    /// Hands over the whole file or the failure. A request that brought no usable answer (no
+    /// connection, an error status) leaves the cache as it was and the download restartable; of the
+    /// others, the cache file stays only after a broken or timed-out connection.
+    /// </summary>
     private void Finish(WebRequest get)
     {
         var stream = fileStream!;
@@ -302,6 +369,23 @@ public class HotUpdateDownload_ForApp : IDownload
         written.Close();
         fileStream = null;
         request = null;
+        long total = Volatile.Read(ref answeredLength);
+        if (total < 0 && written.WriteError == null && get.ResponseCode is < 200 or >= 300)
+        {
+            stream.Dispose();
+            if (get.ResponseCode == 416)
+            {
+                // The kept bytes are no prefix of the file the server has now.
+                FileSystem.Current.DeleteFile(fileCachePath);
+                CachePrefixRecord.Delete(fileCachePath);
+            }
+
+            failAction?.Invoke(get.Error ?? get.Result.ToString());
+            return;
+        }
+
+        isDownloadFinished = true;
+        needDownloadBytes = Math.Max(total, 0);
         string? problem = null;
         bool keep = false;
         try
@@ -320,7 +404,7 @@ public class HotUpdateDownload_ForApp : IDownload
             }
             else if (stream.Length != needDownloadBytes)
             {
-                TamskLogger.Error(LogHeader, string.Format(CultureInfo.InvariantCulture, "{0}: the size answer announced {1} bytes, the download came to {2} ({3} kept, {4} received, started over: {5})", url, needDownloadBytes, stream.Length, fileCacheLength, written.Written, written.StartedOver));
+                TamskLogger.Error(LogHeader, string.Format(CultureInfo.InvariantCulture, "{0}: the answer announced {1} bytes, the download came to {2} ({3} kept, {4} received, started over: {5})", url, needDownloadBytes, stream.Length, fileCacheLength, written.Written, written.StartedOver));
                 problem = "download file length not equals to header length";
             }
         }

@@ -5,8 +5,9 @@ using Framework.Inner;
 
 /// <summary>
 /// A pack's whole archive, downloaded resumably into its cache file under "Temp" and unpacked from
-/// that file (never held in memory whole). An archive whose central directory its tail gives first
-/// is unpacked while it arrives (<see cref="StreamingUnpack"/>); otherwise, or when that is
+/// that file (never held in memory whole). The download starts at once; the archive's tail is
+/// fetched beside it, and once its central directory is read the unpacking follows the download
+/// from the bytes already there (<see cref="StreamingUnpack"/>). Otherwise, or when that is
 /// abandoned, it is unpacked once complete, in runs of entries on the unpack workers.
 /// </summary>
 internal sealed class WholeArchiveTransfer : PackTransfer
@@ -24,8 +25,16 @@ internal sealed class WholeArchiveTransfer : PackTransfer
     private readonly string password;
     private readonly UnpackBudget budget;
     private readonly ArchiveTail? fetchedTail;
+
+    // What the download has written so far, for an unpacking that begins to follow it late.
+    private readonly object following = new();
+    private string? openedCache;
+    private long cacheLength;
     private HotUpdateDownload_ForApp? download;
     private StreamingUnpack? streaming;
+
+    // Set when the download has reported: a directory read after that is of no use.
+    private bool reported;
 
     /// <summary>A transfer of <paramref name="pack"/>'s archive at <paramref name="url"/>; given <paramref name="fetchedTail"/> (the tail an earlier transfer of the pack fetched), it does not fetch the tail again.</summary>
     public WholeArchiveTransfer(AssetHotUpdateData pack, string url, string cachePath, string unpackFolder, string password, UnpackBudget budget, ArchiveTail? fetchedTail = null)
@@ -56,28 +65,27 @@ internal sealed class WholeArchiveTransfer : PackTransfer
             return;
         }
 
+        StartDownload(round);
+
         // The setting (0 by default) can leave small archives to be unpacked once complete.
         if (Pack.AssetSize >= Bridge.Settings.BuildSettings.Current.StreamingUnpackFromMB * 1024 * 1024)
         {
-            Download.Instance.StartTask(ReadDirectoryThenDownload(round));
-        }
-        else
-        {
-            StartDownload(round);
+            Download.Instance.StartTask(ReadDirectoryBesideTheDownload());
         }
     }
 
     // The archive's tail by one range request, sized from the pack's file list; a second one when
     // the directory (or a long archive comment) reaches further back. Its central directory lets
-    // the unpacking follow the download.
-    private FrameTask ReadDirectoryThenDownload(TransferRound round)
+    // the unpacking follow the download, from the bytes already there; a download that ends first
+    // makes it of no use.
+    private FrameTask ReadDirectoryBesideTheDownload()
     {
         var names = Pack.MD5Codes.Select(c => c.fileName).ToList();
         string tailPath = cachePath + ".tail";
         ZipCentralDirectory? directory = null;
         string? why = null;
         long tailBytes = DirectoryBytes(names);
-        for (int ask = 0; ask < 2 && directory == null && why == null; ask++)
+        for (int ask = 0; ask < 2 && directory == null && why == null && !reported; ask++)
         {
             FileStream? tail = null;
             RangeDownloadHandler? handler = null;
@@ -99,9 +107,14 @@ internal sealed class WholeArchiveTransfer : PackTransfer
                 why = e.Message;
             }
 
-            if (request != null)
+            while (request is { IsDone: false })
             {
-                yield return request;
+                if (reported)
+                {
+                    request.Abort();
+                }
+
+                yield return null;
             }
 
             // Reading a directory of a few thousand entries, and removing the tail's file, run beside the frames.
@@ -113,8 +126,13 @@ internal sealed class WholeArchiveTransfer : PackTransfer
             tailBytes = read.Needed ?? tailBytes;
         }
 
+        if (reported || download!.IsFinished)
+        {
+            // The whole archive is here already: it is unpacked from the complete file.
+            yield break;
+        }
+
         Follow(directory, directory == null ? why ?? "its central directory lies further back than its tail gave twice" : null);
-        StartDownload(round);
     }
 
     // The directory from a tail that has arrived, why there is none, or how many bytes of tail it needs.
@@ -144,16 +162,46 @@ internal sealed class WholeArchiveTransfer : PackTransfer
         }
     }
 
-    // With the archive's directory, the unpacking follows the download; without, why not goes to the log.
+    // With the archive's directory, the unpacking follows the download from what it has written;
+    // without, why not goes to the log.
     private void Follow(ZipCentralDirectory? directory, string? why)
     {
         if (directory != null)
         {
-            streaming = new StreamingUnpack(Pack, directory, UnpackFolder, password, budget);
+            var follower = new StreamingUnpack(Pack, directory, UnpackFolder, password, budget);
+            lock (following)
+            {
+                streaming = follower;
+                if (openedCache != null)
+                {
+                    follower.Opened(openedCache, cacheLength);
+                }
+            }
         }
         else if (why != null)
         {
             TamskLogger.Log(LogHeader, "download " + Pack.AssetName + ": unpacked once complete (" + why + ").");
+        }
+    }
+
+    // A data request of the download began with kept bytes of the cache file (main thread).
+    private void CacheOpened(string path, long kept)
+    {
+        lock (following)
+        {
+            openedCache = path;
+            cacheLength = kept;
+            streaming?.Opened(path, kept);
+        }
+    }
+
+    // The cache file holds this many bytes (the transfer's thread).
+    private void CacheWritten(long length)
+    {
+        lock (following)
+        {
+            cacheLength = length;
+            streaming?.Written(length);
         }
     }
 
@@ -186,6 +234,7 @@ internal sealed class WholeArchiveTransfer : PackTransfer
             cachePath,
             archive =>
             {
+                reported = true;
                 if (!round.Arrived(Pack))
                 {
                     archive.Dispose();
@@ -221,17 +270,16 @@ internal sealed class WholeArchiveTransfer : PackTransfer
             },
             error =>
             {
+                reported = true;
+
                 // The dialog only counts failed packs: the log is where support finds which address failed and why.
                 TamskLogger.Error(LogHeader, $"download {Pack.AssetName} from {url} failed: {error}");
                 streaming?.Abandon("the download failed");
                 AfterStreaming(() => round.Ended(PackOutcome.Failed(Pack, error)));
-            });
-        if (streaming != null)
-        {
-            download.CacheOpened = streaming.Opened;
-            download.CacheWritten = streaming.Written;
-        }
-
+            },
+            Pack.AssetSize);
+        download.CacheOpened = CacheOpened;
+        download.CacheWritten = CacheWritten;
         Download.Instance.StartNewDownload(download);
     }
 

@@ -179,7 +179,7 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
         {
             foreach (var f in faults)
             {
-                if (f.Path == path && (f.Fault.Method == null || f.Fault.Method == method) && f.Remaining != 0 && (!tail || f.Fault.OnTails))
+                if (f.Path == path && (f.Fault.Method == null || f.Fault.Method == method) && f.Remaining != 0 && (tail ? f.Fault.OnTails : !f.Fault.TailsOnly))
                 {
                     if (f.Remaining > 0)
                     {
@@ -235,11 +235,13 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
     private async Task AnswerAsync(HttpContext context, string path, ServerFault? fault, CancellationToken gone)
     {
         var response = context.Response;
+        if (fault != null && fault.Delay != TimeSpan.Zero)
+        {
+            await Task.Delay(fault.Delay, gone).ConfigureAwait(false);
+        }
+
         switch (fault?.Kind)
         {
-            case ServerFaultKind.Slow:
-                await Task.Delay(fault.Delay, gone).ConfigureAwait(false);
-                break;
             case ServerFaultKind.Status:
                 response.StatusCode = fault.StatusCode;
                 return;
@@ -330,9 +332,28 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
             body = body[..Math.Max(0, body.Length - (int)fault.Bytes)];
         }
 
-        response.ContentLength = body.Length;
+        switch (fault?.Kind)
+        {
+            case ServerFaultKind.AnnounceLength:
+                response.ContentLength = fault.Bytes;
+                body = body[..(int)Math.Min(body.Length, fault.Bytes)];
+                break;
+            case ServerFaultKind.NoContentLength:
+                break;
+            default:
+                response.ContentLength = body.Length;
+                break;
+        }
+
         await SendAsync(path, body, fault, response, gone).ConfigureAwait(false);
-        if (fault?.Kind is ServerFaultKind.DropHalfway or ServerFaultKind.DropAfter)
+        if (fault?.Kind == ServerFaultKind.AnnounceLength && body.Length < fault.Bytes)
+        {
+            // What was sent reaches the client before the connection drops short of what was announced.
+            await response.Body.FlushAsync(gone).ConfigureAwait(false);
+            await Task.Delay(200, gone).ConfigureAwait(false);
+            context.Abort();
+        }
+        else if (fault?.Kind is ServerFaultKind.DropHalfway or ServerFaultKind.DropAfter)
         {
             context.Abort();
         }

@@ -2,7 +2,8 @@ namespace TestSupport;
 
 /// <summary>
 /// One scripted misbehaviour of the loopback server, for requests of one method (any when null).
-/// Status, delay and redirect play before any answer; the others shape a served file's answer.
+/// Status, delay and redirect play before any answer; the others shape a served file's answer,
+/// after their delay when they have one.
 /// A request for a file's tail (a suffix range, "bytes=-N", as a client asks for an archive's
 /// directory before its download) passes untouched and is not counted, unless <see cref="OnTails"/>.
 /// </summary>
@@ -11,8 +12,17 @@ public sealed record ServerFault(ServerFaultKind Kind, string? Method = null, in
     /// <summary>Whether the fault plays on tail requests too (and counts them).</summary>
     public bool OnTails { get; init; }
 
+    /// <summary>Whether the fault plays on tail requests alone.</summary>
+    public bool TailsOnly { get; init; }
+
     /// <summary>This fault, playing on tail requests as well as on the others.</summary>
     public ServerFault OnTailsToo() => this with { OnTails = true };
+
+    /// <summary>This fault, playing on tail requests alone.</summary>
+    public ServerFault OnTailsOnly() => this with { OnTails = true, TailsOnly = true };
+
+    /// <summary>This fault, played only after <paramref name="delay"/> (a slow answer's own delay for <see cref="Slow"/>).</summary>
+    public ServerFault After(TimeSpan delay) => this with { Delay = delay };
 
     /// <summary>An error status.</summary>
     public static ServerFault Status(int code, string? method = null) => new(ServerFaultKind.Status, method, StatusCode: code);
@@ -47,9 +57,9 @@ public sealed record ServerFault(ServerFaultKind Kind, string? Method = null, in
     /// <summary>A GET whose body comes at a steady <paramref name="bytesPerSecond"/>.</summary>
     public static ServerFault Throttle(long bytesPerSecond) => new(ServerFaultKind.Throttle, "GET", Bytes: bytesPerSecond);
 
-    /// <summary>A HEAD announcing another length.</summary>
-    public static ServerFault AnnounceLength(long bytes) => new(ServerFaultKind.AnnounceLength, "HEAD", Bytes: bytes);
+    /// <summary>A HEAD or GET announcing another length; a GET sends at most that many bytes of the body and drops the connection when the body falls short of it.</summary>
+    public static ServerFault AnnounceLength(long bytes) => new(ServerFaultKind.AnnounceLength, Bytes: bytes);
 
-    /// <summary>A HEAD without Content-Length.</summary>
-    public static ServerFault NoContentLength() => new(ServerFaultKind.NoContentLength, "HEAD");
+    /// <summary>A HEAD or GET without Content-Length (a GET's body comes in chunks).</summary>
+    public static ServerFault NoContentLength() => new(ServerFaultKind.NoContentLength);
 }

@@ -36,9 +36,9 @@ public enum ServerFaultKind
     /// <summary>Sends <see cref="ServerFault.Bytes"/> bytes a second, a twentieth of that every 50 ms.</summary>
     Throttle,
 
-    /// <summary>Answers a HEAD without a Content-Length.</summary>
+    /// <summary>Answers without a Content-Length.</summary>
     NoContentLength,
 
-    /// <summary>Answers a HEAD announcing <see cref="ServerFault.Bytes"/> as the length.</summary>
+    /// <summary>Answers announcing <see cref="ServerFault.Bytes"/> as the length.</summary>
     AnnounceLength,
 }

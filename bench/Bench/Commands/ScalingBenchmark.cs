@@ -27,6 +27,7 @@ public sealed class ScalingBenchmark : IBenchCommand
         "--with-1gb         add the 1 GB case (about 3 minutes more, 2 of them writing its release)",
         "--runs N           runs per case, min / median / max reported, verdicts on the median (3)",
         "--work-dir PATH    where each case's release goes (a folder of its own under the system temp folder)",
+        "--only TEXT        only the cases whose label holds TEXT (\"packs\", \"100 packs\", \"10000 files\")",
     };
 
     /// <inheritdoc />
@@ -36,6 +37,16 @@ public sealed class ScalingBenchmark : IBenchCommand
         int runs = options.Runs(Name, 3);
         string work = options.Text("work-dir", RepositoryPaths.WorkFolder("scaling"));
         var cases = Cases(withGigabyte);
+        if (options.Has("only"))
+        {
+            string only = options.Text("only", string.Empty);
+            cases = cases.Where(c => $"{c.Dimension}: {c.Shape}".Contains(only, StringComparison.Ordinal)).ToList();
+            if (cases.Count == 0)
+            {
+                throw new ArgumentException($"--only '{only}' matches no case");
+            }
+        }
+
         var done = new Dictionary<LaunchShape, (StartSeries Series, double BuildSeconds, double CaseSeconds)>();
         var total = Stopwatch.StartNew();
         foreach (var (_, shape) in cases)
@@ -52,7 +63,7 @@ public sealed class ScalingBenchmark : IBenchCommand
             done[shape] = (series, buildSeconds, build.Elapsed.TotalSeconds);
         }
 
-        string command = "dotnet run -c Release --project bench/Bench -- scaling" + (withGigabyte ? " --with-1gb" : string.Empty) + (runs != 3 ? $" --runs {runs}" : string.Empty);
+        string command = "dotnet run -c Release --project bench/Bench -- scaling" + (withGigabyte ? " --with-1gb" : string.Empty) + (runs != 3 ? $" --runs {runs}" : string.Empty) + (options.Has("only") ? $" --only \"{options.Text("only", string.Empty)}\"" : string.Empty);
         string report = Report(cases, done, command, runs, total.Elapsed);
         foreach (var group in cases.GroupBy(c => c.Shape))
         {

@@ -5,7 +5,8 @@ namespace Engine.Web;
 /// <summary>
 /// Writes a response body into a file as it arrives, so that a killed process keeps every byte
 /// that reached it. A partial answer (206) continues after the bytes the file already holds; a
-/// whole answer (200) starts the file over; an error answer writes nothing. Every write goes
+/// whole answer (200) starts the file over; an error answer writes nothing. Before any byte is
+/// written, <see cref="Answered"/> may look at the answer and refuse it. Every write goes
 /// straight to the system (no buffer of ours), so a killed process keeps it; the file is also
 /// synced to the disk once a second while data arrive (against a power cut), on the transfer's
 /// thread and outside the lock, so the main thread never waits for a disk sync.
@@ -40,6 +41,15 @@ public sealed class FileDownloadHandler : DownloadHandler
     /// the file as it grows (0 first when a whole answer started the file over).
     /// </summary>
     public Action<long>? FileWritten { get; init; }
+
+    /// <summary>
+    /// Hears a success answer before its first byte is written, on the transfer's thread, with the
+    /// file already prepared for it (after its kept bytes for a 206, emptied for a whole answer):
+    /// its status, the body's announced length and its "Content-Range" (each null when the answer
+    /// has none). An error text refuses the body: nothing is written and the request fails as a
+    /// data-processing error.
+    /// </summary>
+    public Func<long, long?, string?, string?>? Answered { get; init; }
 
     /// <summary>Body bytes written into the file by this request.</summary>
     public long Written
@@ -81,7 +91,10 @@ public sealed class FileDownloadHandler : DownloadHandler
     }
 
     /// <inheritdoc />
-    internal override string? Begin(long status, long? announcedBytes)
+    internal override string? Begin(long status, long? announcedBytes) => Begin(status, announcedBytes, null);
+
+    /// <inheritdoc />
+    internal override string? Begin(long status, long? announcedBytes, string? contentRange)
     {
         lock (gate)
         {
@@ -109,6 +122,13 @@ public sealed class FileDownloadHandler : DownloadHandler
                 else
                 {
                     discard = true;
+                    return null;
+                }
+
+                if (Answered?.Invoke(status, announcedBytes, contentRange) is string refused)
+                {
+                    discard = true;
+                    return refused;
                 }
             }
             catch (IOException e)

@@ -137,7 +137,7 @@ public sealed class RangeDownloadHandler : DownloadHandler
                 return null;
             }
 
-            if (!TryParseContentRange(contentRange, out long first, out long last, out long whole))
+            if (!ContentRange.TryParse(contentRange, out long first, out long last, out long whole))
             {
                 return "The server's partial answer names no usable range (\"Content-Range: " + contentRange + "\")";
             }
@@ -210,25 +210,5 @@ public sealed class RangeDownloadHandler : DownloadHandler
 
             return string.Create(CultureInfo.InvariantCulture, $"The range ended after {written} of its {length} bytes");
         }
-    }
-
-    // "bytes FIRST-LAST/TOTAL"; a total of "*" is of no use here.
-    private static bool TryParseContentRange(string? header, out long first, out long last, out long whole)
-    {
-        first = last = whole = 0;
-        const string Prefix = "bytes ";
-        if (header == null || !header.StartsWith(Prefix, StringComparison.OrdinalIgnoreCase))
-        {
-            return false;
-        }
-
-        string bytes = header[Prefix.Length..].Trim();
-        int dash = bytes.IndexOf('-');
-        int slash = bytes.IndexOf('/');
-        return dash > 0 && slash > dash
-            && long.TryParse(bytes.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out first)
-            && long.TryParse(bytes.AsSpan(dash + 1, slash - dash - 1), NumberStyles.None, CultureInfo.InvariantCulture, out last)
-            && long.TryParse(bytes.AsSpan(slash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out whole)
-            && first <= last && last < whole;
     }
 }

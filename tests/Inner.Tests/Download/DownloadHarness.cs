@@ -32,11 +32,11 @@ internal sealed class DownloadHarness : IDisposable
         return data;
     }
 
-    /// <summary>Builds a resumable download of a served path into the cache folder and starts it.</summary>
-    public Outcome Start(string path, string cacheName = "pack.tmp")
+    /// <summary>Builds a resumable download of a served path into the cache folder and starts it; with <paramref name="expectedLength"/>, of a file of that size.</summary>
+    public Outcome Start(string path, string cacheName = "pack.tmp", long expectedLength = 0)
     {
         var outcome = new Outcome();
-        var download = new HotUpdateDownload_ForApp(Server.Url(path), CachePath(cacheName), outcome.Succeeded, outcome.Failed);
+        var download = new HotUpdateDownload_ForApp(Server.Url(path), CachePath(cacheName), outcome.Succeeded, outcome.Failed, expectedLength);
         outcome.Download = download;
         global::Download.Instance.StartNewDownload(download);
         return outcome;

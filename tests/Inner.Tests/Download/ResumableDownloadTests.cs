@@ -18,7 +18,7 @@ public class ResumableDownloadTests
     }
 
     [Fact]
-    public void A_first_download_asks_the_size_then_gets_the_whole_file_and_leaves_no_cache()
+    public void A_first_download_gets_the_whole_file_in_one_request_and_leaves_no_cache()
     {
         using var h = new DownloadHarness();
         var file = DownloadHarness.Bytes(300_000);
@@ -29,8 +29,8 @@ public class ResumableDownloadTests
 
         Assert.Empty(outcome.Failures);
         Assert.Equal(file, Assert.Single(outcome.Successes));
-        Assert.Equal(["HEAD", "GET"], h.Server.Requests.Select(r => r.Method));
-        Assert.Null(h.Server.Requests[1].Range);
+        Assert.Equal(["GET"], h.Server.Requests.Select(r => r.Method));
+        Assert.Null(h.Server.Requests[0].Range);
         Assert.True(h.Host.Logged("<b>[HotUpdateDownload]</b> : not have file download cache."));
         Assert.False(File.Exists(h.CachePath()));
         Assert.Equal((ulong)file.Length, global::Download.Instance.GetAllDataDownloadLength());
@@ -96,8 +96,8 @@ public class ResumableDownloadTests
         Assert.Equal(file, Assert.Single(outcome.Successes));
         Assert.Empty(outcome.Failures);
         var requests = h.Server.Requests;
-        Assert.Equal(["HEAD", "GET", "HEAD", "GET"], requests.Select(r => r.Method));
-        Assert.Equal($"bytes={Half}-", requests[3].Range);
+        Assert.Equal(["GET", "GET"], requests.Select(r => r.Method));
+        Assert.Equal($"bytes={Half}-", requests[1].Range);
         Assert.True(h.Host.Logged($"file cache length - {Half}"));
         Assert.False(File.Exists(h.CachePath()));
 
@@ -122,7 +122,7 @@ public class ResumableDownloadTests
         h.StepUntilReported(outcome);
 
         Assert.Equal(file, Assert.Single(outcome.Successes));
-        Assert.Equal(["HEAD", "GET"], h.Server.Requests.Select(r => r.Method));
+        Assert.Equal(["GET"], h.Server.Requests.Select(r => r.Method));
         Assert.False(h.Host.Logged("record data download"));
     }
 
@@ -167,24 +167,26 @@ public class ResumableDownloadTests
         Assert.StartsWith("\"", get.IfRange, StringComparison.Ordinal);
     }
 
-    public static TheoryData<string, string> ChangedBeforeResume => new()
+    public static TheoryData<string, string, bool> ChangedBeforeResume => new()
     {
-        { "same length, new content", "the ETag changed" },
-        { "new length", "the length changed" },
-        { "another address", "the address changed" },
-        { "no record", "no record" },
-        { "the server answers the range with the whole file", "" },
+        // what changed, the reason logged, whether the rest was asked for (If-Range then brings the new file whole)
+        { "same length, new content", "the ETag changed", true },
+        { "new length", "the length changed from 300000 to 310000 bytes", true },
+        { "a new length the caller expects", "the length changed from 300000 to 310000 bytes", false },
+        { "another address", "the address changed", false },
+        { "no record", "it has no record", false },
+        { "the server answers the range with the whole file", "the server sent the whole file", true },
     };
 
     [Theory]
     [MemberData(nameof(ChangedBeforeResume))]
-    public void A_prefix_of_another_file_is_never_glued_to_the_new_one(string change, string logged)
+    public void A_prefix_of_another_file_is_never_glued_to_the_new_one(string change, string logged, bool restAskedFor)
     {
         using var h = new DownloadHarness();
         h.Server.Put(Path1, DownloadHarness.Bytes(300_000, seed: 1));
         h.Interrupt(Path1, 120_000);
         string path = Path1;
-        byte[] now = DownloadHarness.Bytes(change == "new length" ? 310_000 : 300_000, seed: 2);
+        byte[] now = DownloadHarness.Bytes(change.Contains("new length", StringComparison.Ordinal) ? 310_000 : 300_000, seed: 2);
         switch (change)
         {
             case "another address":
@@ -194,24 +196,57 @@ public class ResumableDownloadTests
                 File.Delete(h.CachePath() + ".source");
                 break;
             case "the server answers the range with the whole file":
-                // The file changed between the size answer and the data answer: If-Range gets it whole.
+                now = h.Server.Served(Path1);
                 h.Server.AddFault(Path1, ServerFault.IgnoreRange());
                 break;
         }
 
         h.Server.Put(path, now);
-        var resumed = h.Start(path);
+        var resumed = h.Start(path, expectedLength: change == "a new length the caller expects" ? now.Length : 0);
         h.StepUntilReported(resumed);
 
         Assert.Empty(resumed.Failures);
         Assert.Equal(now, Assert.Single(resumed.Successes));
-        if (logged.Length > 0)
-        {
-            Assert.True(h.Host.Logged("the download cache is not resumed (" + (logged == "no record" ? "it has no record" : logged)), change);
-            Assert.Null(h.Server.RequestsFor(path, "GET").Last().Range);
-        }
-
+        Assert.True(h.Host.Logged("the download cache is not resumed (" + logged), change);
+        Assert.Equal(restAskedFor ? "bytes=120000-" : null, h.Server.RequestsFor(path, "GET").Last().Range);
         Assert.False(File.Exists(h.CachePath()));
+    }
+
+    [Fact]
+    public void A_partial_answer_that_is_not_the_rest_of_the_kept_prefix_is_refused_and_the_next_start_begins_again()
+    {
+        using var h = new DownloadHarness();
+        var file = DownloadHarness.Bytes(300_000);
+        h.Server.Put(Path1, file);
+        h.Interrupt(Path1, 120_000);
+        h.Server.AddFault(Path1, ServerFault.WrongContentRange(1000));
+
+        var refused = h.Start(Path1);
+        h.StepUntilReported(refused);
+        Assert.Contains("where \"bytes=120000-\" was asked for", Assert.Single(refused.Failures), StringComparison.Ordinal);
+        Assert.False(File.Exists(h.CachePath()));
+
+        var again = h.Start(Path1);
+        h.StepUntilReported(again);
+        Assert.Equal(file, Assert.Single(again.Successes));
+        Assert.Null(h.Server.RequestsFor(Path1, "GET").Last().Range);
+    }
+
+    [Fact]
+    public void An_answer_without_a_length_is_complete_at_the_size_the_caller_expects()
+    {
+        using var h = new DownloadHarness();
+        var file = DownloadHarness.Bytes(100_000);
+        h.Server.Put(Path1, file);
+        h.Server.AddFault(Path1, ServerFault.NoContentLength(), times: 2);
+
+        var whole = h.Start(Path1, expectedLength: file.Length);
+        h.StepUntilReported(whole);
+        var longer = h.Start(Path1, expectedLength: file.Length + 1);
+        h.StepUntilReported(longer);
+
+        Assert.Equal(file, Assert.Single(whole.Successes));
+        Assert.Equal("download file length not equals to header length", Assert.Single(longer.Failures));
     }
 
     [Fact]
@@ -244,8 +279,7 @@ public class ResumableDownloadTests
 
     public static TheoryData<string, ServerFault, string> Stalls => new()
     {
-        { "size answer never comes", ServerFault.Slow(TimeSpan.FromMinutes(5), "HEAD"), "Request timeout" },
-        { "data answer's headers never come", ServerFault.Slow(TimeSpan.FromMinutes(5), "GET"), "the download stalled" },
+        { "the answer's headers never come", ServerFault.Slow(TimeSpan.FromMinutes(5), "GET"), "the download stalled" },
         { "body trickles at 50 bytes a second", ServerFault.Throttle(50), "the download stalled" },
     };
 
@@ -272,7 +306,7 @@ public class ResumableDownloadTests
     }
 
     [Fact]
-    public void A_file_larger_than_the_process_can_hold_fails_before_any_data_is_asked_for()
+    public void A_file_larger_than_the_process_can_hold_fails_before_any_byte_is_written()
     {
         using var h = new DownloadHarness();
         h.Server.Put(Path1, DownloadHarness.Bytes(1_000));
@@ -282,7 +316,7 @@ public class ResumableDownloadTests
         h.StepUntilReported(outcome);
 
         Assert.Contains("more than this process can hold in memory", Assert.Single(outcome.Failures), StringComparison.Ordinal);
-        Assert.Empty(h.Server.RequestsFor(Path1, "GET"));
+        Assert.False(File.Exists(h.CachePath()));
     }
 
     [Fact]
@@ -306,19 +340,18 @@ public class ResumableDownloadTests
         Assert.Equal(file, Assert.Single(again.Successes));
     }
 
-    public static TheoryData<string, ServerFault, bool, string> FailedAttempts => new()
+    public static TheoryData<string, ServerFault, long, string, string> FailedAttempts => new()
     {
-        // fault, whether the data request is sent, expected error text (a part of it)
-        { "size request answered 404", ServerFault.Status(404, "HEAD"), false, "404" },
-        { "size answer without Content-Length", ServerFault.NoContentLength(), false, "Content-Length" },
-        { "data request answered 500", ServerFault.Status(500, "GET"), true, "500" },
-        { "connection dropped halfway", ServerFault.DropHalfway(), true, "" },
-        { "body shorter than announced", ServerFault.Short(10), true, "download file length not equals to header length" },
+        // fault, the size the caller expects (0: none), what the cache holds after, expected error text (a part of it)
+        { "answered 503", ServerFault.Status(503, "GET"), 0, "as it was", "503" },
+        { "answer without Content-Length", ServerFault.NoContentLength(), 0, "nothing", "the answer has no Content-Length" },
+        { "connection dropped halfway", ServerFault.DropHalfway(), 0, "what arrived", "" },
+        { "a body shorter than its Content-Length", ServerFault.AnnounceLength(200_010), 0, "what arrived", "Connection" },
     };
 
     [Theory]
     [MemberData(nameof(FailedAttempts))]
-    public void A_failed_attempt_reports_once_and_only_a_broken_connection_keeps_the_cache(string what, ServerFault fault, bool dataRequestSent, string errorPart)
+    public void A_failed_attempt_reports_once_and_only_a_broken_connection_keeps_what_arrived(string what, ServerFault fault, long expectedLength, string cache, string errorPart)
     {
         using var h = new DownloadHarness();
         h.Server.Put(Path1, DownloadHarness.Bytes(200_000));
@@ -326,7 +359,7 @@ public class ResumableDownloadTests
         var earlierPrefix = DownloadHarness.Bytes(1_000);
         File.WriteAllBytes(h.CachePath(), earlierPrefix);
 
-        var outcome = h.Start(Path1);
+        var outcome = h.Start(Path1, expectedLength: expectedLength);
         h.StepUntilReported(outcome);
         h.Host.StepFrames(3);
 
@@ -334,32 +367,30 @@ public class ResumableDownloadTests
         Assert.False(string.IsNullOrEmpty(error), what);
         Assert.Contains(errorPart, error, StringComparison.Ordinal);
         Assert.Empty(outcome.Successes);
-        Assert.Equal(dataRequestSent, h.Server.Requests.Any(r => r.Method == "GET"));
 
-        // A failed size request leaves the cache as it was; a broken connection keeps what arrived
-        // (a new start, as the unrecorded earlier prefix was not resumed); a completed answer leaves none.
-        bool broken = what == "connection dropped halfway";
-        Assert.Equal(!dataRequestSent || broken, File.Exists(h.CachePath()));
-        if (!dataRequestSent)
+        // An error status leaves the cache as it was (the unrecorded earlier prefix is given up only
+        // when an answer replaces it); a broken connection keeps what arrived; a completed answer leaves none.
+        Assert.Equal(cache != "nothing", File.Exists(h.CachePath()));
+        if (cache == "as it was")
         {
             Assert.Equal(earlierPrefix, File.ReadAllBytes(h.CachePath()));
         }
-        else if (broken)
+        else if (cache == "what arrived")
         {
-            // What arrived before the drop, which may be less than the half the server wrote.
+            // What arrived before the drop, which may be less than the server wrote.
             byte[] kept = File.ReadAllBytes(h.CachePath());
-            Assert.InRange(kept.Length, 0, 100_000);
+            Assert.InRange(kept.Length, 0, 200_000);
             Assert.Equal(h.Server.Served(Path1)[..kept.Length], kept);
         }
     }
 
     [Fact]
-    public void A_download_whose_size_request_failed_reports_again_after_the_next_return_to_the_foreground()
+    public void A_download_answered_with_an_error_status_reports_again_after_the_next_return_to_the_foreground()
     {
         using var h = new DownloadHarness();
         var file = DownloadHarness.Bytes(50_000);
         h.Server.Put(Path1, file);
-        h.Server.AddFault(Path1, ServerFault.Status(503, "HEAD"));
+        h.Server.AddFault(Path1, ServerFault.Status(503, "GET"));
 
         var outcome = h.Start(Path1);
         h.StepUntilReported(outcome);
@@ -386,11 +417,11 @@ public class ResumableDownloadTests
         h.Host.StepFrames(5);
 
         Assert.Equal(1, outcome.Reports);
-        Assert.Equal(2, h.Server.Requests.Count);
+        Assert.Single(h.Server.Requests);
     }
 
     [Fact]
-    public void A_stop_before_any_data_arrived_records_nothing_and_the_next_start_ranges_from_zero()
+    public void A_stop_before_the_answer_records_nothing_and_the_next_start_asks_for_the_whole_file_again()
     {
         using var h = new DownloadHarness();
         var file = DownloadHarness.Bytes(20_000);
@@ -403,35 +434,18 @@ public class ResumableDownloadTests
         h.StepUntilReported(outcome);
 
         Assert.False(h.Host.Logged("record data download"));
-        Assert.True(h.Host.Logged("file cache length - 0"));
-        Assert.Equal("bytes=0-", h.Server.RequestsFor(Path1, "GET")[1].Range);
+        Assert.False(h.Host.Logged("the download cache is not resumed"));
+        Assert.Null(h.Server.RequestsFor(Path1, "GET")[1].Range);
         Assert.Equal(file, Assert.Single(outcome.Successes));
     }
 
     [Fact]
-    public void A_stop_while_the_size_request_is_pending_only_stops_and_the_restart_goes_on()
-    {
-        using var h = new DownloadHarness();
-        var file = DownloadHarness.Bytes(20_000);
-        h.Server.Put(Path1, file);
-        h.Server.AddFault(Path1, ServerFault.Slow(TimeSpan.FromMinutes(5), "HEAD"));
-
-        var outcome = h.Start(Path1);
-        h.Host.StepUntil(() => h.Server.Requests.Count == 1);
-        h.LoseAndRegainFocus();
-        h.StepUntilReported(outcome);
-
-        Assert.False(h.Host.Logged("record data download"));
-        Assert.Equal(file, Assert.Single(outcome.Successes));
-    }
-
-    [Fact]
-    public void A_newer_download_of_the_same_cache_file_replaces_the_one_whose_size_request_failed()
+    public void A_newer_download_of_the_same_cache_file_replaces_the_one_answered_with_an_error_status()
     {
         using var h = new DownloadHarness();
         var file = DownloadHarness.Bytes(30_000);
         h.Server.Put(Path1, file);
-        h.Server.AddFault(Path1, ServerFault.Status(500, "HEAD"));
+        h.Server.AddFault(Path1, ServerFault.Status(500, "GET"));
         var old = h.Start(Path1);
         h.StepUntilReported(old);
 
@@ -442,7 +456,7 @@ public class ResumableDownloadTests
 
         Assert.Equal(file, Assert.Single(retry.Successes));
         Assert.Equal(1, old.Reports);
-        Assert.Equal(2, h.Server.RequestsFor(Path1, "HEAD").Count);
+        Assert.Equal(2, h.Server.RequestsFor(Path1, "GET").Count);
     }
 
     [Fact]

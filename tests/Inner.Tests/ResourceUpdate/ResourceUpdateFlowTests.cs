@@ -27,7 +27,7 @@ public sealed class ResourceUpdateFlowTests : IDisposable
         h.StartUpdate();
         h.StepUntilOver();
 
-        Assert.Equal(["GET /packs/art_2.zip", "GET /packs/audio_1.zip", "HEAD /packs/art_2.zip", "HEAD /packs/audio_1.zip"], h.PackRequests.Order(StringComparer.Ordinal));
+        Assert.Equal(["GET /packs/art_2.zip", "GET /packs/audio_1.zip"], h.PackRequests.Order(StringComparer.Ordinal));
         Assert.Equal("new art", File.ReadAllText(h.DataPath("art", "a.txt")));
         Assert.Equal("effect", File.ReadAllText(h.DataPath("art", "fx", "b.txt")));
         Assert.Equal("la la", File.ReadAllText(h.DataPath("audio", "music", "theme.txt")));
@@ -61,7 +61,7 @@ public sealed class ResourceUpdateFlowTests : IDisposable
         h.StartUpdate();
         h.StepUntilOver();
 
-        Assert.Equal(2, h.PackRequests.Count);
+        Assert.Single(h.PackRequests);
         Assert.True(File.Exists(h.DataPath("art", "extra.txt")));
         Assert.Equal("art|", File.ReadAllText(h.DataPath("AllPackData.txt")));
         Assert.True(h.Host.Logged("file (a.txt) md5 code check pass!"));
@@ -110,7 +110,7 @@ public sealed class ResourceUpdateFlowTests : IDisposable
 
         Assert.False(Directory.Exists(h.DataPath("art")));
         Assert.Equal("ui 2", File.ReadAllText(h.DataPath("ui", "ui.txt")));
-        Assert.Equal(["HEAD /packs/ui_2.zip", "GET /packs/ui_2.zip"], h.PackRequests.Skip(requestsBefore));
+        Assert.Equal(["GET /packs/ui_2.zip"], h.PackRequests.Skip(requestsBefore));
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public sealed class ResourceUpdateFlowTests : IDisposable
             Assert.Equal("art 1", File.ReadAllText(h.DataPath("art", "a.txt")));
         }
 
-        Assert.Equal(["GET /packs/art_1.zip", "HEAD /packs/art_1.zip"], h.PackRequests.Order(StringComparer.Ordinal));
+        Assert.Equal(["GET /packs/art_1.zip"], h.PackRequests);
     }
 
     [Fact]
@@ -148,7 +148,7 @@ public sealed class ResourceUpdateFlowTests : IDisposable
         h.StartUpdate();
         h.StepUntilOver();
 
-        Assert.Equal(["GET /packs/art_1.zip", "HEAD /packs/art_1.zip"], h.PackRequests.Skip(before).Order(StringComparer.Ordinal));
+        Assert.Equal(["GET /packs/art_1.zip"], h.PackRequests.Skip(before));
         Assert.Equal("art 1", File.ReadAllText(h.DataPath("art", "a.txt")));
         Assert.False(Directory.Exists(h.DataPath("ui")));
 

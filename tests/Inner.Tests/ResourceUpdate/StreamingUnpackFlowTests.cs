@@ -46,8 +46,8 @@ public sealed class StreamingUnpackFlowTests : IDisposable
         h.Restart();
         h.Server.ClearFaults();
 
-        // The next start's tail comes as asked, its resume is answered whole: the file starts over under the reader.
-        h.Server.AddFault("/packs/art_1.zip", ServerFault.IgnoreRange());
+        // The next start's tail comes as asked, its resume is answered whole, after the tail: the file starts over under the reader.
+        h.Server.AddFault("/packs/art_1.zip", ServerFault.IgnoreRange().After(TimeSpan.FromSeconds(1)));
         h.StartUpdate();
         h.StepUntilOver();
 
@@ -70,7 +70,8 @@ public sealed class StreamingUnpackFlowTests : IDisposable
 
         h.StartUpdate();
         string cache = h.DataPath("Temp", "art.tmp");
-        h.Host.StepUntil(() => File.Exists(cache) && new FileInfo(cache).Length >= drop, realSeconds: 30);
+        // The tail comes beside the download: the first entry unpacked shows the unpacking follows it.
+        h.Host.StepUntil(() => File.Exists(cache) && new FileInfo(cache).Length >= drop && h.Host.Logged("unzip finished : art/f00.txt"), realSeconds: 30);
         await h.Server.StopAsync();
         h.StepUntilQuestion();
         Assert.Equal("文件下载失败！(文件数：1)", h.QuestionText);
@@ -86,19 +87,20 @@ public sealed class StreamingUnpackFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_tail_that_never_comes_gives_way_to_the_download_within_the_stall_time_and_the_complete_file_is_unpacked()
+    public void A_tail_that_never_comes_holds_nothing_back_and_the_complete_file_is_unpacked()
     {
-        Bridge.Settings.BuildSettings.Current.DownloadStallSeconds = 2;
+        // Longer than the test may run: a download that waited for the tail would never end.
+        Bridge.Settings.BuildSettings.Current.DownloadStallSeconds = 24 * 3600;
         var files = Files().Take(2).ToArray();
         h.Package(UpdateFlowHarness.Config(1));
         var art = h.Pack("art", "1", files);
         h.Serve(UpdateFlowHarness.Config(1, art));
-        h.Server.AddFault("/packs/art_1.zip", ServerFault.Slow(Timeout.InfiniteTimeSpan, "GET").OnTailsToo());
+        h.Server.AddFault("/packs/art_1.zip", ServerFault.Slow(Timeout.InfiniteTimeSpan, "GET").OnTailsOnly());
 
         h.StartUpdate();
         h.StepUntilOver();
 
-        Assert.True(h.Host.Logged("download art: unpacked once complete ("));
+        Assert.Single(h.Server.RequestsFor("/packs/art_1.zip", "GET"), r => r.IsTail);
         AssertInstalled(files);
     }
 
