@@ -72,7 +72,9 @@ public sealed class DownloadSurvivalDrills : IClassFixture<DrillWorld>
         var again = drill.RunToHandover(server);
         Assert.True(again.Saw("the download cache is not resumed ("), again.Output);
         Assert.False(again.Saw(DownloadFailed), again.Output);
-        Assert.Null(server.DownloadRequestsFor(Extra).Last().Range);
+        // Not asked for the rest, or only if the file were still the one whose prefix was kept.
+        var last = server.DownloadRequestsFor(Extra).Last();
+        Assert.True(last.Range == null || last.IfRange != null, last.Range);
         drill.AssertInstalled(changed);
         Assert.All(server.Requests, r => Assert.StartsWith("TamskLindora-Launcher/", r.UserAgent, StringComparison.Ordinal));
     }

@@ -13,8 +13,8 @@ public sealed class NetworkFaultDrills : IClassFixture<DrillWorld>
     [Theory]
     [InlineData("manifest redirected to a local file", "读取资源更新配置表失败！", "the redirect to 'file:///etc/passwd' is not followed")]
     [InlineData("archive redirected to a local file", "文件下载失败！", "failed: HTTP 302: the redirect to 'file:///etc/passwd' is not followed")]
-    [InlineData("archive announced larger than memory", "文件下载失败！", "the size answer announced 3221225472")]
-    [InlineData("size answer disagreeing with the data", "文件下载失败！", "the size answer announced")]
+    [InlineData("archive announced larger than memory", "文件下载失败！", "the download cache is not resumed (the length changed from 3221225472 to ")]
+    [InlineData("length disagreeing with the data", "文件下载失败！", "the download cache is not resumed (the length changed from ")]
     public async Task A_bad_answer_ends_in_its_dialog_with_the_reason_logged_and_the_fixed_server_installs(string fault, string question, string logged)
     {
         await using var server = await world.StartServerAsync();

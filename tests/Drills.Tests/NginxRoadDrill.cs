@@ -48,6 +48,33 @@ public sealed class NginxRoadDrill : IClassFixture<DrillWorld>
     }
 
     [NginxFact]
+    public void A_first_start_asks_nginx_for_each_archive_once_and_for_its_tail_at_most_once()
+    {
+        string tree = Path.Combine(world.Launch.Root, "nginx-count");
+        Directory.CreateDirectory(tree);
+        using var nginx = NginxServer.Start(tree, Path.Combine(world.Launch.Root, "nginx-count-work"));
+        var release = new PackBuilder(world.Launch.Options(nginx.BaseUrl)).BuildRelease(world.Launch.Content, tree);
+        var drill = world.NewCase();
+
+        drill.RunToHandover(nginx.BaseUrl);
+        drill.AssertInstalled(release.Config);
+
+        // No size request before the body, no second body: one whole GET, and a tail beside it.
+        var archiveLines = nginx.AccessLog.Where(l => l.Contains("/packs/", StringComparison.Ordinal)).ToList();
+        Assert.DoesNotContain(archiveLines, l => l.StartsWith("HEAD ", StringComparison.Ordinal));
+        var downloaded = release.Packs.Where(p => archiveLines.Any(l => l.Contains(ArchiveUrlPath(tree, p.ArchivePath!) + " ", StringComparison.Ordinal))).ToList();
+        Assert.Contains(downloaded, p => p.Name == DrillWorld.ExtraPack);
+        foreach (var pack in downloaded)
+        {
+            var lines = archiveLines.Where(l => l.Contains(ArchiveUrlPath(tree, pack.ArchivePath!) + " ", StringComparison.Ordinal)).ToList();
+            string all = string.Join("\n", lines);
+            Assert.True(lines.Count(l => l.StartsWith("GET " + ArchiveUrlPath(tree, pack.ArchivePath!) + " 200 ", StringComparison.Ordinal)) == 1, all);
+            Assert.True(lines.Count(l => l.Contains(" 206 \"bytes=-", StringComparison.Ordinal)) <= 1, all);
+            Assert.True(lines.Count <= 2, all);
+        }
+    }
+
+    [NginxFact]
     public void An_archive_replaced_on_nginx_between_a_kill_and_the_resume_is_downloaded_from_the_start()
     {
         string tree = Path.Combine(world.Launch.Root, "nginx-replaced");
@@ -78,6 +105,8 @@ public sealed class NginxRoadDrill : IClassFixture<DrillWorld>
         Assert.False(again.Saw("文件下载失败"), again.Output);
         drill.AssertInstalled(changed);
     }
+
+    private static string ArchiveUrlPath(string tree, string archive) => "/" + Path.GetRelativePath(tree, archive).Replace('\\', '/');
 
     private static long CacheLength(DrillCase drill)
     {

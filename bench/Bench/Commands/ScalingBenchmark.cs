@@ -65,13 +65,18 @@ public sealed class ScalingBenchmark : IBenchCommand
 
         string command = "dotnet run -c Release --project bench/Bench -- scaling" + (withGigabyte ? " --with-1gb" : string.Empty) + (runs != 3 ? $" --runs {runs}" : string.Empty) + (options.Has("only") ? $" --only \"{options.Text("only", string.Empty)}\"" : string.Empty);
         string report = Report(cases, done, command, runs, total.Elapsed);
+        var headlines = new MarkdownTable("Measurement", "Ours", "Tool", "Ratio", "Goal", "Met");
         foreach (var group in cases.GroupBy(c => c.Shape))
         {
             foreach (var row in Rows(done[group.Key].Series, string.Join(", ", group.Select(c => c.Dimension))))
             {
                 summary.Add(row);
+                headlines.Add(row.Cells);
             }
         }
+
+        // Run alone, the benchmark's report holds its headlines too.
+        report += Environment.NewLine + "Headlines against their goals:" + Environment.NewLine + Environment.NewLine + headlines;
 
         foreach (string why in ScalingExplanations.Misses(cases.Select(c => (c.Dimension, done[c.Shape].Series)).ToList()))
         {
