@@ -62,16 +62,17 @@ public sealed class BuildSettings : DataAsset
 
     /// <summary>
     /// Seconds a download may go without progress (fewer than a kilobyte a second) before it fails;
-    /// also the time-out of its size request.
+    /// also the time-out of the request for an archive's tail.
     /// </summary>
     public double DownloadStallSeconds = 20;
 
     /// <summary>
     /// Archives of at least this many megabytes are unpacked while they download (their central
-    /// directory read first by range requests of its tail); smaller ones once complete. 0, the
-    /// default, streams every one.
+    /// directory read from their tail, fetched by range requests beside the download); smaller ones
+    /// once complete, since a smaller archive arrives in about the time its tail's request takes. 0
+    /// streams every one.
     /// </summary>
-    public double StreamingUnpackFromMB;
+    public double StreamingUnpackFromMB = 1;
 
     /// <summary>The intranet login server, "http://ADDRESS:33010" on a device build.</summary>
     public string LoginGateIntranet = string.Empty;

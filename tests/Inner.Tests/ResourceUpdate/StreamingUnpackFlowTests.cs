@@ -11,6 +11,9 @@ public sealed class StreamingUnpackFlowTests : IDisposable
 {
     private readonly UpdateFlowHarness h = new();
 
+    // The archives here are small: every one is unpacked as it arrives.
+    public StreamingUnpackFlowTests() => Bridge.Settings.BuildSettings.Current.StreamingUnpackFromMB = 0;
+
     public void Dispose() => h.Dispose();
 
     [Fact]
@@ -70,8 +73,8 @@ public sealed class StreamingUnpackFlowTests : IDisposable
 
         h.StartUpdate();
         string cache = h.DataPath("Temp", "art.tmp");
-        // The tail comes beside the download: the first entry unpacked shows the unpacking follows it.
-        h.Host.StepUntil(() => File.Exists(cache) && new FileInfo(cache).Length >= drop && h.Host.Logged("unzip finished : art/f00.txt"), realSeconds: 30);
+        // The tail comes beside the download: an entry unpacked shows the unpacking follows it.
+        h.Host.StepUntil(() => File.Exists(cache) && new FileInfo(cache).Length >= drop && h.Host.Logged("unzip finished : art/"), realSeconds: 30);
         await h.Server.StopAsync();
         h.StepUntilQuestion();
         Assert.Equal("文件下载失败！(文件数：1)", h.QuestionText);
