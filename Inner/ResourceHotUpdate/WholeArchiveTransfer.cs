@@ -67,7 +67,7 @@ internal sealed class WholeArchiveTransfer : PackTransfer
 
         StartDownload(round);
 
-        // The setting (0 by default) can leave small archives to be unpacked once complete.
+        // Archives under the setting (1 MB by default) are unpacked once complete: a tail would bring them little.
         if (Pack.AssetSize >= Bridge.Settings.BuildSettings.Current.StreamingUnpackFromMB * 1024 * 1024)
         {
             Download.Instance.StartTask(ReadDirectoryBesideTheDownload());

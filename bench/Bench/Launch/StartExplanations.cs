@@ -204,7 +204,7 @@ public static class StartExplanations
             return null;
         }
 
-        return F($"Downloads of {s.World.Downloaded.Count} archives ({Data(s)}) take {Units.Seconds(ours)} against `curl --parallel`'s {Units.Seconds(curl)} ({R(ours / curl)}×): each download first asks for its size (a HEAD request) and then for the body, and is polled once per frame; the resumable download's protocol asks for the size and the file's validators first, to decide whether a kept prefix is resumed; one ranged GET that reads them from its own answer (Content-Range, ETag), with the manifest's size as the check, would drop that round trip.");
+        return F($"Downloads of {s.World.Downloaded.Count} archives ({Data(s)}) take {Units.Seconds(ours)} against `curl --parallel`'s {Units.Seconds(curl)} ({R(ours / curl)}×): each download is one GET (its answer gives the size and validators), an archive of 1 MB or more fetches its tail beside it, and a finished download is seen at the frame loop's next frame and reported at the one after, while curl ends each transfer where it stands.");
     }
 
     /// <summary>The data phases that ran well over their tool, each with its cause and cure.</summary>
@@ -220,8 +220,8 @@ public static class StartExplanations
         if (p.TransferSeconds > Goals.DownloadOverCurl * curl && p.TransferSeconds - curl > 0.05)
         {
             yield return brief
-                ? F($"downloads {Units.Seconds(p.TransferSeconds)} against curl's {Units.Seconds(curl)} (a size request before each of {s.World.Downloaded.Count} bodies)")
-                : F($"Downloads take {Units.Seconds(p.TransferSeconds)} against curl's {Units.Seconds(curl)} for {s.World.Downloaded.Count} archives: each download first asks for its size (a HEAD request) and then for the body, and each is polled once per frame; the resumable download's protocol asks for the size and the file's validators first, to decide whether a kept prefix is resumed; one ranged GET that reads them from its own answer (Content-Range, ETag), with the manifest's size as the check, would drop that round trip.");
+                ? F($"downloads {Units.Seconds(p.TransferSeconds)} against curl's {Units.Seconds(curl)} ({s.World.Downloaded.Count} archives, each seen done at the frame loop's next frame)")
+                : F($"Downloads take {Units.Seconds(p.TransferSeconds)} against curl's {Units.Seconds(curl)} for {s.World.Downloaded.Count} archives: each download is one GET (its answer gives the size and validators), an archive of 1 MB or more fetches its tail beside it, and a finished download is seen at the frame loop's next frame and reported at the one after.");
         }
 
         if (p.Unpack > Goals.UnpackOverUnzip * unzip && p.Unpack - unzip > 0.05)
