@@ -219,9 +219,13 @@ public class HotUpdateDownload_ForApp : IDownload
         try
         {
             var cache = new FileInfo(fileCachePath);
+
+            // An empty cache file without a record is what a start that got no answer leaves: no cache.
+            bool noCache = !cache.Exists;
             if (cache.Exists)
             {
                 var kept = CachePrefixRecord.Read(fileCachePath);
+                noCache = kept == null && cache.Length == 0;
                 string? staleReason = kept == null ? "it has no record of the file it belongs to" : kept.Mismatch(url, expectedLength);
                 if (staleReason == null && cache.Length >= kept!.Length)
                 {
@@ -232,7 +236,7 @@ public class HotUpdateDownload_ForApp : IDownload
                 {
                     resumed = kept;
                 }
-                else if (kept != null || cache.Length > 0)
+                else if (!noCache)
                 {
                     TamskLogger.Log(LogHeader, $"the download cache is not resumed ({staleReason}): starting over.");
                 }
@@ -249,7 +253,7 @@ public class HotUpdateDownload_ForApp : IDownload
             }
             else
             {
-                if (!cache.Exists || (cache.Length == 0 && CachePrefixRecord.Read(fileCachePath) == null))
+                if (noCache)
                 {
                     TamskLogger.Log(LogHeader, "not have file download cache.");
                 }
