@@ -25,6 +25,7 @@ public static class LogConsole
     private static long fileLimit = DefaultMaxFileBytes;
     private static int keptFiles = DefaultKeptFiles;
     private static bool writeToStdout = true;
+    private static volatile bool fileOpen;
     private static long unwritten;
     private static int writerStarted;
 
@@ -65,6 +66,7 @@ public static class LogConsole
         var line = new LogLine(level, text ?? string.Empty, DateTime.Now);
         Action<LogLine>? listeners;
         bool toStdout;
+        bool queued;
         GameHost? host = GameHost.Current;
 
         // Formatted before the gate, which every thread that logs shares: the frame loop must not
@@ -80,20 +82,31 @@ public static class LogConsole
                 recent.Dequeue();
             }
 
-            // Queued under the gate, so the writer keeps the order in which lines were written.
+            // Queued under the gate, so the writer keeps the order in which lines were written. A line
+            // bound for neither standard output nor a file is not queued: no writer thread is started
+            // for it, so a process that only listens logs on its own threads alone.
             toStdout = writeToStdout;
-            Interlocked.Increment(ref unwritten);
-            Pending.Enqueue((formatted, line.Time, toStdout));
+            queued = toStdout || fileOpen;
+            if (queued)
+            {
+                Interlocked.Increment(ref unwritten);
+                Pending.Enqueue((formatted, line.Time, toStdout));
+            }
+
             listeners = LineWritten;
         }
 
-        EnsureWriter();
-
-        // A writer already woken takes this line too: it empties the queue after its wait returns.
-        if (Wake.CurrentCount == 0)
+        if (queued)
         {
-            Wake.Release();
+            EnsureWriter();
+
+            // A writer already woken takes this line too: it empties the queue after its wait returns.
+            if (Wake.CurrentCount == 0)
+            {
+                Wake.Release();
+            }
         }
+
         listeners?.Invoke(line);
         host?.OnLineLogged(line);
     }
@@ -166,6 +179,7 @@ public static class LogConsole
                 }
 
                 OpenCurrent();
+                fileOpen = true;
             }
 
             return null;
@@ -175,6 +189,7 @@ public static class LogConsole
             lock (FileGate)
             {
                 filePath = null;
+                fileOpen = false;
             }
 
             return $"The log file '{path}' cannot be written: {e.Message}";
@@ -190,6 +205,7 @@ public static class LogConsole
             file?.Dispose();
             file = null;
             filePath = null;
+            fileOpen = false;
         }
     }
 
