@@ -5,6 +5,7 @@
 #
 #   fuzz/run-campaign.sh [TARGET...]        (default: every target)
 #   JOBS=6 MIN_EXECS=1000000 QUIET=600 MAX_SECONDS=4200 fuzz/run-campaign.sh
+#   INSTANCES="unpack=2 preferences=2" fuzz/run-campaign.sh unpack preferences
 #
 # Everything it makes (the instrumented build, the findings, each target's sandbox and temp
 # folder) is under fuzz/work, which git ignores. Needs root for the Debian packages it installs.
@@ -68,8 +69,12 @@ scratch() {
 }
 
 # How many afl-fuzz instances a target gets (one main, the rest secondaries sharing its findings):
-# the unpacking is the slowest per execution.
-instances_of() { case $1 in unpack) echo 2 ;; *) echo 1 ;; esac; }
+# the unpacking is the slowest per execution. INSTANCES="unpack=2 preferences=2" sets them.
+instances_of() {
+  local given
+  given=$(tr ' ' '\n' <<<"${INSTANCES:-}" | sed -n "s/^$1=\([0-9][0-9]*\)$/\1/p" | tail -1)
+  if [[ -n $given ]]; then echo "$given"; else case $1 in unpack) echo 2 ;; *) echo 1 ;; esac; fi
+}
 
 start_target() {
   local t=$1 dir="$work/$1" n i role
@@ -176,12 +181,12 @@ escaped=$(find "$repo" \( -path "$here/work" -o -path "$repo/.git" -o -path "$re
 
 echo
 echo "campaign at $commit"
-printf '| %s | %s | %s | %s | %s | %s | %s | %s | %s |\n' target instances executions seconds coverage edges paths crashes "hangs (over 1 s on recheck)"
-echo '|---|---|---|---|---|---|---|---|---|'
+printf '| %s | %s | %s | %s | %s | %s | %s | %s | %s | %s |\n' target instances executions seconds coverage edges paths crashes "hangs (over 1 s on recheck)" stability
+echo '|---|---|---|---|---|---|---|---|---|---|'
 for t in "${targets[@]}"; do
   s=$(($(cat "$work/$t/end") - $(cat "$work/$t/start")))
-  printf '| %s | %s | %s | %s | %s | %s | %s | %s | %s (%s) |\n' "$t" "$(ls -d "$work/$t"/findings/*/ | wc -l)" "$(sum_of "$t" execs_done)" "$s" "$(stat_of "$t" bitmap_cvg)" \
-    "$(stat_of "$t" edges_found)" "$(stat_of "$t" corpus_count)" "$(sum_of "$t" saved_crashes)" "$(sum_of "$t" saved_hangs)" "$(recheck_hangs "$t")"
+  printf '| %s | %s | %s | %s | %s | %s | %s | %s | %s (%s) | %s |\n' "$t" "$(ls -d "$work/$t"/findings/*/ | wc -l)" "$(sum_of "$t" execs_done)" "$s" "$(stat_of "$t" bitmap_cvg)" \
+    "$(stat_of "$t" edges_found)" "$(stat_of "$t" corpus_count)" "$(sum_of "$t" saved_crashes)" "$(sum_of "$t" saved_hangs)" "$(recheck_hangs "$t")" "$(stat_of "$t" stability)"
 done
 if [[ -n "$escaped" ]]; then
   echo "written outside the campaign's folder:"; echo "$escaped"
@@ -189,13 +194,20 @@ else
   echo "nothing written outside the campaign's folder"
 fi
 
-# The committed corpus: the queue and the old corpus, minimised to what keeps the coverage.
+# The committed corpus: the queue and the old corpus, minimised to what keeps the coverage. The
+# inputs are gathered as hard links (tens of thousands of them: no copy of their bytes), named after
+# their instance, since every instance numbers its queue from zero.
 for t in "${targets[@]}"; do
   dir="$work/$t"
+  rm -rf "$dir/all"
   mkdir -p "$dir/all"
-  cp "$here/corpus/$t"/* "$dir/all/"
+  cp -l "$here/corpus/$t"/* "$dir/all/" 2>/dev/null || cp "$here/corpus/$t"/* "$dir/all/"
   for q in "$dir"/findings/*/queue; do
-    for f in "$q"/id*; do [[ -e $f ]] && cp "$f" "$dir/all/$(basename "$(dirname "$q")")-$(basename "$f")"; done
+    instance=$(basename "$(dirname "$q")")
+    for f in "$q"/id*; do
+      [[ -e $f ]] || continue
+      ln "$f" "$dir/all/$instance-${f##*/}" 2>/dev/null || cp "$f" "$dir/all/$instance-${f##*/}"
+    done
   done
   rm -rf "$dir/min"
   if (cd "$dir" && FUZZ_SANDBOX="$dir/scratch/sandbox0" TMPDIR="$dir/scratch/tmp" afl-cmin -i "$dir/all" -o "$dir/min" -t 5000 -m none \
