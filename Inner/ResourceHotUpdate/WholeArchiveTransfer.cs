@@ -242,10 +242,9 @@ internal sealed class WholeArchiveTransfer : PackTransfer
                 }
 
                 TamskLogger.Log(LogHeader, "download " + Pack.AssetName + " success, try create thread to unzip files.");
-                if (streaming?.Work is { } work && streaming.Abandoned == null)
+                if (streaming?.Work != null && streaming.Abandoned == null)
                 {
-                    streaming.Complete();
-                    work.ContinueWith(done => Streamed(round, archive, done), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                    streaming.Finish(archive).ContinueWith(done => Streamed(round, archive, done), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
                 }
                 else
                 {
@@ -305,7 +304,7 @@ internal sealed class WholeArchiveTransfer : PackTransfer
         next();
     }
 
-    // The reader has ended with every byte there: done, or the complete file is unpacked as before.
+    // The reader (and the runs that took over from it) ended with every byte there: done, or the complete file is unpacked as before.
     private void Streamed(TransferRound round, FileStream archive, Task<StreamingUnpackResult> done)
     {
         string assetName = Pack.AssetName!;

@@ -27,8 +27,9 @@ internal static class StreamingUnpacker
     /// <param name="budget">What may be written in all.</param>
     /// <param name="wanted">Which files to write (a pack's listed files); null for all. Folders are always made.</param>
     /// <param name="written">Hears of each file once its last byte is written and checked, on the calling thread.</param>
+    /// <param name="handOff">Where runs may take over the entries not yet begun (<see cref="HandOffRest"/>): the reader then stops, succeeding with the files it wrote.</param>
     /// <exception cref="OperationCanceledException">The arriving file's reader was cancelled while it waited.</exception>
-    public static StreamingUnpackResult Unpack(Stream archive, ZipCentralDirectory directory, string outputFolder, string? password, UnpackBudget budget, Func<string, bool>? wanted = null, Action<UnpackedFile>? written = null)
+    public static StreamingUnpackResult Unpack(Stream archive, ZipCentralDirectory directory, string outputFolder, string? password, UnpackBudget budget, Func<string, bool>? wanted = null, Action<UnpackedFile>? written = null, UnpackHandOff? handOff = null)
     {
         var files = new List<UnpackedFile>();
         var passedOver = new List<string>();
@@ -48,8 +49,14 @@ internal static class StreamingUnpacker
 
             Directory.CreateDirectory(outputFolder);
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            int index = 0;
             foreach (var listed in directory.Entries.OrderBy(e => e.Offset))
             {
+                if (handOff?.TryBegin(index++) == false)
+                {
+                    break;
+                }
+
                 var entry = reader.NextEntry() ?? throw Damaged($"it ends before its entry '{listed.Name}'");
                 if (!string.Equals(entry.Name, listed.Name, StringComparison.Ordinal))
                 {
@@ -103,6 +110,51 @@ internal static class StreamingUnpacker
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    /// <summary>
+    /// Once the archive is whole in <paramref name="archive"/>, gives the entries that the reader of
+    /// <paramref name="handOff"/> has not begun to runs of entries side by side, as
+    /// <see cref="Zip.DecompressParts"/> unpacks them, and stops the reader after the entry it is in.
+    /// Null, starting nothing and leaving the reader to read on, when what is left makes fewer than
+    /// two runs or cannot be cut into runs. The runs write into the reader's folder and pass over,
+    /// write and report each entry as the reader does (<paramref name="wanted"/> and
+    /// <paramref name="written"/> are the reader's, now called from several threads); the archive
+    /// stays open.
+    /// </summary>
+    /// <param name="handOff">The hand-off the reader was given.</param>
+    /// <param name="archive">The whole archive, read by position; left open.</param>
+    /// <param name="directory">The central directory the reader follows.</param>
+    /// <param name="outputFolder">The reader's folder.</param>
+    /// <param name="password">The archive password; null or empty for none.</param>
+    /// <param name="budget">The reader's budget.</param>
+    /// <param name="maxParts">How many runs at most, such as the number of workers.</param>
+    /// <param name="minPartBytes">The least stored data of a run.</param>
+    /// <param name="queue">Runs a work item on a worker: every run goes there, none on the calling thread.</param>
+    /// <param name="wanted">Which files to write; null for all.</param>
+    /// <param name="written">Hears of each file once its last byte is written and checked.</param>
+    /// <param name="finished">Hears once, when the last run has ended, what the runs wrote and why they failed, if they did.</param>
+    /// <returns>The runs started, or null.</returns>
+    public static ZipArchiveLayout? HandOffRest(UnpackHandOff handOff, FileStream archive, ZipCentralDirectory directory, string outputFolder, string? password, UnpackBudget budget, int maxParts, long minPartBytes, Action<Action> queue, Func<string, bool>? wanted, Action<UnpackedFile>? written, Action<StreamingUnpackResult> finished)
+    {
+        var layout = handOff.TakeOver(from =>
+        {
+            var rest = ZipArchiveLayout.OfRest(directory, from, maxParts, minPartBytes);
+            return rest.Parts.Count > 1 ? rest : null;
+        });
+        if (layout == null)
+        {
+            return null;
+        }
+
+        var callback = new HandedOffRunsCallback(outputFolder, wanted, written);
+        queue(() => Zip.DecompressParts(archive, outputFolder, callback, password, budget, layout, queue, error =>
+        {
+            // A fault outside the archive (the disk, the budget) is logged where it happened and leaves the runs unfinished.
+            var failure = error ?? (callback.Succeeded ? null : new IOException("not every entry was unpacked by the runs that took over"));
+            finished(new StreamingUnpackResult(callback.Files.ToList(), callback.PassedOver.ToList(), failure));
+        }, leaveOpen: true));
+        return layout;
     }
 
     private static UnpackedFile Write(ZipEntryReader reader, string name, string target, byte[] buffer, IncrementalHash md5, UnpackBudget? budget)

@@ -221,9 +221,10 @@ public static class Zip
     /// <summary>
     /// Unpacks only the runs of <paramref name="layout"/> from <paramref name="archive"/>, side by
     /// side as <see cref="DecompressFileInParts"/> does: the bytes outside the runs are never read,
-    /// so they need not be there (an archive fetched in pieces). Owns and closes the archive.
+    /// so they need not be there (an archive fetched in pieces). Owns and closes the archive unless
+    /// <paramref name="leaveOpen"/>.
     /// </summary>
-    internal static void DecompressParts(FileStream archive, string outputPath, IUnzipCallback callback, string? password, UnpackBudget budget, ZipArchiveLayout layout, Action<Action> queue, Action<Exception?> finished)
+    internal static void DecompressParts(FileStream archive, string outputPath, IUnzipCallback callback, string? password, UnpackBudget budget, ZipArchiveLayout layout, Action<Action> queue, Action<Exception?> finished, bool leaveOpen = false)
     {
         try
         {
@@ -231,14 +232,22 @@ public static class Zip
         }
         catch (Exception e)
         {
-            archive.Dispose();
+            if (!leaveOpen)
+            {
+                archive.Dispose();
+            }
+
             finished(e);
             return;
         }
 
         if (layout.Parts.Count == 0)
         {
-            archive.Dispose();
+            if (!leaveOpen)
+            {
+                archive.Dispose();
+            }
+
             Exception? outcome = null;
             try
             {
@@ -253,7 +262,7 @@ public static class Zip
             return;
         }
 
-        new ZipPartsUnpacking(archive, outputPath, callback, password, budget, layout, finished).Run(queue);
+        new ZipPartsUnpacking(archive, outputPath, callback, password, budget, layout, finished, leaveOpen).Run(queue);
     }
 
     /// <summary>

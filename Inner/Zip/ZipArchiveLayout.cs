@@ -60,17 +60,34 @@ internal sealed class ZipArchiveLayout
             return new ZipArchiveLayout(null, ZipNameDecoding.Deciding(expectedNames), NoLinks, Array.Empty<ZipArchivePart>());
         }
 
-        var links = directory.Entries.Where(e => e.IsLink).Select(e => e.Name).ToHashSet(StringComparer.Ordinal);
-        return new ZipArchiveLayout(directory, directory.Names, links, Split(directory.Entries.ToList(), maxParts, minPartBytes));
+        var entries = directory.Entries.OrderBy(e => e.Offset).ToList();
+        bool distinct = entries.Select(e => e.Name).Distinct(StringComparer.Ordinal).Count() == entries.Count
+            && entries.Select(e => e.Offset).Distinct().Count() == entries.Count;
+        bool splits = entries.Count > 0 && entries[0].Offset == 0 && distinct;
+        return new ZipArchiveLayout(directory, directory.Names, LinksOf(directory), splits ? Split(entries, maxParts, minPartBytes) : new List<ZipArchivePart>());
     }
 
+    /// <summary>
+    /// The entries of <paramref name="directory"/> from the one at <paramref name="from"/> in archive
+    /// order to the last, in runs as <see cref="Read"/> makes them: what a reader in order has not
+    /// begun once the archive is whole. No runs when the archive cannot be cut into pieces that each
+    /// hold one entry (<see cref="ZipCentralDirectory.InArchiveOrder"/>) or nothing is left.
+    /// </summary>
+    public static ZipArchiveLayout OfRest(ZipCentralDirectory directory, int from, int maxParts, long minPartBytes)
+    {
+        var entries = directory.InArchiveOrder();
+        var parts = entries == null || from < 0 || from >= entries.Count ? new List<ZipArchivePart>() : Split(entries.Skip(from).ToList(), maxParts, minPartBytes);
+        return new ZipArchiveLayout(directory, directory.Names, LinksOf(directory), parts);
+    }
+
+    private static HashSet<string> LinksOf(ZipCentralDirectory directory) =>
+        directory.Entries.Where(e => e.IsLink).Select(e => e.Name).ToHashSet(StringComparer.Ordinal);
+
+    // Entries in archive order, distinct in name and offset.
     private static List<ZipArchivePart> Split(List<ZipCentralEntry> entries, int maxParts, long minPartBytes)
     {
         var parts = new List<ZipArchivePart>();
-        entries.Sort((a, b) => a.Offset.CompareTo(b.Offset));
-        bool distinct = entries.Select(e => e.Name).Distinct(StringComparer.Ordinal).Count() == entries.Count
-            && entries.Select(e => e.Offset).Distinct().Count() == entries.Count;
-        if (maxParts < 2 || entries.Count < 2 || entries[0].Offset != 0 || !distinct)
+        if (maxParts < 2 || entries.Count < 2)
         {
             return parts;
         }
@@ -81,7 +98,7 @@ internal sealed class ZipArchiveLayout
         long total = entries.Sum(StoredOf);
         long target = Math.Max(minPartBytes, (total / maxParts) + (total % maxParts == 0 ? 0 : 1));
         var names = new List<string>();
-        long partStart = 0;
+        long partStart = entries[0].Offset;
         long stored = 0;
         foreach (var entry in entries)
         {

@@ -2,7 +2,8 @@ namespace Framework.Inner;
 
 /// <summary>
 /// One archive unpacked in runs of entries side by side, each run with a reader of its own over
-/// the shared file handle. The run that ends last reports for all of them.
+/// the shared file handle. The run that ends last reports for all of them, and closes the archive
+/// unless it is to be left open.
 /// </summary>
 internal sealed class ZipPartsUnpacking
 {
@@ -13,12 +14,13 @@ internal sealed class ZipPartsUnpacking
     private readonly UnpackBudget budget;
     private readonly ZipArchiveLayout layout;
     private readonly Action<Exception?> finished;
+    private readonly bool leaveOpen;
     private int running;
     private volatile bool failed;
     private Exception? error;
     private ZipArchiveException? fault;
 
-    public ZipPartsUnpacking(FileStream archive, string outputPath, IUnzipCallback callback, string? password, UnpackBudget budget, ZipArchiveLayout layout, Action<Exception?> finished)
+    public ZipPartsUnpacking(FileStream archive, string outputPath, IUnzipCallback callback, string? password, UnpackBudget budget, ZipArchiveLayout layout, Action<Exception?> finished, bool leaveOpen = false)
     {
         this.archive = archive;
         this.outputPath = outputPath;
@@ -27,6 +29,7 @@ internal sealed class ZipPartsUnpacking
         this.budget = budget;
         this.layout = layout;
         this.finished = finished;
+        this.leaveOpen = leaveOpen;
         running = layout.Parts.Count;
     }
 
@@ -76,7 +79,11 @@ internal sealed class ZipPartsUnpacking
 
     private void Finish()
     {
-        archive.Dispose();
+        if (!leaveOpen)
+        {
+            archive.Dispose();
+        }
+
         Exception? outcome = Volatile.Read(ref error);
         if (outcome == null)
         {

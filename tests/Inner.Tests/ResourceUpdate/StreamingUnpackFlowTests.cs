@@ -107,6 +107,62 @@ public sealed class StreamingUnpackFlowTests : IDisposable
         AssertInstalled(files);
     }
 
+    [Fact]
+    public void An_archive_whole_before_its_reader_is_through_is_finished_by_runs_with_the_reader_s_lines_and_digests()
+    {
+        // Eight files of 500 KB that deflate little: those after the first make runs of 1 MB or more.
+        var files = Enumerable.Range(0, 8).Select(i => ($"art/late-{i:D2}.txt", Text(100 + i, 500_000))).ToArray();
+        h.Package(UpdateFlowHarness.Config(1));
+        var art = h.Pack("art", "1", files);
+        var slow = h.Pack("slow", "1", ("s.txt", Text(99, 100_000)));
+        h.Serve(UpdateFlowHarness.Config(1, art, slow));
+
+        // The slow pack keeps the update open once art is in place.
+        h.Server.AddFault("/packs/slow_1.zip", ServerFault.Throttle(100_000), times: 1);
+
+        // The reader is held after its first file until the whole archive is there.
+        using var whole = new ManualResetEventSlim();
+        void Hold(Engine.Logging.LogLine line)
+        {
+            if (line.Text.Contains("download art success", StringComparison.Ordinal))
+            {
+                whole.Set();
+            }
+            else if (line.Text.EndsWith("unzip finished : art/late-00.txt", StringComparison.Ordinal))
+            {
+                whole.Wait(TimeSpan.FromSeconds(30));
+            }
+        }
+
+        h.Host.Host.LineLogged += Hold;
+        try
+        {
+            h.StartUpdate();
+            h.Host.StepUntil(() => Directory.Exists(h.DataPath("art")), realSeconds: 30);
+        }
+        finally
+        {
+            h.Host.Host.LineLogged -= Hold;
+        }
+
+        // A file that a run wrote, held by another: the check goes by the digest of its writing, not by reading it.
+        using (new FileStream(h.DataPath("art", "art", "late-07.txt"), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            h.StepUntilOver();
+        }
+
+        var lines = h.Host.LogTexts.ToList();
+        Assert.True(h.Host.Logged("unzip art: the 7 entries not reached as it arrived go to "), string.Join("\n", lines.Where(l => l.Contains("art", StringComparison.Ordinal))));
+        var fileLines = lines.Select((l, i) => (l, i)).Where(x => x.l.Contains("unzip finished : art/late-", StringComparison.Ordinal)).ToList();
+        Assert.Equal(files.Select(f => f.Item1).Order(StringComparer.Ordinal), fileLines.Select(x => x.l[(x.l.IndexOf("art/late-", StringComparison.Ordinal))..]).Order(StringComparer.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("unzip art/late-", StringComparison.Ordinal));
+        int finished = lines.FindIndex(l => l.EndsWith("art unzip finished : True", StringComparison.Ordinal));
+        Assert.True(finished > fileLines.Max(x => x.i) && lines.FindIndex(l => l.EndsWith("unzip art finished.", StringComparison.Ordinal)) > finished);
+        Assert.False(h.Host.Logged("unpacked again"));
+        Assert.False(h.Host.Logged("cannot be read"));
+        AssertInstalled(files);
+    }
+
     private void AssertInstalled((string, string)[]? expected = null)
     {
         var tree = Directory.GetFiles(h.DataPath("art"), "*", SearchOption.AllDirectories)
@@ -120,9 +176,9 @@ public sealed class StreamingUnpackFlowTests : IDisposable
     // About 1.6 MB that deflate cannot shrink much: 8 files of 200 KB.
     private static (string, string)[] Files() => Enumerable.Range(0, 8).Select(i => ($"art/f{i:D2}.txt", Text(i))).ToArray();
 
-    private static string Text(int seed)
+    private static string Text(int seed, int length = 200_000)
     {
         var random = new Random(seed);
-        return new string(Enumerable.Range(0, 200_000).Select(_ => (char)('!' + random.Next(90))).ToArray());
+        return new string(Enumerable.Range(0, length).Select(_ => (char)('!' + random.Next(90))).ToArray());
     }
 }
