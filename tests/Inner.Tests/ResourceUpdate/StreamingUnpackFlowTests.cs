@@ -117,20 +117,23 @@ public sealed class StreamingUnpackFlowTests : IDisposable
         var slow = h.Pack("slow", "1", ("s.txt", Text(99, 100_000)));
         h.Serve(UpdateFlowHarness.Config(1, art, slow));
 
-        // The slow pack keeps the update open once art is in place.
+        // Slow enough for the tail to come first; the slow pack keeps the update open once art is in place.
+        h.Server.AddFault("/packs/art_1.zip", ServerFault.Throttle(2 * 1024 * 1024));
         h.Server.AddFault("/packs/slow_1.zip", ServerFault.Throttle(100_000), times: 1);
 
-        // The reader is held after its first file until the whole archive is there.
-        using var whole = new ManualResetEventSlim();
+        // The reader is held after its first file until the runs have taken over.
+        using var takenOver = new ManualResetEventSlim();
+        string? first = null;
         void Hold(Engine.Logging.LogLine line)
         {
-            if (line.Text.Contains("download art success", StringComparison.Ordinal))
+            int name = line.Text.IndexOf("unzip finished : art/late-", StringComparison.Ordinal);
+            if (line.Text.Contains("unzip art: the ", StringComparison.Ordinal))
             {
-                whole.Set();
+                takenOver.Set();
             }
-            else if (line.Text.EndsWith("unzip finished : art/late-00.txt", StringComparison.Ordinal))
+            else if (name >= 0 && Interlocked.CompareExchange(ref first, line.Text[(name + "unzip finished : ".Length)..], null) == null)
             {
-                whole.Wait(TimeSpan.FromSeconds(30));
+                takenOver.Wait(TimeSpan.FromSeconds(10));
             }
         }
 
@@ -146,7 +149,8 @@ public sealed class StreamingUnpackFlowTests : IDisposable
         }
 
         // A file that a run wrote, held by another: the check goes by the digest of its writing, not by reading it.
-        using (new FileStream(h.DataPath("art", "art", "late-07.txt"), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        string byRun = files.Select(f => f.Item1).First(f => f != first);
+        using (new FileStream(h.DataPath("art", byRun), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
             h.StepUntilOver();
         }
