@@ -88,6 +88,9 @@ public sealed class GameHost : IDisposable
     /// <summary>The window, or null when headless.</summary>
     public IHostWindow? Window { get; set; }
 
+    /// <summary>Raised when what the screen shows may have changed since the window last drew it.</summary>
+    public RedrawFlag Redraw { get; } = new();
+
     /// <summary>Seconds since start-up at the start of the current frame.</summary>
     public double FrameTime { get; private set; }
 
@@ -191,11 +194,18 @@ public sealed class GameHost : IDisposable
         Window?.ProcessEvents(this);
         HandlePlatformEvents();
         Input.BeginFrame();
+        if (Input.HasEvents)
+        {
+            // What the game does with a press, a key or typed text may show in ways no member tells.
+            Redraw.Raise();
+        }
+
         pointer.Dispatch(Input);
 
         if (BuiltinSplashShowing && (Interlocked.Exchange(ref splashStopRequested, 0) == 1 || now >= splashEndsAt))
         {
             BuiltinSplashShowing = false;
+            Redraw.Raise();
         }
 
         if (!BuiltinSplashShowing && firstScene != null)

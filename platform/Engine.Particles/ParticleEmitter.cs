@@ -59,6 +59,11 @@ public sealed class ParticleEmitter : SceneComponent
     /// <summary>Advances every particle by a time step (the frame's, when called by the engine).</summary>
     public void Simulate(float dt)
     {
+        if (particles.Count > 0 || Rate > 0)
+        {
+            ShowChange();
+        }
+
         if (Rate > 0)
         {
             owed += Rate * dt;

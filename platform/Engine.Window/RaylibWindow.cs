@@ -11,12 +11,14 @@ namespace Engine.Window;
 /// The desktop window of a host: it reads the window's events into the engine once per update
 /// frame and draws the active canvases once per draw frame. The frame is ended by hand (batch
 /// flush and buffer swap, no frame-rate wait), so drawing never blocks the update frames and input
-/// is read only here. One window per process.
+/// is read only here. A draw frame in which the host's <see cref="GameHost.Redraw"/> flag is down
+/// and the window's own picture is whole draws and swaps nothing. One window per process.
 /// </summary>
 public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
 {
-    // How long a window that shows the same frame goes without drawing it again.
-    private const double StillFrameRedrawSeconds = 0.5;
+    // How long a window that shows the same frame goes without drawing it again: a repair for a
+    // picture lost in a way no event told (a display without the events of a lost picture).
+    private const double StillFrameRedrawSeconds = 1.0;
 
     /// <summary>The colour of the bars beside a letterboxed layout.</summary>
     public static readonly Data.Color BarColor = new(0.05f, 0.05f, 0.06f);
@@ -29,6 +31,7 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     private readonly List<string> screenshotRequests = new();
     private readonly LostClicks lostClicks = new();
     private RawButtonEvents? rawButtons;
+    private ExposeEvents? exposes;
     private PortraitViewport viewport;
     private UIFrame? shown;
     private double shownAt;
@@ -168,7 +171,7 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
             throw;
         }
 
-        var window = new RaylibWindow(host, options, chain, pictures) { rawButtons = RawButtonEvents.TryOpen() };
+        var window = new RaylibWindow(host, options, chain, pictures) { rawButtons = RawButtonEvents.TryOpen(), exposes = ExposeEvents.TryOpen() };
         window.FollowSize();
         host.Window = window;
         LogConsole.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (desktop scale {Raylib.GetWindowScaleDPI().X:0.##}); fonts: {string.Join(", ", window.FontFiles.DefaultIfEmpty("the built-in Latin font"))}.");
@@ -232,6 +235,11 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
             FollowSize();
         }
 
+        if (exposes?.ReadExposed() == true)
+        {
+            redrawWanted = true;
+        }
+
         ReadInput(host.Input);
     }
 
@@ -239,6 +247,16 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     public void Draw(GameHost host)
     {
         if (disposed || (minimized && screenshotRequests.Count == 0))
+        {
+            return;
+        }
+
+        // Nothing the picture is made of changed and the window's picture is whole: neither the
+        // draw list nor the drawing is made again, which is all an idle window would spend.
+        double now = host.ClockNow;
+        bool changed = host.Redraw.Take();
+        bool mustDraw = redrawWanted || screenshotRequests.Count > 0 || now - shownAt >= StillFrameRedrawSeconds;
+        if (!changed && !mustDraw && !host.BuiltinSplashShowing)
         {
             return;
         }
@@ -254,11 +272,8 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
             }
         }
 
-        // A frame that shows what the screen shows already is not drawn again: drawing is nearly
-        // all of an idle window's cost. It is still drawn now and then, so that a part of the window
-        // another one uncovered never stays stale.
-        double now = host.ClockNow;
-        if (frame != null && frame.DrawsTheSameAs(shown) && !redrawWanted && screenshotRequests.Count == 0 && now - shownAt < StillFrameRedrawSeconds)
+        // A change that left the picture as it was (a value set and set back) is not drawn either.
+        if (frame != null && !mustDraw && frame.DrawsTheSameAs(shown))
         {
             return;
         }
@@ -318,6 +333,7 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
 
         disposed = true;
         rawButtons?.Dispose();
+        exposes?.Dispose();
         text.Dispose();
         pictures.Dispose();
         if (Host.Window == this)

@@ -18,6 +18,8 @@ internal static class ObjectBuilder
             root.KeepAlive = data.KeepAlive;
         }
 
+        // Made without the hooks that tell the window, so told here once for the whole tree.
+        world.Host.Redraw.Raise();
         world.OnActivated(root);
         return root;
     }

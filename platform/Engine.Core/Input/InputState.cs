@@ -35,6 +35,9 @@ public sealed class InputState
     /// <summary>The presses and releases of this frame, in the order they happened.</summary>
     public IReadOnlyList<PointerEvent> PointerEvents => pointerEvents;
 
+    /// <summary>Whether this frame has a press or release of the pointer or of a key, or typed text.</summary>
+    public bool HasEvents => pointerEvents.Count > 0 || pressed.Count > 0 || released.Count > 0 || TypedText.Length > 0;
+
     /// <summary>The text typed in this frame.</summary>
     public string TypedText { get; private set; } = string.Empty;
 

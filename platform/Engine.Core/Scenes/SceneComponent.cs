@@ -22,7 +22,18 @@ public abstract class SceneComponent
     public bool Enabled
     {
         get => enabled;
-        set => enabled = value;
+        set
+        {
+            if (enabled != value)
+            {
+                enabled = value;
+                ShowChange();
+                if (value)
+                {
+                    SceneObject?.World.OnEnabled();
+                }
+            }
+        }
     }
 
     /// <summary>True once the component has been destroyed; it then counts as absent.</summary>
@@ -64,6 +75,22 @@ public abstract class SceneComponent
 
     /// <summary>Destroys a component at once: its tasks end and its destroy hook runs.</summary>
     public static void DestroyNow(SceneComponent component) => component.SceneObject.RemoveComponent(component);
+
+    /// <summary>
+    /// Tells the window that what this component shows changed, so that the next draw frame draws
+    /// it: for a component whose look the engine's own members do not carry.
+    /// </summary>
+    protected void ShowChange() => SceneObject?.World.Host.Redraw.Raise();
+
+    /// <summary>Sets a member the picture is drawn from, and tells the window when its value changes.</summary>
+    protected void SetShown<T>(ref T member, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(member, value))
+        {
+            member = value;
+            ShowChange();
+        }
+    }
 
     /// <summary>Runs once, when the component first sits in an active hierarchy.</summary>
     protected internal virtual void OnCreate()

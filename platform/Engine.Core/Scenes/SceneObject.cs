@@ -9,6 +9,7 @@ public sealed class SceneObject
     private readonly List<SceneObject> children = new();
     private bool activeSelf = true;
     private bool keepAlive;
+    private float localScale = 1f;
 
     internal SceneObject(string name, SceneWorld world)
     {
@@ -32,7 +33,18 @@ public sealed class SceneObject
     public Vector3 LocalPosition { get; set; }
 
     /// <summary>Uniform scale relative to the parent.</summary>
-    public float LocalScale { get; set; } = 1f;
+    public float LocalScale
+    {
+        get => localScale;
+        set
+        {
+            if (localScale != value)
+            {
+                localScale = value;
+                Changed();
+            }
+        }
+    }
 
     /// <summary>Position in the world (the parents' scales and positions applied).</summary>
     public Vector3 Position
@@ -77,6 +89,7 @@ public sealed class SceneObject
     {
         var component = CreateDetached(type);
         components.Add(component);
+        Changed();
         World.OnComponentAdded(component);
         return component;
     }
@@ -171,6 +184,8 @@ public sealed class SceneObject
             World.AddRoot(this);
         }
 
+        Changed();
+
         if (!wasActive && ActiveInHierarchy)
         {
             World.OnActivated(this);
@@ -187,6 +202,7 @@ public sealed class SceneObject
 
         bool wasActive = ActiveInHierarchy;
         activeSelf = active;
+        Changed();
         if (!wasActive && ActiveInHierarchy)
         {
             World.OnActivated(this);
@@ -233,6 +249,7 @@ public sealed class SceneObject
 
         World.DestroyComponent(component);
         components.Remove(component);
+        Changed();
     }
 
     internal void DestroyTreeNow()
@@ -261,7 +278,12 @@ public sealed class SceneObject
         {
             World.RemoveRoot(this);
         }
+
+        Changed();
     }
+
+    /// <summary>Tells the window that the picture may have changed.</summary>
+    internal void Changed() => World.Host.Redraw.Raise();
 
     private SceneObject? ChildNamed(ReadOnlySpan<char> name)
     {
@@ -276,10 +298,21 @@ public sealed class SceneObject
         return null;
     }
 
+    // The walk up to the root is made once, for the top object: below an active object a child's
+    // own flag says whether it is active.
     private static void Collect<T>(SceneObject o, List<T> found, bool includeInactive)
         where T : class
     {
-        if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy))
+        if (includeInactive || o.ActiveInHierarchy)
+        {
+            CollectBelow(o, found, includeInactive);
+        }
+    }
+
+    private static void CollectBelow<T>(SceneObject o, List<T> found, bool includeInactive)
+        where T : class
+    {
+        if (o.IsDestroyed)
         {
             return;
         }
@@ -294,7 +327,10 @@ public sealed class SceneObject
 
         foreach (var child in o.children)
         {
-            Collect(child, found, includeInactive);
+            if (includeInactive || (child.activeSelf && !child.IsDestroyed))
+            {
+                CollectBelow(child, found, includeInactive);
+            }
         }
     }
 }

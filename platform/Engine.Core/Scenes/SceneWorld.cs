@@ -14,9 +14,19 @@ internal sealed class SceneWorld
     // The per-frame updates' snapshot of the components, kept between frames: a frame loop that
     // allocates in every frame brings collections that stop the worker threads and the frame too.
     private readonly List<SceneComponent> updating = new();
+
+    // The same for the start hooks: components made under an object hidden before they started
+    // wait in the pending list through every frame until it is shown.
+    private readonly List<SceneComponent> starting = new();
+
+    // Whether a pending component may have become ready to start since the pending list was last
+    // read: one was made, an object was shown or a component enabled.
+    private bool startsMayBeDue;
     private string? pendingSceneLoad;
 
     public SceneWorld(GameHost host) => this.host = host;
+
+    public GameHost Host => host;
 
     public string? CurrentSceneName { get; private set; }
 
@@ -26,6 +36,7 @@ internal sealed class SceneWorld
     {
         var o = new SceneObject(name, this);
         roots.Add(o);
+        host.Redraw.Raise();
         return o;
     }
 
@@ -34,10 +45,17 @@ internal sealed class SceneWorld
         if (!roots.Contains(o))
         {
             roots.Add(o);
+            host.Redraw.Raise();
         }
     }
 
-    public void RemoveRoot(SceneObject o) => roots.Remove(o);
+    public void RemoveRoot(SceneObject o)
+    {
+        if (roots.Remove(o))
+        {
+            host.Redraw.Raise();
+        }
+    }
 
     public void OnComponentAdded(SceneComponent c)
     {
@@ -54,6 +72,8 @@ internal sealed class SceneWorld
         {
             return;
         }
+
+        startsMayBeDue = true;
 
         foreach (var c in o.Components.ToArray())
         {
@@ -95,22 +115,37 @@ internal sealed class SceneWorld
 
     public void RequestSceneLoad(string name) => pendingSceneLoad = name;
 
+    /// <summary>A component was enabled: it may start in the next frame.</summary>
+    public void OnEnabled() => startsMayBeDue = true;
+
     /// <summary>Start hooks of components created since the last frame, in creation order.</summary>
     public void RunStartHooks()
     {
-        if (pendingStart.Count == 0)
+        if (pendingStart.Count == 0 || !startsMayBeDue)
         {
             return;
         }
 
-        foreach (var c in pendingStart.ToArray())
+        // Cleared first: a start hook that makes or shows components raises it again.
+        startsMayBeDue = false;
+
+        starting.Clear();
+        starting.AddRange(pendingStart);
+        try
         {
-            if (!c.Started && c.IsActiveAndEnabled)
+            foreach (var c in starting)
             {
-                c.Started = true;
-                pendingStart.Remove(c);
-                Guard(c, "start", () => c.OnStart());
+                if (!c.Started && c.IsActiveAndEnabled)
+                {
+                    c.Started = true;
+                    pendingStart.Remove(c);
+                    Guard(c, "start", () => c.OnStart());
+                }
             }
+        }
+        finally
+        {
+            starting.Clear();
         }
     }
 
@@ -240,6 +275,7 @@ internal sealed class SceneWorld
     {
         c.Created = true;
         pendingStart.Add(c);
+        startsMayBeDue = true;
         Guard(c, "create", () => c.OnCreate());
     }
 

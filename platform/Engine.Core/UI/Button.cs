@@ -13,13 +13,13 @@ public sealed class Button : SceneComponent
     private readonly List<Action> handlers = new();
 
     /// <summary>Whether the button takes clicks.</summary>
-    public bool Interactable = true;
+    public bool Interactable { get; set => SetShown(ref field, value); } = true;
 
     /// <summary>The tint multiplied into the button's own graphics while it is held down.</summary>
-    public Color PressedTint = new(0.82f, 0.82f, 0.82f);
+    public Color PressedTint { get; set => SetShown(ref field, value); } = new(0.82f, 0.82f, 0.82f);
 
     /// <summary>Whether the pointer went down on the button and has not come up yet.</summary>
-    public bool IsPressed { get; internal set; }
+    public bool IsPressed { get; internal set => SetShown(ref field, value); }
 
     /// <summary>Adds a click handler.</summary>
     public void AddClickHandler(Action handler)

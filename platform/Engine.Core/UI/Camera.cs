@@ -7,8 +7,8 @@ namespace Engine.UI;
 public sealed class Camera : SceneComponent
 {
     /// <summary>The colour the screen is cleared with before the canvases are drawn.</summary>
-    public Color BackgroundColor = Color.Black;
+    public Color BackgroundColor { get; set => SetShown(ref field, value); } = Color.Black;
 
     /// <summary>Cameras of lower depth clear first; the lowest one gives the background.</summary>
-    public float Depth;
+    public float Depth { get; set => SetShown(ref field, value); }
 }

@@ -11,19 +11,19 @@ namespace Engine.UI;
 public sealed class Canvas : SceneComponent
 {
     /// <summary>The width the layout was made for, in canvas units.</summary>
-    public float ReferenceWidth = 720f;
+    public float ReferenceWidth { get; set => SetShown(ref field, value); } = 720f;
 
     /// <summary>The height the layout was made for, in canvas units.</summary>
-    public float ReferenceHeight = 1280f;
+    public float ReferenceHeight { get; set => SetShown(ref field, value); } = 1280f;
 
     /// <summary>0 scales by the width's ratio, 1 by the height's, values between blend the two.</summary>
-    public float MatchWidthOrHeight = 0.5f;
+    public float MatchWidthOrHeight { get; set => SetShown(ref field, value); } = 0.5f;
 
     /// <summary>The sorting layer's name.</summary>
-    public string SortingLayerName = SortingLayers.Default;
+    public string SortingLayerName { get; set => SetShown(ref field, value); } = SortingLayers.Default;
 
     /// <summary>The order within the sorting layer; higher draws later.</summary>
-    public int SortingOrder;
+    public int SortingOrder { get; set => SetShown(ref field, value); }
 
     /// <summary>The camera the canvas draws through, or null.</summary>
     public Camera? WorldCamera { get; set; }

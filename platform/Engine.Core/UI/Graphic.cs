@@ -7,7 +7,7 @@ namespace Engine.UI;
 public abstract class Graphic : SceneComponent
 {
     /// <summary>The colour, alpha included.</summary>
-    public Color Color = Color.White;
+    public Color Color { get; set => SetShown(ref field, value); } = Color.White;
 
     /// <summary>Whether the pointer hits this element (and so is stopped from reaching what lies behind).</summary>
     public bool RaycastTarget = true;

@@ -9,5 +9,5 @@ namespace Engine.UI;
 public sealed class HorizontalLayout : SceneComponent
 {
     /// <summary>The gap between children in canvas units.</summary>
-    public float Spacing = 40f;
+    public float Spacing { get; set => SetShown(ref field, value); } = 40f;
 }

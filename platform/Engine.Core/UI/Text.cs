@@ -10,20 +10,20 @@ public sealed class Text : Graphic
     public Text() => RaycastTarget = false;
 
     /// <summary>What is shown.</summary>
-    public string Content = string.Empty;
+    public string Content { get; set => SetShown(ref field, value); } = string.Empty;
 
     /// <summary>The font size in canvas units.</summary>
-    public float FontSize = 28f;
+    public float FontSize { get; set => SetShown(ref field, value); } = 28f;
 
     /// <summary>Where the block sits in the rectangle.</summary>
-    public TextAlign Alignment = TextAlign.MiddleCenter;
+    public TextAlign Alignment { get; set => SetShown(ref field, value); } = TextAlign.MiddleCenter;
 
     /// <summary>Breaks lines at the rectangle's width; off, lines break only at line feeds.</summary>
-    public bool Wrap = true;
+    public bool Wrap { get; set => SetShown(ref field, value); } = true;
 
     /// <summary>Reads colour and bold tags.</summary>
-    public bool RichText = true;
+    public bool RichText { get; set => SetShown(ref field, value); } = true;
 
     /// <summary>Distance between lines as a multiple of the font size.</summary>
-    public float LineSpacing = 1.25f;
+    public float LineSpacing { get; set => SetShown(ref field, value); } = 1.25f;
 }

@@ -12,19 +12,19 @@ namespace Engine.UI;
 public sealed class UIRect : SceneComponent
 {
     /// <summary>Where the lower-left corner is anchored in the parent, as fractions.</summary>
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMin { get; set => SetShown(ref field, value); } = new(0.5f, 0.5f);
 
     /// <summary>Where the upper-right corner is anchored in the parent, as fractions.</summary>
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set => SetShown(ref field, value); } = new(0.5f, 0.5f);
 
     /// <summary>Offset of the lower-left corner from its anchor, in canvas units.</summary>
-    public Vector2 OffsetMin = new(-50f, -50f);
+    public Vector2 OffsetMin { get; set => SetShown(ref field, value); } = new(-50f, -50f);
 
     /// <summary>Offset of the upper-right corner from its anchor, in canvas units.</summary>
-    public Vector2 OffsetMax = new(50f, 50f);
+    public Vector2 OffsetMax { get; set => SetShown(ref field, value); } = new(50f, 50f);
 
     /// <summary>The point the scale is applied about, as fractions of the rectangle.</summary>
-    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set => SetShown(ref field, value); } = new(0.5f, 0.5f);
 
     /// <summary>Anchors the rectangle to the parent's edges with the given insets (left, bottom, right, top).</summary>
     public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
