@@ -80,6 +80,79 @@ public sealed class WindowManagerTests : IDisposable
         Assert.Equal(1, clicks);
     }
 
+    [DesktopFact]
+    public void An_idle_screen_presents_no_frame_yet_takes_a_click_and_draws_again_on_a_change_or_a_restore()
+    {
+        using var run = OpenFitted(out _, out _);
+        var root = run.ShowLoadingCanvas();
+        LoadingCanvas.Instance.ShowQuestion("读取资源更新配置表失败！", "重试", null, true, "退出", null);
+        var confirm = root.Find("Bg/Root/QuestionPanel/BtnRoot/ConfirmBtn")!;
+        int clicks = 0;
+        confirm.GetComponent<Button>()!.RemoveAllClickHandlers();
+        confirm.GetComponent<Button>()!.AddClickHandler(() => clicks++);
+
+        // The first frames draw (and load the glyphs); then nothing changes, and nothing is presented.
+        DrawFrames(run, 5);
+        long drawn = run.Window.DrawnFrames;
+        DrawFrames(run, 20);
+        Assert.Equal(drawn, run.Window.DrawnFrames);
+
+        // The idle window still reads the pointer: the click reaches the button.
+        var centre = UILayout.ScreenRectOf(confirm)!.Value.Center();
+        var viewport = run.Window.Viewport;
+        string x = ((int)((viewport.X + centre.X) / run.Window.PixelsPerUnit)).ToString(CultureInfo.InvariantCulture);
+        string y = ((int)((viewport.Y + viewport.Height - centre.Y) / run.Window.PixelsPerUnit)).ToString(CultureInfo.InvariantCulture);
+        string window = desktop.WindowNamed(run.Title);
+        using (var xdotool = desktop.XdotoolInBackground(["mousemove", "--window", window, x, y, "sleep", "0.2", "click", "1"]))
+        {
+            run.Host.StepUntil(() => { run.Window.Draw(run.Host.Host); return clicks > 0 && xdotool.HasExited; }, realSeconds: 15);
+        }
+
+        Assert.Equal(1, clicks);
+
+        // A change is drawn in the next frame, and only then.
+        DrawFrames(run, 3);
+        drawn = run.Window.DrawnFrames;
+        LoadingCanvas.Instance.SetMainInfo("资源更新完成");
+        DrawFrames(run, 1);
+        Assert.Equal(drawn + 1, run.Window.DrawnFrames);
+        DrawFrames(run, 3);
+        drawn = run.Window.DrawnFrames;
+
+        // A window back from the task bar shows its picture again, though the scenes did not change.
+        desktop.Xdotool("windowminimize", "--sync", window);
+        run.Host.StepUntil(() => run.Host.Host.IsPaused, realSeconds: 10, frame: 1e-6);
+        desktop.Xdotool("windowactivate", "--sync", window);
+        run.Host.StepUntil(() => !run.Host.Host.IsPaused, realSeconds: 10, frame: 1e-6);
+        DrawFrames(run, 1);
+        Assert.Equal(drawn + 1, run.Window.DrawnFrames);
+    }
+
+    [DesktopFact]
+    public void The_window_hears_of_a_picture_the_server_lost()
+    {
+        using var run = new WindowRun();
+        string window = desktop.WindowNamed(run.Title);
+        using var exposes = ExposeEvents.TryOpen();
+        Assert.NotNull(exposes);
+        run.Shot().Dispose();
+        exposes.ReadExposed();
+        Assert.False(exposes.ReadExposed());
+
+        desktop.Xdotool("windowunmap", "--sync", window);
+        desktop.Xdotool("windowmap", "--sync", window);
+        run.Host.StepUntil(exposes.ReadExposed, realSeconds: 10);
+    }
+
+    private static void DrawFrames(WindowRun run, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            run.Host.Step();
+            run.Window.Draw(run.Host.Host);
+        }
+    }
+
     // The design's 720x1280, which the manager first cuts to the screen's height alone, fitted by the window.
     private WindowRun OpenFitted(out int width, out int height)
     {

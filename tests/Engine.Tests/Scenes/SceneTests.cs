@@ -57,6 +57,55 @@ public sealed class SceneTests : IDisposable
         Assert.Equal(["probe.create", "probe.start", "probe.update"], Probe.Calls);
     }
 
+    [Theory]
+    [InlineData("shown")]
+    [InlineData("parent shown")]
+    [InlineData("moved under a shown parent")]
+    [InlineData("enabled")]
+    public void A_component_kept_from_its_start_starts_in_the_frame_after_it_may_run(string how)
+    {
+        // Made while shown, kept from its start by the same frame, then left waiting for a while.
+        var parent = host.CreateObject("parent");
+        var o = host.CreateObject("o");
+        o.SetParent(parent);
+        var probe = o.AddComponent<Probe>();
+        switch (how)
+        {
+            case "shown":
+                o.SetActive(false);
+                break;
+            case "parent shown":
+            case "moved under a shown parent":
+                parent.SetActive(false);
+                break;
+            case "enabled":
+                probe.Enabled = false;
+                break;
+        }
+
+        host.StepFrames(3);
+        Assert.Equal(["probe.create"], Probe.Calls);
+
+        switch (how)
+        {
+            case "shown":
+                o.SetActive(true);
+                break;
+            case "parent shown":
+                parent.SetActive(true);
+                break;
+            case "moved under a shown parent":
+                o.SetParent(host.CreateObject("shown"));
+                break;
+            case "enabled":
+                probe.Enabled = true;
+                break;
+        }
+
+        host.Step();
+        Assert.Equal(["probe.create", "probe.start", "probe.update"], Probe.Calls);
+    }
+
     [Fact]
     public void An_instantiated_template_exists_whole_before_the_first_creation_hook()
     {
