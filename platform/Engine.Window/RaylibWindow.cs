@@ -17,8 +17,9 @@ namespace Engine.Window;
 public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
 {
     // How long a window that shows the same frame goes without drawing it again: a repair for a
-    // picture lost in a way no event told (a display without the events of a lost picture).
+    // picture lost in a way no event told, seldom where the X server tells of lost pictures.
     private const double StillFrameRedrawSeconds = 1.0;
+    private const double StillFrameRedrawSecondsWithExposes = 3.0;
 
     /// <summary>The colour of the bars beside a letterboxed layout.</summary>
     public static readonly Data.Color BarColor = new(0.05f, 0.05f, 0.06f);
@@ -255,7 +256,8 @@ public sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         // draw list nor the drawing is made again, which is all an idle window would spend.
         double now = host.ClockNow;
         bool changed = host.Redraw.Take();
-        bool mustDraw = redrawWanted || screenshotRequests.Count > 0 || now - shownAt >= StillFrameRedrawSeconds;
+        double still = exposes != null ? StillFrameRedrawSecondsWithExposes : StillFrameRedrawSeconds;
+        bool mustDraw = redrawWanted || screenshotRequests.Count > 0 || now - shownAt >= still;
         if (!changed && !mustDraw && !host.BuiltinSplashShowing)
         {
             return;
