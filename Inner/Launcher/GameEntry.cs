@@ -29,6 +29,7 @@ public sealed class GameEntry : SceneComponent
 
     private static readonly HostSlot<bool> Started = new();
     private static readonly HostSlot<bool> HandedOver = new();
+    private static readonly HostSlot<StartBundleOpening?> PreparedBundle = new();
 
     /// <summary>Set by the first entry that starts; later ones do nothing.</summary>
     public static bool IsInit
@@ -180,18 +181,25 @@ public sealed class GameEntry : SceneComponent
     public FrameTask LoadGame_IE()
     {
         LaunchSteps.Enter(LaunchStep.StartBundle);
-        string path = Path.Combine(FileSystem.Current.PersistantPath(), "DataAssets", StartBundleFileName);
-        if (!FileSystem.Current.FileExist(path))
+        string path = StartBundlePath();
+
+        // Opened while the splash played when the game's code was ready then; the same file either way.
+        var opening = PreparedBundle.Value is { } prepared && prepared.Path == path ? prepared : null;
+        PreparedBundle.Value = null;
+        if (opening == null)
         {
-            path = FileSystem.Current.GetStreamingAssetFilePath("DataAssets/" + StartBundleFileName);
+            opening = new StartBundleOpening(path);
+            yield return opening.Run_IE(readTemplates: false);
+        }
+        else
+        {
+            yield return new WaitUntil(() => opening.IsDone);
         }
 
-        var request = WebRequest.GetAssetBundle(ToAbsoluteUri(path)).Send();
-        yield return request;
-        var bundle = ((AssetBundleDownloadHandler)request.Download).Bundle;
-        if (request.Result != WebRequestResult.Success || bundle == null)
+        var bundle = opening.Bundle;
+        if (bundle == null)
         {
-            Fail($"the start bundle '{path}' cannot be loaded: {request.Error}", DialogTexts.GameResourcesDamaged);
+            Fail($"the start bundle '{path}' cannot be loaded: {opening.Error}", DialogTexts.GameResourcesDamaged);
             yield break;
         }
 
@@ -249,9 +257,27 @@ public sealed class GameEntry : SceneComponent
         });
     }
 
+    /// <summary>
+    /// Begins opening the start bundle and reading its root templates, for the hand-over to take:
+    /// while the splash plays, once the game's code has loaded.
+    /// </summary>
+    internal static StartBundleOpening PrepareStartBundle()
+    {
+        var opening = new StartBundleOpening(StartBundlePath());
+        PreparedBundle.Value = opening;
+        return opening;
+    }
+
     /// <summary>A local path becomes a file URI; an address stays as it is.</summary>
-    private static string ToAbsoluteUri(string path) =>
+    internal static string ToAbsoluteUri(string path) =>
         Uri.TryCreate(path, UriKind.Absolute, out var uri) && !uri.IsFile ? path : FileUri.FromPath(path);
+
+    // The data folder's copy when there is one, else the package's.
+    private static string StartBundlePath()
+    {
+        string path = Path.Combine(FileSystem.Current.PersistantPath(), "DataAssets", StartBundleFileName);
+        return FileSystem.Current.FileExist(path) ? path : FileSystem.Current.GetStreamingAssetFilePath("DataAssets/" + StartBundleFileName);
+    }
 
     // Never a silent black screen: the player reads the cause and can quit; the log has what failed.
     private static void Fail(string what, string cause) => LaunchFailureDialog.GameLoadFailed(what, cause);

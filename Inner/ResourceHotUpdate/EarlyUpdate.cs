@@ -84,6 +84,12 @@ internal sealed class EarlyUpdate
         FailedIn = LaunchSteps.Current;
         FailedPacks = LaunchSteps.Packs;
         IsOver = true;
+        if (Failure == null && ResourceHotUpdate.IsUpdateOver)
+        {
+            // Every pack passed its check: the game's code may be read and loaded now.
+            HandOverPreparation.Begin();
+        }
+
         owner.Destroy();
     }
 

@@ -2,7 +2,6 @@ using Bridge.FileSystem;
 using Bridge.Logger;
 using Engine;
 using Engine.CodeLoading;
-using Engine.Data;
 using Engine.Tasks;
 
 /// <summary>
@@ -19,6 +18,7 @@ public static class ScriptHotUpdate
     private static readonly HostSlot<TrustedKeys> CodeKeys = new(() => TrustedKeys.None);
     private static readonly HostSlot<string?> LastRefusal = new();
     private static readonly HostSlot<Dictionary<string, System.Reflection.Assembly>> Loaded = new(() => new(StringComparer.Ordinal));
+    private static readonly HostSlot<CodeLoad?> Prepared = new();
 
     /// <summary>The metadata images, in loading order: core library, system library, query extensions, tween library, JSON serializer, particle module, engine core.</summary>
     public static List<string> AOTMetaAssemblyNames { get; } =
@@ -55,85 +55,75 @@ public static class ScriptHotUpdate
     /// <summary>The hot-update assemblies loaded by the last run, by list name.</summary>
     public static Dictionary<string, System.Reflection.Assembly> LoadedAssemblies => Loaded.Value;
 
-    /// <summary>Loads all metadata images, then all hot-update assemblies.</summary>
+    /// <summary>
+    /// Loads all metadata images, then all hot-update assemblies, and reports each in list order.
+    /// When every pack passed its check while the splash played, the work began then (see
+    /// <see cref="PrepareDuringSplash"/>) and only its report is left for this step.
+    /// </summary>
     public static FrameTask Start()
     {
         LaunchSteps.Enter(LaunchStep.ScriptLoad);
         Refusal = null;
         LoadingCanvas.Instance.SetMainInfo("初始化资源");
-        var hotUpdate = new AppScriptHotUpdate();
-        HotUpdate.Value = hotUpdate;
-        foreach (string name in AOTMetaAssemblyNames)
+        var load = Prepared.Value;
+        Prepared.Value = null;
+        if (load == null)
         {
-            bool read = false;
-            byte[]? image = null;
-            yield return hotUpdate.ReadDllBytes_IE(name, bytes =>
-            {
-                read = true;
-                image = bytes;
-            });
-            if (!read)
-            {
-                continue;
-            }
-
-            // Parsing the image and the compiled assembly's file for their types runs beside the frames.
-            var checking = Task.Run(() => HotUpdateRuntime.LoadMetadataForAOTAssembly(image!, MetadataImageMode.SuperSet));
-            yield return new WaitUntil(() => checking.IsCompleted);
-            var result = checking.GetAwaiter().GetResult();
-            TamskLogger.Log(LogHeader, $"LoadMetadataFroAOTAssembly : {name}, result : {result}");
+            load = new CodeLoad(new AppScriptHotUpdate());
+            HotUpdate.Value = load.Reader;
+            yield return load.Run_IE();
+        }
+        else
+        {
+            HotUpdate.Value = load.Reader;
+            yield return new WaitUntil(() => load.IsDone);
         }
 
-        foreach (string name in HotUpdateDlls)
-        {
-            byte[]? code = null;
-            byte[]? signature = null;
-            yield return hotUpdate.ReadDllBytes_IE(name, bytes => code = bytes);
-            if (code == null)
-            {
-                continue;
-            }
-
-            yield return hotUpdate.ReadDllBytes_IE(CodeSignature.SignatureNameFor(name), bytes => signature = bytes);
-
-            // Downloaded code runs only when it carries a valid signature of the build's key. The
-            // check and the load of the image run beside the frames; only their outcome is the frame's.
-            TrustedKeys keys = TrustedCodeKeys;
-            var checking = Task.Run(() => keys.SignerOf(code, signature));
-            yield return new WaitUntil(() => checking.IsCompleted);
-            string? signer = checking.GetAwaiter().GetResult();
-            if (signer == null)
-            {
-                Refusal = $"{name} is not signed with the trusted key ({(signature == null ? "no signature" : "bad signature")})";
-                TamskLogger.Error(LogHeader, Refusal + "; it is not loaded.");
-                ForgetDownloaded(name);
-                continue;
-            }
-
-            TamskLogger.Log(LogHeader, $"{name} is signed with the key {signer}.");
-
-            // Learning how its components' fields are read belongs beside the load too: the
-            // hand-over's frame would otherwise pay for it with the game's first objects.
-            var resources = GameHost.Current?.Resources;
-            var loading = Task.Run(() =>
-            {
-                var assembly = HotUpdateRuntime.LoadAssembly(code);
-                FieldBinder.PrepareTypesOf(assembly, resources);
-                return assembly;
-            });
-            yield return new WaitUntil(() => loading.IsCompleted);
-            try
-            {
-                LoadedAssemblies[name] = loading.GetAwaiter().GetResult();
-            }
-            catch (BadImageFormatException e)
-            {
-                TamskLogger.Error(LogHeader, $"{name} cannot be loaded: {e.Message}");
-            }
-        }
-
+        Report(load);
+        load.ThrowFailure();
         TamskLogger.Log(LogHeader, "HotUpdate dll assembly load over.");
         LoadingCanvas.Instance.StopInitAnim();
+    }
+
+    /// <summary>
+    /// Begins the work of <see cref="Start"/> without its log lines, for the splash to run once every
+    /// pack has passed its check; the step then reports it. Only verified files are read.
+    /// </summary>
+    internal static CodeLoad PrepareDuringSplash()
+    {
+        var load = new CodeLoad(new AppScriptHotUpdate());
+        Prepared.Value = load;
+        return load;
+    }
+
+    // The lines and consequences of the work, as the step has always written them, in list order.
+    private static void Report(CodeLoad load)
+    {
+        foreach (var image in load.Images)
+        {
+            TamskLogger.Log(LogHeader, $"LoadMetadataFroAOTAssembly : {image.Name}, result : {image.Result}");
+        }
+
+        foreach (var code in load.Code)
+        {
+            if (code.Signer == null)
+            {
+                Refusal = $"{code.Name} is not signed with the trusted key ({(code.HadSignature ? "bad signature" : "no signature")})";
+                TamskLogger.Error(LogHeader, Refusal + "; it is not loaded.");
+                ForgetDownloaded(code.Name);
+                continue;
+            }
+
+            TamskLogger.Log(LogHeader, $"{code.Name} is signed with the key {code.Signer}.");
+            if (code.Assembly != null)
+            {
+                LoadedAssemblies[code.Name] = code.Assembly;
+            }
+            else
+            {
+                TamskLogger.Error(LogHeader, $"{code.Name} cannot be loaded: {code.LoadError}");
+            }
+        }
     }
 
     /// <summary>

@@ -142,7 +142,11 @@ internal sealed class UpdateFlowHarness : IDisposable
     /// Builds a pack: its files packed with the password and served at "/packs/NAME_VER.zip", and
     /// the record that lists their digests.
     /// </summary>
-    public AssetHotUpdateData Pack(string name, string ver, params (string File, string Content)[] files)
+    public AssetHotUpdateData Pack(string name, string ver, params (string File, string Content)[] files) =>
+        Pack(name, ver, files.Select(f => (f.File, System.Text.Encoding.UTF8.GetBytes(f.Content))).ToArray());
+
+    /// <summary>The same, for files of any bytes.</summary>
+    public AssetHotUpdateData Pack(string name, string ver, params (string File, byte[] Content)[] files)
     {
         string source = Path.Combine(root, "sources", name + "_" + ver);
         if (Directory.Exists(source))
@@ -161,7 +165,7 @@ internal sealed class UpdateFlowHarness : IDisposable
         {
             string path = Path.Combine(source, file);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, content);
+            File.WriteAllBytes(path, content);
             pack.MD5Codes.Add(new File2MD5Code(file, ExtensionForMD5.GetMD5HashFromFile(path)));
         }
 
