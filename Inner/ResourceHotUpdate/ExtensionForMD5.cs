@@ -21,9 +21,34 @@ public static class ExtensionForMD5
     /// </summary>
     public static string GetMD5HashFromFile(string filePath)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        AppendFile(hash, filePath);
-        return Convert.ToHexStringLower(hash.GetHashAndReset());
+        using var file = File.OpenHandle(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, FileOptions.SequentialScan);
+        byte[] block = ArrayPool<byte>.Shared.Rent(ReadBlockSize);
+        try
+        {
+            // A file that fits one block, as most do, is hashed in one call, without a hash object.
+            int first = Fill(file, block, 0);
+            Span<byte> digest = stackalloc byte[MD5.HashSizeInBytes];
+            if (first < block.Length)
+            {
+                MD5.HashData(block.AsSpan(0, first), digest);
+                return Convert.ToHexStringLower(digest);
+            }
+
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            long offset = 0;
+            for (int read = first; read > 0; read = RandomAccess.Read(file, block, offset))
+            {
+                hash.AppendData(block, 0, read);
+                offset += read;
+            }
+
+            hash.GetHashAndReset(digest);
+            return Convert.ToHexStringLower(digest);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(block);
+        }
     }
 
     /// <summary>
@@ -48,6 +73,19 @@ public static class ExtensionForMD5
         }
 
         return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    // Reads from the start until the block is full or the file ends; returns the bytes read.
+    private static int Fill(Microsoft.Win32.SafeHandles.SafeFileHandle file, byte[] block, long offset)
+    {
+        int filled = 0;
+        int read;
+        while (filled < block.Length && (read = RandomAccess.Read(file, block.AsSpan(filled), offset + filled)) > 0)
+        {
+            filled += read;
+        }
+
+        return filled;
     }
 
     private static void AppendFile(IncrementalHash hash, string filePath)

@@ -38,7 +38,7 @@ internal sealed class VerificationHashing : IDisposable
             foreach (var code in pack.MD5Codes)
             {
                 // Paths are made by the workers: thousands of them would take a long frame here.
-                list.Add(new Item(p, dataFolder, pack.AssetName!, code.fileName, written));
+                list.Add(new Item(p, folder, code.fileName, written));
             }
         }
 
@@ -75,29 +75,38 @@ internal sealed class VerificationHashing : IDisposable
     }
 
     // A file written in this start is not read again: the digest taken while writing it is of the
-    // bytes that reached the file, so a fault in the writing still fails the check.
+    // bytes that reached the file, so a fault in the writing still fails the check. Any other file
+    // is opened at once, without asking first whether it is there: a missing one fails to open.
     private static FileCheck Check(Item item)
     {
+        string? path = null;
         try
         {
-            if (UntrustedPath.PackFile(item.DataFolder, item.PackName, item.FileName) is not { } path)
+            path = UntrustedPath.Resolve(item.Folder, item.FileName);
+            if (path == null)
             {
                 return FileCheck.Outside;
             }
 
-            if (!FileSystem.Current.FileExist(path))
+            if (item.Written?.GetValueOrDefault(item.FileName) is { } written)
             {
-                return FileCheck.Missing;
+                return FileSystem.Current.FileExist(path) ? new FileCheck(written, null) : FileCheck.Missing;
             }
 
-            return new FileCheck(item.Written?.GetValueOrDefault(item.FileName) ?? ExtensionForMD5.GetMD5HashFromFile(path), null);
+            return new FileCheck(ExtensionForMD5.GetMD5HashFromFile(path), null);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return FileCheck.Missing;
         }
         catch (Exception e)
         {
-            // Whatever stops the read, the file counts as unreadable; a worker never ends the process.
-            return new FileCheck(null, e);
+            // A folder in the file's place is missing too; whatever else stops the read, the file
+            // counts as unreadable. A worker never ends the process.
+            return e is UnauthorizedAccessException && path != null && Directory.Exists(path) ? FileCheck.Missing : new FileCheck(null, e);
         }
     }
 
-    private readonly record struct Item(int Pack, string DataFolder, string PackName, string FileName, IReadOnlyDictionary<string, string>? Written);
+    // Folder: the pack's folder, checked once for the pack.
+    private readonly record struct Item(int Pack, string Folder, string FileName, IReadOnlyDictionary<string, string>? Written);
 }

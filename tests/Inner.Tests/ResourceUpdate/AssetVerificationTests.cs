@@ -53,6 +53,7 @@ public sealed class AssetVerificationTests : IDisposable
     {
         // the first listed file's state, its listed digest, the error line
         { "missing", A, "file (a.txt) missing!" },
+        { "folder", A, "file (a.txt) missing!" },
         { "a", A.ToUpperInvariant(), $"file md5 code check not pass, targetMD5Code : {A.ToUpperInvariant()}, localMD5Code : {A}" },
         { "locked", A, "file (a.txt) cannot be read!" },
     };
@@ -62,7 +63,11 @@ public sealed class AssetVerificationTests : IDisposable
     public void A_pack_fails_at_its_first_bad_file_and_the_rest_of_it_is_not_checked(string first, string listed, string error)
     {
         WriteFiles("art", ("b.txt", "b"));
-        if (first != "missing")
+        if (first == "folder")
+        {
+            Directory.CreateDirectory(h.DataPath("art", "a.txt"));
+        }
+        else if (first != "missing")
         {
             WriteFiles("art", ("a.txt", first == "locked" ? "a" : first));
         }
