@@ -88,9 +88,15 @@ public sealed class LauncherRun
         };
         host.Start(FirstScene);
 
-        // After the first frame, so that the worker does not contend with it for the same types.
+        // After the frame that built the first scene (a frame may pass before it while the engine's
+        // own splash is being stopped), so that the worker does not contend with it for the same types.
         void BeginBindings()
         {
+            if (Engine.Scenes.LoadedScenes.CurrentSceneName == null)
+            {
+                return;
+            }
+
             host.FrameEnded -= BeginBindings;
             StartupWarmup.BeginBindings(host.Resources);
         }

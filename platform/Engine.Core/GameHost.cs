@@ -156,7 +156,7 @@ public sealed class GameHost : IDisposable
     public void Start(string firstSceneName)
     {
         firstScene = firstSceneName;
-        RunStartupHooks();
+        StartupHooks.Run(EngineAssemblies());
         BuiltinSplashShowing = Options.BuiltinSplashSeconds > 0;
         splashEndsAt = Clock.Now + Options.BuiltinSplashSeconds;
     }
@@ -390,40 +390,6 @@ public sealed class GameHost : IDisposable
     {
         quitHooksRan = true;
         World.Broadcast("quit", c => c.OnQuit());
-    }
-
-    private static void RunStartupHooks()
-    {
-        foreach (var asm in EngineAssemblies())
-        {
-            Type[] types;
-            try
-            {
-                types = asm.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(t => t != null).ToArray()!;
-            }
-
-            foreach (var type in types)
-            {
-                foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (m.GetCustomAttribute<StartupHookAttribute>() != null && m.GetParameters().Length == 0)
-                    {
-                        try
-                        {
-                            m.Invoke(null, null);
-                        }
-                        catch (TargetInvocationException e)
-                        {
-                            LogConsole.Error($"The start-up hook {type.Name}.{m.Name} failed: {e.InnerException}");
-                        }
-                    }
-                }
-            }
-        }
     }
 
     /// <summary>

@@ -38,7 +38,7 @@ public static class FieldBinder
             object? converted;
             try
             {
-                converted = value?.Deserialize(memberType, options);
+                converted = TryReadPlain(value, memberType, out object? plain) ? plain : value?.Deserialize(memberType, options);
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
             {
@@ -223,4 +223,65 @@ public static class FieldBinder
     }
 
     private static float At(float[] f, int i) => f.Length > i ? f[i] : 0f;
+
+    /// <summary>
+    /// Reads the values most members hold (text, truth values, numbers, an enum's exact name) without
+    /// the serializer, whose first use of each member type is compiled while the start-up waits;
+    /// false leaves anything else, and any value that does not read cleanly, to the serializer and
+    /// its errors.
+    /// </summary>
+    private static bool TryReadPlain(JsonNode? node, Type type, out object? value)
+    {
+        value = null;
+        if (node is not JsonValue json)
+        {
+            return false;
+        }
+
+        try
+        {
+            var kind = json.GetValueKind();
+            if (kind == JsonValueKind.String && (type == typeof(string) || type.IsEnum))
+            {
+                string text = (string)json!;
+                if (type == typeof(string))
+                {
+                    value = text;
+                    return true;
+                }
+
+                if (Enum.IsDefined(type, text))
+                {
+                    value = Enum.Parse(type, text);
+                    return true;
+                }
+
+                return false;
+            }
+
+            if (kind is JsonValueKind.True or JsonValueKind.False && type == typeof(bool))
+            {
+                value = kind == JsonValueKind.True;
+                return true;
+            }
+
+            if (kind != JsonValueKind.Number)
+            {
+                return false;
+            }
+
+            value = type == typeof(int) ? (int)json
+                : type == typeof(float) ? (float)json
+                : type == typeof(double) ? (double)json
+                : type == typeof(long) ? (long)json
+                : null;
+            return value != null;
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException)
+        {
+            // The serializer reads it again and names the fault.
+            value = null;
+            return false;
+        }
+    }
 }

@@ -60,6 +60,41 @@ public sealed class FieldBinderTests : IDisposable
         Assert.Contains("Handle", e.Message);
     }
 
+    public static TheoryData<string, string, object> PlainValues => new()
+    {
+        // member, its value as written in a data file, what it holds afterwards
+        { nameof(Plain.Name), "\"chef\"", "chef" },
+        { nameof(Plain.On), "true", true },
+        { nameof(Plain.Count), "-3", -3 },
+        { nameof(Plain.Big), "9007199254740993", 9007199254740993L },
+        { nameof(Plain.Speed), "1.25", 1.25f },
+        { nameof(Plain.Ratio), "0.1", 0.1 },
+        { nameof(Plain.Align), "\"MiddleCenter\"", TextAlign.MiddleCenter },
+        { nameof(Plain.Align), "\"middleCenter\"", TextAlign.MiddleCenter },
+        { nameof(Plain.Align), "2", (TextAlign)2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlainValues))]
+    public void Plain_values_are_read_into_their_members(string member, string json, object expected)
+    {
+        var target = new Plain();
+        FieldBinder.Apply(target, new JsonObject { [member] = JsonNode.Parse(json) }, null, "here");
+        Assert.Equal(expected, typeof(Plain).GetField(member)!.GetValue(target));
+    }
+
+    [Theory]
+    [InlineData(nameof(Plain.Count), "\"3\"")]
+    [InlineData(nameof(Plain.Count), "1.5")]
+    [InlineData(nameof(Plain.Count), "4294967296")]
+    [InlineData(nameof(Plain.On), "1")]
+    [InlineData(nameof(Plain.Align), "\"Sideways\"")]
+    public void A_value_its_member_cannot_hold_is_refused_with_the_members_name(string member, string json)
+    {
+        var e = Assert.Throws<FormatException>(() => FieldBinder.Apply(new Plain(), new JsonObject { [member] = JsonNode.Parse(json) }, null, "here"));
+        Assert.Contains(member, e.Message);
+    }
+
     private static string Folder()
     {
         string path = Path.Combine(Path.GetTempPath(), "binder-" + Guid.NewGuid().ToString("N"));
@@ -78,6 +113,17 @@ public sealed class FieldBinderTests : IDisposable
         public TextAlign Align;
         public Vector2 At;
         public Color Tint;
+    }
+
+    public sealed class Plain
+    {
+        public string Name = string.Empty;
+        public bool On;
+        public int Count;
+        public long Big;
+        public float Speed;
+        public double Ratio;
+        public TextAlign Align;
     }
 
     public sealed class Awkward
