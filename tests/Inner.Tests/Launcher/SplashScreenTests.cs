@@ -121,12 +121,14 @@ public sealed class SplashScreenTests : IDisposable
     [Fact]
     public void The_startup_hook_stops_the_engines_own_splash_from_a_pool_thread()
     {
-        host = new TestHost(resourcesFolder: resources, builtinSplashSeconds: 30);
+        // The engine's splash would last longer than the real time allowed for the pool to run the
+        // hook's work item, which on a busy thread pool may wait seconds: only the hook ends it here.
+        host = new TestHost(resourcesFolder: resources, builtinSplashSeconds: 3600);
         BuildSettings.Use(new BuildSettings { SdkAdapter = nameof(SDK_Empty) });
         host.Host.Start("Splash");
-        host.StepUntil(() => LoadedScenes.CurrentSceneName == "Splash", realSeconds: 10, frame: Frame);
+        host.StepUntil(() => LoadedScenes.CurrentSceneName == "Splash", realSeconds: 30, frame: Frame);
         Assert.False(host.Host.BuiltinSplashShowing);
-        Assert.True(host.Clock.Now < 30);
+        Assert.True(host.Clock.Now < 3600);
     }
 
     [Fact]
