@@ -43,7 +43,8 @@ public sealed class ScalingBenchmark : IBenchCommand
             cases = cases.Where(c => $"{c.Dimension}: {c.Shape}".Contains(only, StringComparison.Ordinal)).ToList();
             if (cases.Count == 0)
             {
-                throw new ArgumentException($"--only '{only}' matches no case");
+                Console.Error.WriteLine($"--only '{only}' matches no case (a case is named \"DIMENSION: N packs, N MB, N files, ...\")");
+                return 2;
             }
         }
 
