@@ -41,6 +41,9 @@ public class HotUpdateDownload_ForApp : IDownload
     // The file's size as the current request's answer gives it; -1 until an answer is taken.
     private long answeredLength = -1;
 
+    // The file the current request's answer describes; null until an answer is taken.
+    private volatile CachePrefixRecord? answered;
+
     /// <summary>Stores the address, the cache file path and the two actions.</summary>
     public HotUpdateDownload_ForApp(string url, string fileCachePath, Action<byte[]>? successAction, Action<string>? failAction)
         : base(url, fileCachePath, successAction, failAction)
@@ -79,6 +82,9 @@ public class HotUpdateDownload_ForApp : IDownload
 
     /// <summary>Hears the cache file's length after each write (the transfer's thread; 0 when a whole answer started it over).</summary>
     internal Action<long>? CacheWritten { get; set; }
+
+    /// <summary>The file the last answer taken describes (address, validators, size), or null before one.</summary>
+    internal CachePrefixRecord? Answered => answered;
 
     /// <summary>Bytes of the file on hand: the kept prefix and what the current request has written.</summary>
     internal override long BytesOnHand => bytesOnHand;
@@ -214,6 +220,7 @@ public class HotUpdateDownload_ForApp : IDownload
     {
         get = null!;
         resumed = null;
+        answered = null;
         Volatile.Write(ref answeredLength, -1);
         needDownloadBytes = 0;
         try
@@ -357,6 +364,7 @@ public class HotUpdateDownload_ForApp : IDownload
             }
         }
 
+        answered = now;
         Volatile.Write(ref answeredLength, total);
         return null;
     }

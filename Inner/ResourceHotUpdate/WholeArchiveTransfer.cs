@@ -33,6 +33,9 @@ internal sealed class WholeArchiveTransfer : PackTransfer
     private HotUpdateDownload_ForApp? download;
     private StreamingUnpack? streaming;
 
+    // The file the tail came from, to be the one the body came from: each is a request of its own.
+    private CachePrefixRecord? tailSource;
+
     // Set when the download has reported: a directory read after that is of no use.
     private bool reported;
 
@@ -122,6 +125,7 @@ internal sealed class WholeArchiveTransfer : PackTransfer
             yield return new WaitUntil(() => reading.IsCompleted);
             var read = reading.GetAwaiter().GetResult();
             directory = read.Directory;
+            tailSource = read.Source;
             why = read.Why ?? why;
             tailBytes = read.Needed ?? tailBytes;
         }
@@ -136,24 +140,25 @@ internal sealed class WholeArchiveTransfer : PackTransfer
     }
 
     // The directory from a tail that has arrived, why there is none, or how many bytes of tail it needs.
-    private static (ZipCentralDirectory? Directory, string? Why, long? Needed) ReadTail(WebRequest? request, RangeDownloadHandler? handler, FileStream? tail, string tailPath, List<string> names)
+    private static (ZipCentralDirectory? Directory, string? Why, long? Needed, CachePrefixRecord? Source) ReadTail(WebRequest? request, RangeDownloadHandler? handler, FileStream? tail, string tailPath, List<string> names)
     {
         try
         {
             if (request?.Result == WebRequestResult.Success && handler!.TotalLength > 0)
             {
+                var source = new CachePrefixRecord { Url = request.Url, ETag = request.GetResponseHeader("ETag"), LastModified = request.GetResponseHeader("Last-Modified"), Length = handler.TotalLength };
                 byte[] bytes = new byte[handler.TotalLength - handler.Start];
                 RandomAccess.Read(tail!.SafeFileHandle, bytes, handler.Start);
                 return ZipCentralDirectory.TryRead(bytes, handler.TotalLength, names, out var directory, out int needed)
-                    ? (directory, null, null)
-                    : (null, null, needed);
+                    ? (directory, null, null, source)
+                    : (null, null, needed, source);
             }
 
-            return (null, request == null ? null : request.Error ?? request.Result.ToString(), null);
+            return (null, request == null ? null : request.Error ?? request.Result.ToString(), null, null);
         }
         catch (Exception e) when (e is ZipArchiveException or IOException)
         {
-            return (null, e.Message, null);
+            return (null, e.Message, null, null);
         }
         finally
         {
@@ -242,6 +247,12 @@ internal sealed class WholeArchiveTransfer : PackTransfer
                 }
 
                 TamskLogger.Log(LogHeader, "download " + Pack.AssetName + " success, try create thread to unzip files.");
+                if (tailSource != null && download?.Answered is { } body && tailSource.ContradictedBy(body) is string changed)
+                {
+                    // The directory read may not be this body's: the archive changed between the two requests.
+                    streaming?.Abandon("its tail came from another file than its body: " + changed);
+                }
+
                 if (streaming?.Work != null && streaming.Abandoned == null)
                 {
                     streaming.Finish(archive).ContinueWith(done => Streamed(round, archive, done), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
