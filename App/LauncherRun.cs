@@ -61,6 +61,7 @@ public sealed class LauncherRun
             PackageFolder = options.PackageDir,
             FreeDiskMegabytesOverride = options.FreeDiskMb,
         });
+        host.PrepareFirstScene(FirstScene);
         LogConsole.Info($"App: data folder {options.DataDir}, package folder {options.PackageDir}");
         LogConsole.Info("App: log file " + (LogConsole.LogFilePath ?? "none (see the warning above)"));
         using var signals = StopSignals.Listen(host);

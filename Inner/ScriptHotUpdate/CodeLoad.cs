@@ -95,12 +95,14 @@ internal sealed class CodeLoad
                 continue;
             }
 
-            // Learning how its components' fields are read belongs beside the load too: the
-            // hand-over's frame would otherwise pay for it with the game's first objects.
+            // Learning how its components' fields are read belongs beside the load too, and its
+            // methods are compiled beside the frames: the hand-over's frame would otherwise pay for
+            // both with the game's first objects.
             var resources = GameHost.Current?.Resources;
             var loading = Task.Run(() =>
             {
                 var assembly = HotUpdateRuntime.LoadAssembly(bytes);
+                _ = AheadCompiler.Begin(assembly);
                 FieldBinder.PrepareTypesOf(assembly, resources);
                 return assembly;
             });

@@ -31,6 +31,8 @@ public sealed class GameHost : IDisposable
     private readonly List<WebRequest> timedRequests = new();
     private readonly UIPointerDispatcher pointer = new();
     private string? firstScene;
+    private Task<SceneData>? firstScenePrepared;
+    private string? preparedSceneName;
     private double splashEndsAt;
     private bool quitHooksRan;
     private bool ownsLogFile;
@@ -150,13 +152,34 @@ public sealed class GameHost : IDisposable
     public event Action<LogLine>? LineLogged;
 
     /// <summary>
+    /// Begins preparing the first scene on a worker ahead of <see cref="Start"/> (while settings are
+    /// read and the window opens), when <see cref="HostOptions.PrepareFirstSceneOffThread"/> is on.
+    /// Nothing of the scene runs: its file is read, its types are found and their bindings learned.
+    /// </summary>
+    public void PrepareFirstScene(string firstSceneName)
+    {
+        if (Options.PrepareFirstSceneOffThread && firstScenePrepared == null)
+        {
+            preparedSceneName = firstSceneName;
+            firstScenePrepared = Task.Run(() => Resources.PrepareScene(firstSceneName));
+        }
+    }
+
+    /// <summary>
     /// Runs the start-up hooks, shows the engine's splash and schedules the first scene, which is
-    /// loaded in the first frame after the splash.
+    /// loaded in the first frame after the splash (and after its preparation on a worker, see
+    /// <see cref="HostOptions.PrepareFirstSceneOffThread"/>).
     /// </summary>
     public void Start(string firstSceneName)
     {
         firstScene = firstSceneName;
         StartupHooks.Run(EngineAssemblies());
+        if (preparedSceneName != firstSceneName)
+        {
+            firstScenePrepared = null;
+        }
+
+        PrepareFirstScene(firstSceneName);
         BuiltinSplashShowing = Options.BuiltinSplashSeconds > 0;
         splashEndsAt = Clock.Now + Options.BuiltinSplashSeconds;
     }
@@ -208,13 +231,13 @@ public sealed class GameHost : IDisposable
             Redraw.Raise();
         }
 
-        if (!BuiltinSplashShowing && firstScene != null)
+        if (!BuiltinSplashShowing && firstScene != null && (firstScenePrepared?.IsCompleted ?? true))
         {
             string name = firstScene;
             firstScene = null;
             try
             {
-                World.LoadSceneNow(name);
+                World.LoadSceneNow(firstScenePrepared?.GetAwaiter().GetResult() ?? Resources.LoadScene(name));
             }
             catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException)
             {
@@ -270,7 +293,11 @@ public sealed class GameHost : IDisposable
             // little more than their work; otherwise the loop rests until the next update is due.
             if (Tasks.WantsNextFrame)
             {
+                // Offered to other threads, it is a rest too: on a busy machine the loop may wait
+                // several scheduler ticks before it runs again, and no frame's work is in that wait.
+                double before = Clock.Now;
                 Thread.Yield();
+                RestedSeconds += Clock.Now - before;
             }
             else
             {

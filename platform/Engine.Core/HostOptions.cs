@@ -38,6 +38,14 @@ public sealed class HostOptions
     /// <summary>How long the engine's own splash shows unless stopped.</summary>
     public double BuiltinSplashSeconds { get; init; } = 1.5;
 
+    /// <summary>
+    /// Whether the first scene is prepared on a worker (its file read, its component types found and
+    /// their bindings learned) while the frames run on, and built in the first frame after the splash
+    /// once it is ready; otherwise it is read in the frame that builds it, as the test host does, so
+    /// that tests know the frame.
+    /// </summary>
+    public bool PrepareFirstSceneOffThread { get; init; } = true;
+
     /// <summary>Whether the log console writes a file in the data folder.</summary>
     public bool WriteLogFile { get; init; } = true;
 

@@ -36,6 +36,36 @@ public sealed class BuiltinResources
         return SceneData.Parse(name, File.ReadAllText(file));
     }
 
+    /// <summary>
+    /// <see cref="LoadScene"/>, and then the bindings of its components' types learned (see
+    /// <see cref="FieldBinder.Prepare"/>), so that building it costs little more than making its
+    /// objects; safe on any thread. A type that cannot be found is left to the build, which names it.
+    /// </summary>
+    public SceneData PrepareScene(string name)
+    {
+        var scene = LoadScene(name);
+        var types = new HashSet<Type>();
+        var pending = new Stack<ObjectData>(scene.Objects);
+        while (pending.TryPop(out var data))
+        {
+            foreach (var component in data.Components)
+            {
+                if ((string?)component["type"] is string typeName && TypeResolver.Find(typeName) is Type type)
+                {
+                    types.Add(type);
+                }
+            }
+
+            foreach (var child in data.Children)
+            {
+                pending.Push(child);
+            }
+        }
+
+        FieldBinder.Prepare(types, this);
+        return scene;
+    }
+
     /// <summary>The template at a resource path, or null when there is none.</summary>
     public ObjectTemplate? LoadTemplate(string path)
     {

@@ -14,7 +14,10 @@ public static class TypeResolver
     /// <summary>
     /// The type of that name, or null. A name found in no loaded assembly is looked for again after
     /// the application's own assemblies are loaded: precompiled code loads an assembly only when it
-    /// first runs code of it, which may come after a data file names one of its types.
+    /// first runs code of it, which may come after a data file names one of its types. A short name
+    /// is looked for among the types of the assemblies built on the engine only: no other assembly
+    /// holds a component or a data asset, and listing the types of the runtime's own would cost the
+    /// frame that builds a scene a hundred milliseconds.
     /// </summary>
     public static Type? Find(string name)
     {
@@ -23,11 +26,11 @@ public static class TypeResolver
             return cached;
         }
 
-        Type? match = Search(name);
+        Type? match = ByFullName(AppDomain.CurrentDomain.GetAssemblies(), name);
         if (match == null)
         {
-            _ = GameHost.EngineAssemblies();
-            match = Search(name);
+            var engine = GameHost.EngineAssemblies();
+            match = ByFullName(engine, name) ?? (name.Contains('.') ? null : ByShortName(engine, name));
         }
 
         // Misses are not cached: the assembly holding the type may be loaded later.
@@ -39,9 +42,8 @@ public static class TypeResolver
         return match;
     }
 
-    private static Type? Search(string name)
+    private static Type? ByFullName(IEnumerable<Assembly> assemblies, string name)
     {
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         foreach (var asm in assemblies)
         {
             var t = asm.GetType(name, throwOnError: false);
@@ -51,11 +53,11 @@ public static class TypeResolver
             }
         }
 
-        if (name.Contains('.'))
-        {
-            return null;
-        }
+        return null;
+    }
 
+    private static Type? ByShortName(IEnumerable<Assembly> assemblies, string name)
+    {
         var candidates = assemblies.Where(a => !a.IsDynamic)
             .SelectMany(SafeTypes)
             .Where(t => t.Name == name && t.IsPublic)

@@ -222,9 +222,11 @@ internal sealed class SceneWorld
     }
 
     /// <summary>Replaces the current scene: every object not kept alive is destroyed first.</summary>
-    public void LoadSceneNow(string name)
+    public void LoadSceneNow(string name) => LoadSceneNow(host.Resources.LoadScene(name));
+
+    /// <summary>Replaces the current scene with one already read: every object not kept alive is destroyed first.</summary>
+    public void LoadSceneNow(SceneData data)
     {
-        var data = host.Resources.LoadScene(name);
         foreach (var root in roots.ToArray())
         {
             if (!root.KeepAlive)
@@ -233,7 +235,7 @@ internal sealed class SceneWorld
             }
         }
 
-        CurrentSceneName = name;
+        CurrentSceneName = data.Name;
         foreach (var objectData in data.Objects)
         {
             ObjectBuilder.Build(objectData, null, this, host.Resources);

@@ -43,6 +43,7 @@ public sealed class TestHost : IDisposable
             FreeDiskMegabytesOverride = freeDiskMegabytes,
             BuiltinSplashSeconds = builtinSplashSeconds,
             SecondsSinceLaunch = secondsSinceLaunch,
+            PrepareFirstSceneOffThread = false,
             WriteLogFile = false,
         });
 
