@@ -25,6 +25,7 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
 {
     private readonly ConcurrentDictionary<string, byte[]> files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConcurrentQueue<byte[]>> instead = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte[]> insteadInFlight = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Func<HttpContext, Task>> handlers = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> stallsBegun = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<RecordedRequest> requests = new();
@@ -83,7 +84,8 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
 
     /// <summary>
     /// Serves <paramref name="data"/> at <paramref name="path"/> for the next <paramref name="times"/>
-    /// GETs only (HEADs and tail requests in between see it too), then the file put there again.
+    /// GETs only (HEADs and tail requests in between see it too, and so do those that come while such
+    /// a GET is being answered, however the two requests race), then the file put there again.
     /// </summary>
     public void ServeInstead(string path, byte[] data, int times = 1)
     {
@@ -265,6 +267,18 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
             data = null;
         }
 
+        // The file at the path is the replacement for as long as a GET of it is being answered.
+        bool inFlight = false;
+        if (data == null && peek)
+        {
+            data = insteadInFlight.GetValueOrDefault(path);
+        }
+        else if (data != null && !peek)
+        {
+            insteadInFlight[path] = data;
+            inFlight = true;
+        }
+
         if (data == null && !files.TryGetValue(path, out data))
         {
             if (fallback != null)
@@ -279,7 +293,17 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
             return;
         }
 
-        await ServeFileAsync(context, path, data, fault, gone).ConfigureAwait(false);
+        try
+        {
+            await ServeFileAsync(context, path, data, fault, gone).ConfigureAwait(false);
+        }
+        finally
+        {
+            if (inFlight)
+            {
+                insteadInFlight.TryRemove(new KeyValuePair<string, byte[]>(path, data));
+            }
+        }
     }
 
     private async Task ServeFileAsync(HttpContext context, string path, byte[] data, ServerFault? fault, CancellationToken gone)
