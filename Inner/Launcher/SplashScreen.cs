@@ -51,6 +51,10 @@ public sealed class SplashScreen : SceneComponent
         }
 
         yield return WaitEndOfFrame.Instance;
+
+        // Times count from the frame after the first portrait one: the frame that built the scene
+        // may have been long, and its start would cut the animation by that much.
+        yield return null;
         iconImg.Color = Color.White.WithAlpha(0.5f);
         iconImg.SceneObject.LocalScale = 0.5f;
         iconImg.FadeTo(1f, 1f);

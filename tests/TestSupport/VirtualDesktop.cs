@@ -49,45 +49,45 @@ public sealed class VirtualDesktop : IDisposable
             throw new InvalidOperationException(why);
         }
 
-        for (int n = 300; n < 400; n++)
+        // The screen picks a free display number itself and writes it once it takes connections:
+        // numbers chosen here raced other tests' screens, and a client could reach theirs.
+        var (screen, n) = StartScreen(width, height);
+        var manager = Launch(Find("openbox")!, $":{n}");
+        var desktop = new VirtualDesktop(screen, manager, n, width, height);
+
+        // The manager announces itself on the root window once it manages the screen.
+        if (!WaitFor(() => desktop.Run(XPropFactAttribute.Path!, "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal), 20))
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
-            {
-                continue;
-            }
-
-            var screen = Launch(Find("Xvfb")!, null, $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp");
-            // The socket can appear before the server takes connections, or be another test's that
-            // won the number: the display must answer while our server still runs.
-            if (!WaitFor(() => screen.HasExited || (File.Exists($"/tmp/.X11-unix/X{n}") && Answers(n)), 10) || screen.HasExited)
-            {
-                // Another test took the number between the check and the start.
-                Stop(screen);
-                continue;
-            }
-
-            var manager = Launch(Find("openbox")!, $":{n}");
-            var desktop = new VirtualDesktop(screen, manager, n, width, height);
-
-            // The manager announces itself on the root window once it manages the screen.
-            if (!WaitFor(() => desktop.Run(XPropFactAttribute.Path!, "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal), 20))
-            {
-                string said = Said.TryGetValue(manager, out var lines) ? string.Join("\n", lines) : string.Empty;
-                string exited = manager.HasExited ? $" (it exited with {manager.ExitCode})" : string.Empty;
-                bool lostTheNumber = screen.HasExited;
-                desktop.Dispose();
-                if (lostTheNumber)
-                {
-                    continue;
-                }
-
-                throw new InvalidOperationException($"openbox did not start on {desktop.Display}{exited}: {said}");
-            }
-
-            return desktop;
+            string said = Said.TryGetValue(manager, out var lines) ? string.Join("\n", lines) : string.Empty;
+            string exited = manager.HasExited ? $" (it exited with {manager.ExitCode})" : string.Empty;
+            desktop.Dispose();
+            throw new InvalidOperationException($"openbox did not start on {desktop.Display}{exited}: {said}");
         }
 
-        throw new InvalidOperationException("no free display number between 300 and 400");
+        return desktop;
+    }
+
+    private static (Process Screen, int Number) StartScreen(int width, int height)
+    {
+        var start = new ProcessStartInfo(Find("Xvfb")!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        var screen = Process.Start(start)!;
+        var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Said.AddOrUpdate(screen, said);
+        screen.ErrorDataReceived += (_, e) => said.Enqueue(e.Data ?? string.Empty);
+        screen.BeginErrorReadLine();
+        var line = screen.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out int number))
+        {
+            Stop(screen);
+            throw new InvalidOperationException("Xvfb did not start: " + string.Join("\n", said));
+        }
+
+        return (screen, number);
     }
 
     /// <summary>
@@ -193,21 +193,6 @@ public sealed class VirtualDesktop : IDisposable
         }
 
         process.Dispose();
-    }
-
-    // Whether an X client can open the display.
-    private static bool Answers(int number)
-    {
-        var start = new ProcessStartInfo(XPropFactAttribute.Path!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add("-root");
-        start.ArgumentList.Add("_NET_SUPPORTED");
-        start.Environment["DISPLAY"] = ":" + number.ToString(CultureInfo.InvariantCulture);
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        _ = error.Result;
-        return process.ExitCode == 0;
     }
 
     private static bool WaitFor(Func<bool> condition, double seconds)

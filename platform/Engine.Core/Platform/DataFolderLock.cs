@@ -159,7 +159,23 @@ public sealed class DataFolderLock : IDisposable
 
     private static int? ReadHolder(string path)
     {
-        SafeFileHandle? file = LinuxFiles.OpenExistingForReading(path, out _);
+        // In a new folder the holder creates the file right after it takes the folder: give it the
+        // same moment as for writing its id.
+        var waited = RealTimer.StartNew();
+        SafeFileHandle? file;
+        while (true)
+        {
+            file = LinuxFiles.OpenExistingForReading(path, out int error);
+            if (file != null || error != LinuxFiles.ErrorNoEntry || waited.Elapsed > TimeSpan.FromSeconds(1))
+            {
+                break;
+            }
+
+#pragma warning disable RS0030 // Another process is on the other side: no frame to yield to.
+            Thread.Sleep(20);
+#pragma warning restore RS0030
+        }
+
         if (file == null)
         {
             // Deleted, or a link: the folder is held all the same, by a process that cannot be named.

@@ -37,29 +37,33 @@ public sealed class SplashScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null)]
-    [InlineData(0.4)]
-    [InlineData(2.2)] // a slow start: the fade-out still follows the whole fade-in
-    [InlineData(6.0)]
-    public void The_icon_fades_and_grows_in_holds_fades_out_and_Load_is_opened_two_and_a_half_seconds_later(double? startUpSeconds)
+    [InlineData(null, Frame)]
+    [InlineData(0.4, Frame)]
+    [InlineData(2.2, Frame)] // a slow start: the fade-out still follows the whole fade-in
+    [InlineData(6.0, Frame)]
+    [InlineData(null, 0.25)] // a long first frame: the animation still plays whole once it shows
+    public void The_icon_fades_and_grows_in_holds_fades_out_and_Load_is_opened_two_and_a_half_seconds_later(double? startUpSeconds, double firstFrameSeconds)
     {
         Start(720, 1280, startUpSeconds);
+        Assert.Equal(0, Tweens.RunningCount);
+        host.Step(firstFrameSeconds);
+        double started = host.Clock.Now;
         Assert.Equal("Splash", LoadedScenes.CurrentSceneName);
         Assert.Equal((0.5f, 0.5f), (Icon.Color.A, Icon.SceneObject.LocalScale));
         Assert.Equal(2, Tweens.RunningCount);
 
         var at = new Dictionary<double, (float Alpha, float Scale)>();
         double loadedAt = -1;
-        while (loadedAt < 0 && host.Clock.Now < 5)
+        while (loadedAt < 0 && host.Clock.Now < started + 5)
         {
             host.Step(Frame);
             if (LoadedScenes.CurrentSceneName == "Load")
             {
-                loadedAt = host.Clock.Now;
+                loadedAt = host.Clock.Now - started;
             }
             else
             {
-                at[host.Clock.Now] = (Icon.Color.A, Icon.SceneObject.LocalScale);
+                at[host.Clock.Now - started] = (Icon.Color.A, Icon.SceneObject.LocalScale);
             }
         }
 
@@ -108,7 +112,7 @@ public sealed class SplashScreenTests : IDisposable
         Assert.Equal(0, Tweens.RunningCount);
 
         host.Host.Screen.Resize(720, 1280);
-        host.Step(Frame);
+        host.StepFrames(2, Frame);
         double started = host.Clock.Now;
         Assert.Equal(0.5f, Icon.Color.A);
         host.StepSeconds(2.5 - Frame, Frame);
