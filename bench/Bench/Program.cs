@@ -25,20 +25,23 @@ public static class Program
     public static int Main(string[] args)
     {
         IBenchCommand? command = args.Length > 0 ? Commands.FirstOrDefault(c => c.Name == args[0]) : null;
-        if (command == null)
+        bool help = args.Any(a => a is "--help" or "-h");
+        if (command == null || help)
         {
-            Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Bench -- COMMAND [options]");
-            foreach (IBenchCommand known in Commands)
+            // Asked for, the usage goes to standard output and starts nothing: a benchmark runs for minutes.
+            var to = help ? Console.Out : Console.Error;
+            to.WriteLine("usage: dotnet run -c Release --project bench/Bench -- COMMAND [options]");
+            foreach (IBenchCommand known in command == null ? Commands : [command])
             {
-                Console.Error.WriteLine($"  {known.Name,-10} {known.Summary}");
+                to.WriteLine($"  {known.Name,-10} {known.Summary}");
                 foreach (string option in known.OptionHelp)
                 {
-                    Console.Error.WriteLine($"  {string.Empty,-10}   {option}");
+                    to.WriteLine($"  {string.Empty,-10}   {option}");
                 }
             }
 
-            Console.Error.WriteLine("  every whole-App benchmark also takes --app PATH: run that App.dll (with dotnet) or executable instead of the player build written here by ./publish.sh");
-            return 2;
+            to.WriteLine("  every whole-App benchmark also takes --app PATH: run that App.dll (with dotnet) or executable instead of the player build written here by ./publish.sh");
+            return help ? 0 : 2;
         }
 
         BenchOptions options;
