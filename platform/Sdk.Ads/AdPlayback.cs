@@ -76,8 +76,9 @@ public sealed class AdPlayback
             return;
         }
 
-        Present(nameof(IAdPresenter.Countdown), p => p.Countdown(this, remaining));
+        // The next tick is set before the presenter hears of this one, so it counts from this tick.
         AdSdk.Post(interval < remaining ? interval : remaining, Tick);
+        Present(nameof(IAdPresenter.Countdown), p => p.Countdown(this, remaining));
     }
 
     private void Complete()
