@@ -1,4 +1,5 @@
 using Engine.Scenes;
+using Engine.Testing;
 
 namespace Inner.Tests.ResourceUpdate;
 
@@ -41,8 +42,9 @@ public sealed class UpdateDuringSplashTests
         double upright = h.Host.Clock.Now;
         h.Host.StepUntil(() => h.CanvasShowing);
 
-        // The splash played its whole animation; the loading screen opens on the update's last line.
-        Assert.Equal(2.5, h.Host.Clock.Now - upright, 1);
+        // The splash played its whole animation (begun a frame after the first upright frame, the
+        // loading screen a few frames after its end); the loading screen opens on the update's last line.
+        Assert.InRange(h.Host.Clock.Now - upright, 2.5, 2.5 + (5 * TestHost.FrameSeconds));
         Assert.Equal("资源更新完成", h.MainInfoHistory[0]);
         Assert.Equal(1f, h.Progress);
         var lines = h.Host.LogTexts.ToList();
