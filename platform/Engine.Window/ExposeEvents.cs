@@ -12,7 +12,7 @@ namespace Engine.Window;
 /// </summary>
 internal sealed unsafe class ExposeEvents : IDisposable
 {
-    private const string X11 = "libX11.so.6";
+    private const string X11 = Xlib.Library;
     private const long ExposureMask = 1L << 15;
     private const long VisibilityChangeMask = 1L << 16;
     private const long StructureNotifyMask = 1L << 17;
@@ -36,7 +36,7 @@ internal sealed unsafe class ExposeEvents : IDisposable
     /// <summary>Opens the connection and watches this process's window; null where there is no X display or no such window.</summary>
     public static ExposeEvents? TryOpen()
     {
-        if (!OperatingSystem.IsLinux() || IntPtr.Size != 8 || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!Xlib.MayConnect)
         {
             return null;
         }
@@ -44,7 +44,7 @@ internal sealed unsafe class ExposeEvents : IDisposable
         IntPtr display = IntPtr.Zero;
         try
         {
-            display = XOpenDisplay(null);
+            display = Xlib.XOpenDisplay(null);
             if (display == IntPtr.Zero)
             {
                 return null;
@@ -59,7 +59,7 @@ internal sealed unsafe class ExposeEvents : IDisposable
                 IntPtr before = XSetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&IgnoreError);
                 try
                 {
-                    window = FindWindowOf(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, 0);
+                    window = FindWindowOf(display, Xlib.XDefaultRootWindow(display), pidAtom, Environment.ProcessId, 0);
                     XSync(display, false);
                 }
                 finally
@@ -70,21 +70,17 @@ internal sealed unsafe class ExposeEvents : IDisposable
 
             if (window == 0)
             {
-                XCloseDisplay(display);
+                Xlib.XCloseDisplay(display);
                 return null;
             }
 
             XSelectInput(display, window, ExposureMask | VisibilityChangeMask | StructureNotifyMask);
-            XFlush(display);
+            Xlib.XFlush(display);
             return new ExposeEvents(display);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            if (display != IntPtr.Zero)
-            {
-                XCloseDisplay(display);
-            }
-
+            Xlib.CloseIfOpen(display);
             return null;
         }
     }
@@ -99,7 +95,7 @@ internal sealed unsafe class ExposeEvents : IDisposable
 
         bool exposed = false;
         var e = default(XEvent);
-        while (XPending(display) > 0)
+        while (Xlib.XPending(display) > 0)
         {
             XNextEvent(display, ref e);
             exposed |= e.Type is Expose or VisibilityNotify or MapNotify or ConfigureNotify;
@@ -114,7 +110,7 @@ internal sealed unsafe class ExposeEvents : IDisposable
         if (!disposed)
         {
             disposed = true;
-            XCloseDisplay(display);
+            Xlib.XCloseDisplay(display);
         }
     }
 
@@ -173,15 +169,6 @@ internal sealed unsafe class ExposeEvents : IDisposable
     }
 
     [DllImport(X11)]
-    private static extern IntPtr XOpenDisplay(string? name);
-
-    [DllImport(X11)]
-    private static extern int XCloseDisplay(IntPtr display);
-
-    [DllImport(X11)]
-    private static extern ulong XDefaultRootWindow(IntPtr display);
-
-    [DllImport(X11)]
     private static extern ulong XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
 
     [DllImport(X11)]
@@ -197,13 +184,7 @@ internal sealed unsafe class ExposeEvents : IDisposable
     private static extern int XSelectInput(IntPtr display, ulong window, long mask);
 
     [DllImport(X11)]
-    private static extern int XPending(IntPtr display);
-
-    [DllImport(X11)]
     private static extern int XNextEvent(IntPtr display, ref XEvent e);
-
-    [DllImport(X11)]
-    private static extern int XFlush(IntPtr display);
 
     [DllImport(X11)]
     private static extern int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);

@@ -10,7 +10,7 @@ namespace Engine.Window;
 /// </summary>
 internal sealed unsafe class RawButtonEvents : IDisposable
 {
-    private const string X11 = "libX11.so.6";
+    private const string X11 = Xlib.Library;
     private const string Xi = "libXi.so.6";
     private const int GenericEvent = 35;
     private const int XIAllMasterDevices = 1;
@@ -34,7 +34,7 @@ internal sealed unsafe class RawButtonEvents : IDisposable
     /// <summary>Opens the connection; null where there is no X display, no XInput 2 or no 64-bit Xlib.</summary>
     public static RawButtonEvents? TryOpen()
     {
-        if (!OperatingSystem.IsLinux() || IntPtr.Size != 8 || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!Xlib.MayConnect)
         {
             return null;
         }
@@ -42,7 +42,7 @@ internal sealed unsafe class RawButtonEvents : IDisposable
         IntPtr display = IntPtr.Zero;
         try
         {
-            display = XOpenDisplay(null);
+            display = Xlib.XOpenDisplay(null);
             if (display == IntPtr.Zero || !XQueryExtension(display, "XInputExtension", out int opcode, out _, out _))
             {
                 return Close(display);
@@ -62,8 +62,8 @@ internal sealed unsafe class RawButtonEvents : IDisposable
             bits[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
             bits[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
             var mask = new EventMask { DeviceId = XIAllMasterDevices, Length = 3, Bits = bits };
-            XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
-            XFlush(display);
+            XISelectEvents(display, Xlib.XDefaultRootWindow(display), ref mask, 1);
+            Xlib.XFlush(display);
             return new RawButtonEvents(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -82,7 +82,7 @@ internal sealed unsafe class RawButtonEvents : IDisposable
 
         int presses = 0;
         var e = default(XEvent);
-        while (XPending(display) > 0)
+        while (Xlib.XPending(display) > 0)
         {
             XNextEvent(display, ref e);
             if (e.Type != GenericEvent || e.Extension != opcode || !XGetEventData(display, ref e))
@@ -118,35 +118,19 @@ internal sealed unsafe class RawButtonEvents : IDisposable
         if (!disposed)
         {
             disposed = true;
-            XCloseDisplay(display);
+            Xlib.XCloseDisplay(display);
         }
     }
 
     private static RawButtonEvents? Close(IntPtr display)
     {
-        if (display != IntPtr.Zero)
-        {
-            XCloseDisplay(display);
-        }
-
+        Xlib.CloseIfOpen(display);
         return null;
     }
 
     [DllImport(X11)]
-    private static extern IntPtr XOpenDisplay(string? name);
-
-    [DllImport(X11)]
-    private static extern int XCloseDisplay(IntPtr display);
-
-    [DllImport(X11)]
-    private static extern ulong XDefaultRootWindow(IntPtr display);
-
-    [DllImport(X11)]
     [return: MarshalAs(UnmanagedType.Bool)]
     private static extern bool XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
-
-    [DllImport(X11)]
-    private static extern int XPending(IntPtr display);
 
     [DllImport(X11)]
     private static extern int XNextEvent(IntPtr display, ref XEvent e);
@@ -157,9 +141,6 @@ internal sealed unsafe class RawButtonEvents : IDisposable
 
     [DllImport(X11)]
     private static extern void XFreeEventData(IntPtr display, ref XEvent cookie);
-
-    [DllImport(X11)]
-    private static extern int XFlush(IntPtr display);
 
     [DllImport(Xi)]
     private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
